@@ -1,0 +1,210 @@
+using System.Collections.Concurrent;
+
+namespace Meldhall.Engine;
+
+/// <summary>
+/// Owns one running game: its clock, random source, scenes, element tree, input and services.
+/// The static facades (<see cref="Time"/>, <see cref="Log"/>, <see cref="GameRandom"/>, <see cref="Input"/>)
+/// route to the current host, which is held per async flow (and so per thread), so tests can run
+/// many hosts side by side.
+/// </summary>
+/// <remarks>
+/// One frame (<see cref="Step"/>) runs in this order:
+/// 1. time advances (game time by the scaled delta, capped; real time by the clock);
+/// 2. work posted from other threads and awaited continuations, then queued input events
+///    (pointer presses, drags, clicks, keys, typed text);
+/// 3. fixed steps of <see cref="FixedStep"/> seconds, as many as game time allows;
+/// 4. Start of every component that has not started, then Update of every active enabled
+///    component, in tree order (roots in order, parents before children, components in order);
+/// 5. routines, in the order they were started;
+/// 6. delayed calls that fell due, by due time;
+/// 7. LateUpdate in tree order;
+/// 8. routines waiting for the end of the frame;
+/// 9. destruction of what was destroyed during the frame, and a pending scene change;
+/// 10. layout of rows and scroll views, so what is drawn next is placed.
+/// "Waits one frame" means: resumes in phase 5 of the next frame.
+/// </remarks>
+public abstract class Host
+{
+    private static readonly AsyncLocal<Host?> current = new();
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<object> destroyQueue = new();
+    private double fixedAccumulator;
+
+    protected Host(IClock clock, int? seed = null)
+    {
+        Clock = clock;
+        Random = new RandomSource(seed);
+        Services = new ServiceRegistry();
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputQueue();
+        Events = new EventSystem(this);
+        SyncContext = new HostSynchronizationContext(this);
+        RealTime = clock.Now;
+        realStart = clock.Now;
+    }
+
+    private readonly double realStart;
+
+    public static Host? Current => current.Value;
+
+    public IClock Clock { get; }
+    public RandomSource Random { get; }
+    public ServiceRegistry Services { get; }
+    public SceneManager Scenes { get; }
+    public InputQueue Input { get; }
+    public ILogSink LogSink { get; set; } = new ConsoleLogSink();
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal EventSystem Events { get; }
+    internal HostSynchronizationContext SyncContext { get; }
+
+    public double GameTime { get; private set; }
+    public double RealTime { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+    public float TimeScale { get; set; } = 1;
+    public float FixedStep { get; set; } = 0.02f;
+    /// <summary>The longest game-time step one frame may take, so a stall does not skip the game ahead.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public bool InFrame { get; private set; }
+    /// <summary>How many routines are running now (for diagnostics and benchmarks).</summary>
+    public int RunningRoutines => Routines.Count;
+
+    /// <summary>Every root element in draw order: the active scene's, then those that survive scene changes.</summary>
+    public IEnumerable<Element> Roots => Scenes.AllRoots;
+
+    /// <summary>Makes this host current for the calling thread and async flow until disposed.</summary>
+    public IDisposable Enter()
+    {
+        var previousHost = current.Value;
+        var previousContext = SynchronizationContext.Current;
+        current.Value = this;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        return new Scope(() =>
+        {
+            current.Value = previousHost;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        });
+    }
+
+    /// <summary>Queues work from any thread; it runs on the game loop at the start of the next frame.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>Runs one whole frame of <paramref name="deltaSeconds"/>.</summary>
+    public void Step(float deltaSeconds)
+    {
+        using var scope = Enter();
+        InFrame = true;
+        try
+        {
+            OnAdvanceClock(deltaSeconds);
+            FrameCount++;
+            RealTime = Clock.Now - realStart;
+            DeltaTime = Math.Min(Math.Max(0, deltaSeconds), MaximumDeltaTime) * TimeScale;
+            GameTime += DeltaTime;
+
+            while (posted.TryDequeue(out var action)) Guard("posted work", action);
+            Events.Process();
+
+            fixedAccumulator += DeltaTime;
+            while (fixedAccumulator >= FixedStep - 1e-9)
+            {
+                fixedAccumulator -= FixedStep;
+                FixedStepCount++;
+                ForEachComponent(c => c.FixedUpdate(), "FixedUpdate", start: true);
+            }
+
+            ForEachComponent(c => c.Update(), "Update", start: true);
+            Routines.Run(endOfFrame: false);
+            Invokes.Run();
+            ForEachComponent(c => c.LateUpdate(), "LateUpdate", start: false);
+            Routines.Run(endOfFrame: true);
+            RunDestruction();
+            Scenes.ApplyPending();
+            RunDestruction();
+            Layout.Apply(this);
+            Input.EndFrame();
+        }
+        finally { InFrame = false; }
+    }
+
+    /// <summary>Hosts with a clock they drive themselves move it here.</summary>
+    protected virtual void OnAdvanceClock(float deltaSeconds) { }
+
+    internal void QueueDestroy(object target) => destroyQueue.Add(target);
+
+    private void RunDestruction()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is Element e) Lifecycle.DestroyNow(e);
+                else if (item is Component c) Lifecycle.DestroyNow(c);
+            }
+        }
+    }
+
+    private void ForEachComponent(Action<Component> call, string name, bool start)
+    {
+        var snapshot = new List<Component>(256);
+        foreach (var root in Roots.ToArray()) Collect(root, snapshot);
+        if (start)
+        {
+            foreach (var c in snapshot)
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Guard(c, "Start", c.Start);
+            }
+        }
+        foreach (var c in snapshot)
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, name, () => call(c));
+    }
+
+    private static void Collect(Element e, List<Component> into)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        foreach (var c in e.Components) into.Add(c);
+        foreach (var child in e.Children) Collect(child, into);
+    }
+
+    private static void Guard(Component c, string what, Action call)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} on {c.Name} failed: {ex}"); }
+    }
+
+    private static void Guard(string what, Action call)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Error($"{what} failed: {ex}"); }
+    }
+
+    public T? FindObjectOfType<T>() where T : class => Scenes.FindObjectOfType<T>();
+
+    private sealed class Scope(Action onDispose) : IDisposable
+    {
+        private bool disposed;
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            onDispose();
+        }
+    }
+}
+
+/// <summary>Sends awaited continuations back to the host's game loop.</summary>
+internal sealed class HostSynchronizationContext(Host host) : SynchronizationContext
+{
+    public override void Post(SendOrPostCallback d, object? state) => host.Post(() => d(state));
+    public override void Send(SendOrPostCallback d, object? state) => host.Post(() => d(state));
+    public override SynchronizationContext CreateCopy() => this;
+}
