@@ -1,0 +1,69 @@
+namespace Meldhall.Protocol;
+
+/// <summary>
+/// Every return code the room server answers with. Zero is success; small negative codes
+/// are a caller's mistake (wrong state, bad arguments); codes near the top of the 16-bit
+/// range are room outcomes a game is expected to handle.
+/// </summary>
+public static class RoomReturnCodes
+{
+    /// <summary>The operation succeeded.</summary>
+    public const short Ok = 0;
+
+    /// <summary>Something went wrong on the server that the caller could not have avoided.</summary>
+    public const short InternalServerError = -1;
+
+    /// <summary>
+    /// Not allowed in the caller's state: an operation before <see cref="IRoomHub.Connect"/>,
+    /// a second connect, entering a room while already in one, a room operation outside a room.
+    /// </summary>
+    public const short OperationNotAllowedInCurrentState = -3;
+
+    /// <summary>An argument is missing, out of range, or content that is not a valid property table.</summary>
+    public const short InvalidArguments = -6;
+
+    /// <summary>A room of that name already exists (for this game version).</summary>
+    public const short RoomNameTaken = 32766;
+
+    /// <summary>Every seat of the room is taken (inactive seats count as taken).</summary>
+    public const short RoomFull = 32765;
+
+    /// <summary>The room is closed to joining.</summary>
+    public const short RoomClosed = 32764;
+
+    /// <summary>No room of that name exists (for this game version).</summary>
+    public const short RoomMissing = 32758;
+
+    /// <summary>A random join found no open, visible room with a free seat matching the filter.</summary>
+    public const short NoRandomRoomFound = 32760;
+
+    /// <summary>
+    /// A plain join of a room in which this player still holds an inactive seat: the player
+    /// must rejoin it (<see cref="IRoomHub.RejoinRoom"/>) instead.
+    /// </summary>
+    public const short InactiveSeatHeld = 32749;
+
+    /// <summary>A rejoin of a room in which this player holds no seat (never had one, or it expired).</summary>
+    public const short SeatNotFound = 32748;
+
+    /// <summary>A plain join of a room in which this player is already an active member (from another connection).</summary>
+    public const short AlreadyActiveInRoom = 32746;
+
+    /// <summary>A short fixed English text for a code, for logs and failure messages.</summary>
+    public static string Describe(short code) => code switch
+    {
+        Ok => "Ok",
+        InternalServerError => "Internal server error",
+        OperationNotAllowedInCurrentState => "Operation not allowed in the current state",
+        InvalidArguments => "Invalid arguments",
+        RoomNameTaken => "A room with that name already exists",
+        RoomFull => "Room is full",
+        RoomClosed => "Room is closed",
+        RoomMissing => "Room does not exist",
+        NoRandomRoomFound => "No match found",
+        InactiveSeatHeld => "Player still holds an inactive seat in this room; rejoin it",
+        SeatNotFound => "Player holds no seat in this room",
+        AlreadyActiveInRoom => "Player is already active in this room",
+        _ => "Unknown return code " + code,
+    };
+}

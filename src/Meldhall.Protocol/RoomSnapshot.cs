@@ -1,0 +1,20 @@
+namespace Meldhall.Protocol;
+
+/// <summary>Everything a client learns on entering a room.</summary>
+/// <param name="Name">The room's name.</param>
+/// <param name="ActorNumber">This client's actor number in the room.</param>
+/// <param name="Created">True when this entry created the room.</param>
+/// <param name="Settings">Seats, flags and times to live.</param>
+/// <param name="Properties">Encoded room custom properties.</param>
+/// <param name="MasterActorNumber">The master client's actor number.</param>
+/// <param name="Members">Every seat, this client's too, active or inactive, by actor number.</param>
+/// <param name="ServerTime">The server clock when the snapshot was taken, in milliseconds.</param>
+public sealed record RoomSnapshot(
+    string Name,
+    int ActorNumber,
+    bool Created,
+    RoomSettings Settings,
+    byte[] Properties,
+    int MasterActorNumber,
+    RoomMemberInfo[] Members,
+    long ServerTime);

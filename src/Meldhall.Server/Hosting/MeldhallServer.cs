@@ -1,0 +1,56 @@
+using Meldhall.Protocol;
+using Meldhall.Server.Rooms;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Meldhall.Server.Hosting;
+
+/// <summary>
+/// Builds and starts the whole back end on Kestrel. The program and the tests start it the
+/// same way; tests pass <c>--port 0</c> and read the address that was bound.
+/// </summary>
+public static class MeldhallServer
+{
+    public const string HealthPath = "/health";
+
+    /// <param name="args">Command-line arguments (<c>--host</c>, <c>--port</c>, <c>--urls</c> and any configuration key).</param>
+    /// <param name="configureServices">Runs after the server's own registrations, so it can replace them.</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? configureServices = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
+        builder.Services.AddRooms();
+        configureServices?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.MapGet(HealthPath, () => Results.Text("ok"));
+        app.MapRooms();
+        app.Lifetime.ApplicationStarted.Register(() => LogAddresses(app));
+        return app;
+    }
+
+    /// <summary>Starts the server and returns once it listens.</summary>
+    public static async Task<RunningServer> StartAsync(string[] args, Action<IServiceCollection>? configureServices = null)
+    {
+        var app = Build(args, configureServices);
+        await app.StartAsync();
+        return new RunningServer(app, Addresses(app).Select(a => new Uri(a)).ToArray());
+    }
+
+    /// <summary>Runs until the process is asked to stop.</summary>
+    public static Task RunAsync(string[] args) => Build(args).RunAsync();
+
+    private static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+
+    private static void LogAddresses(WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Meldhall.Server");
+        foreach (var address in Addresses(app))
+        {
+            log.LogInformation(
+                "Meldhall server listening on {Address}: rooms hub {Address}{Rooms}, health {Address}{Health}",
+                address, address.TrimEnd('/'), RoomHubRoutes.Rooms, address.TrimEnd('/'), HealthPath);
+        }
+    }
+}

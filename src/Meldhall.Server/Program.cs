@@ -1,0 +1,3 @@
+using Meldhall.Server.Hosting;
+
+await MeldhallServer.RunAsync(args);

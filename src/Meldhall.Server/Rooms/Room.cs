@@ -1,0 +1,109 @@
+using Meldhall.Protocol;
+
+namespace Meldhall.Server.Rooms;
+
+/// <summary>
+/// A room's state. Everything but the identity is guarded by <see cref="Gate"/>: one holder at a
+/// time, so every change of the room and every callback it causes happen in one order, and
+/// events from one sender leave in the order they came.
+/// </summary>
+public sealed class Room
+{
+    private readonly List<Seat> seats = [];
+    private int lastActorNumber;
+
+    public Room(string gameVersion, string name, long sequence, RoomOptions options, PropertyTable properties)
+    {
+        GameVersion = gameVersion;
+        Name = name;
+        Sequence = sequence;
+        MaxPlayers = options.MaxPlayers;
+        IsOpen = options.IsOpen;
+        IsVisible = options.IsVisible;
+        EmptyRoomTtl = options.EmptyRoomTtl;
+        PlayerTtl = options.PlayerTtl;
+        Properties = properties;
+    }
+
+    public string GameVersion { get; }
+
+    public string Name { get; }
+
+    /// <summary>Creation order across the server; random joins fill older rooms first.</summary>
+    public long Sequence { get; }
+
+    public SemaphoreSlim Gate { get; } = new(1, 1);
+
+    /// <summary>Set once the room has left the directory; a holder of the gate that finds it set treats the room as missing.</summary>
+    public bool IsRemoved { get; set; }
+
+    public byte MaxPlayers { get; set; }
+
+    public bool IsOpen { get; set; }
+
+    public bool IsVisible { get; set; }
+
+    public int EmptyRoomTtl { get; set; }
+
+    public int PlayerTtl { get; set; }
+
+    public PropertyTable Properties { get; set; }
+
+    /// <summary>Actor number of the master client; 0 while no member is active.</summary>
+    public int MasterActorNumber { get; set; }
+
+    /// <summary>Removes the room once it has stood empty for its time to live.</summary>
+    public ITimer? EmptyRoomTimer { get; set; }
+
+    /// <summary>Counts the times the room stood empty, so a stale timer never removes a room that filled again.</summary>
+    public int EmptyCount { get; set; }
+
+    /// <summary>Seats in actor-number order, which is the order players first entered.</summary>
+    public IReadOnlyList<Seat> Seats => seats;
+
+    public IEnumerable<Seat> ActiveSeats => seats.Where(s => s.IsActive);
+
+    public bool HasFreeSeat => MaxPlayers == 0 || seats.Count < MaxPlayers;
+
+    public Seat? FindSeat(string playerId) => seats.Find(s => s.PlayerId == playerId);
+
+    /// <summary>Seats a player under the next actor number; numbers are never reused within a room.</summary>
+    public Seat AddSeat(string playerId, string nickname, PropertyTable properties)
+    {
+        var seat = new Seat(++lastActorNumber, playerId, nickname, properties);
+        seats.Add(seat);
+        return seat;
+    }
+
+    public void RemoveSeat(Seat seat) => seats.Remove(seat);
+
+    public RoomSettings Settings => new(MaxPlayers, IsOpen, IsVisible, EmptyRoomTtl, PlayerTtl);
+
+    public bool Matches(PropertyTable? expected)
+    {
+        if (expected is null)
+        {
+            return true;
+        }
+
+        foreach (var (key, value) in expected)
+        {
+            if (!Properties.TryGetValue(key, out var actual) || !PropertyTable.ValueEquals(value, actual))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public RoomSnapshot Snapshot(int actorNumber, bool created, long serverTime) => new(
+        Name,
+        actorNumber,
+        created,
+        Settings,
+        PropertyTableCodec.Encode(Properties),
+        MasterActorNumber,
+        seats.Select(s => s.ToInfo()).ToArray(),
+        serverTime);
+}

@@ -1,0 +1,76 @@
+using Meldhall.Protocol;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Meldhall.Server.Rooms;
+
+/// <summary>
+/// The room hub. It only translates calls into <see cref="RoomService"/> and keeps a failure
+/// of one call from reaching the client as anything but a return code.
+/// </summary>
+public sealed class RoomHub(RoomService rooms, ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
+{
+    public Task<ConnectReply> Connect(string gameVersion, string playerId) =>
+        Task.FromResult(rooms.Connect(Context, gameVersion, playerId));
+
+    public Task<long> GetServerTime() => Task.FromResult(rooms.ServerTime);
+
+    public Task<OperationReply> SetNickname(string nickname) =>
+        Guard(nameof(SetNickname), () => rooms.SetNicknameAsync(Context.ConnectionId, nickname));
+
+    public Task<OperationReply> SetPlayerProperties(byte[] properties) =>
+        Guard(nameof(SetPlayerProperties), () => rooms.SetPlayerPropertiesAsync(Context.ConnectionId, properties));
+
+    public Task<OperationReply> CreateRoom(string roomName, RoomOptions options) =>
+        Guard(nameof(CreateRoom), () => rooms.CreateRoomAsync(Context.ConnectionId, roomName, options));
+
+    public Task<OperationReply> JoinRoom(string roomName) =>
+        Guard(nameof(JoinRoom), () => rooms.JoinRoomAsync(Context.ConnectionId, roomName));
+
+    public Task<OperationReply> JoinRandomRoom(byte[]? expectedProperties) =>
+        Guard(nameof(JoinRandomRoom), () => rooms.JoinRandomRoomAsync(Context.ConnectionId, expectedProperties));
+
+    public Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options) =>
+        Guard(nameof(JoinOrCreateRoom), () => rooms.JoinOrCreateRoomAsync(Context.ConnectionId, roomName, options));
+
+    public Task<OperationReply> RejoinRoom(string roomName) =>
+        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName));
+
+    public Task<OperationReply> LeaveRoom(bool becomeInactive) =>
+        Guard(nameof(LeaveRoom), () => rooms.LeaveRoomAsync(Context.ConnectionId, becomeInactive));
+
+    public Task<OperationReply> SetRoomProperties(byte[] properties) =>
+        Guard(nameof(SetRoomProperties), () => rooms.SetRoomPropertiesAsync(Context.ConnectionId, properties));
+
+    public Task<OperationReply> UpdateRoom(RoomUpdate update) =>
+        Guard(nameof(UpdateRoom), () => rooms.UpdateRoomAsync(Context.ConnectionId, update));
+
+    public Task<OperationReply> RaiseEvent(byte code, byte[]? content, EventReceivers receivers, int[]? targetActors) =>
+        Guard(nameof(RaiseEvent), () => rooms.RaiseEventAsync(Context.ConnectionId, code, content, receivers, targetActors));
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        try
+        {
+            await rooms.DisconnectedAsync(Context.ConnectionId);
+        }
+        catch (Exception error)
+        {
+            log.LogError(error, "Cleaning up after connection {Connection} failed", Context.ConnectionId);
+        }
+
+        await base.OnDisconnectedAsync(exception);
+    }
+
+    private async Task<OperationReply> Guard(string operation, Func<Task<OperationReply>> run)
+    {
+        try
+        {
+            return await run();
+        }
+        catch (Exception error)
+        {
+            log.LogError(error, "{Operation} of connection {Connection} failed", operation, Context.ConnectionId);
+            return OperationReply.Failure(RoomReturnCodes.InternalServerError);
+        }
+    }
+}

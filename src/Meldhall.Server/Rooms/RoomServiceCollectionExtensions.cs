@@ -1,0 +1,28 @@
+using Meldhall.Protocol;
+
+namespace Meldhall.Server.Rooms;
+
+public static class RoomServiceCollectionExtensions
+{
+    /// <summary>The room directory, sessions, clock and SignalR with MessagePack framing.</summary>
+    public static IServiceCollection AddRooms(this IServiceCollection services)
+    {
+        services.AddSingleton<IRoomStore, InMemoryRoomStore>();
+        services.AddSingleton<SessionRegistry>();
+        services.AddSingleton(_ => new ServerClock(TimeProvider.System));
+        services.AddSingleton<RoomService>();
+        services.AddSignalR(options =>
+            {
+                // One call at a time per connection is what keeps a sender's events in order.
+                options.MaximumParallelInvocationsPerClient = 1;
+            })
+            .AddMessagePackProtocol();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapRooms(this IEndpointRouteBuilder endpoints)
+    {
+        endpoints.MapHub<RoomHub>(RoomHubRoutes.Rooms);
+        return endpoints;
+    }
+}

@@ -1,0 +1,51 @@
+using Meldhall.Protocol;
+
+namespace Meldhall.Server.Tests;
+
+[Collection(SharedServerCollection.Name)]
+public class MasterClientTests(TestServer server)
+{
+    [Fact]
+    public async Task The_master_passes_to_the_longest_present_member_and_actor_numbers_are_never_reused()
+    {
+        await using var ann = await server.ConnectAsync();
+        await using var bob = await server.ConnectAsync();
+        await using var cid = await server.ConnectAsync();
+        var name = TestServer.NewName("room");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+        Assert.True((await cid.JoinAsync(name)).IsOk);
+
+        Assert.True((await ann.LeaveAsync()).IsOk);
+
+        foreach (var member in new[] { bob, cid })
+        {
+            Assert.Equal(new PlayerLeft(1, false), await member.NextAsync<PlayerLeft>());
+            Assert.Equal(new MasterSwitched(2), await member.NextAsync<MasterSwitched>());
+        }
+
+        // Ann comes back as a newcomer: a new actor number, and no claim on the master role.
+        Assert.True((await ann.JoinAsync(name)).IsOk);
+        Assert.Equal(4, ann.ActorNumber);
+        Assert.Equal(2, ann.Room!.MasterActorNumber);
+
+        Assert.True((await bob.LeaveAsync()).IsOk);
+        Assert.Equal(new MasterSwitched(3), await cid.NextAsync<MasterSwitched>());
+        Assert.Equal(new MasterSwitched(3), await ann.NextAsync<MasterSwitched>());
+    }
+
+    [Fact]
+    public async Task A_master_who_drops_hands_the_role_on_even_while_keeping_the_seat()
+    {
+        await using var ann = await server.ConnectAsync();
+        await using var bob = await server.ConnectAsync();
+        var name = TestServer.NewName("room");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+
+        await ann.DisposeAsync();
+
+        Assert.Equal(new PlayerLeft(1, true), await bob.NextAsync<PlayerLeft>());
+        Assert.Equal(new MasterSwitched(2), await bob.NextAsync<MasterSwitched>());
+    }
+}

@@ -1,0 +1,71 @@
+using Meldhall.Protocol;
+
+namespace Meldhall.Server.Tests;
+
+[Collection(SharedServerCollection.Name)]
+public class RandomJoinTests(TestServer server)
+{
+    [Fact]
+    public async Task A_random_join_with_no_room_fails_with_its_code()
+    {
+        await using var ann = await server.ConnectAsync(gameVersion: TestServer.IsolatedVersion());
+
+        var reply = await ann.JoinRandomAsync();
+
+        Assert.Equal(RoomReturnCodes.NoRandomRoomFound, reply.ReturnCode);
+        Assert.Null(ann.Room);
+    }
+
+    [Fact]
+    public async Task A_random_join_passes_over_private_closed_full_and_unmatched_rooms()
+    {
+        var version = TestServer.IsolatedVersion();
+        await using var privateHost = await server.ConnectAsync(gameVersion: version);
+        await using var closedHost = await server.ConnectAsync(gameVersion: version);
+        await using var fullHost = await server.ConnectAsync(gameVersion: version);
+        await using var fullGuest = await server.ConnectAsync(gameVersion: version);
+        await using var otherBetHost = await server.ConnectAsync(gameVersion: version);
+        await using var seeker = await server.ConnectAsync(gameVersion: version);
+        var bet = new PropertyTable { ["bet"] = 100 };
+
+        Assert.True((await privateHost.CreateAsync("private", new RoomOptions(2, IsVisible: false, CustomProperties: PropertyTableCodec.Encode(bet)))).IsOk);
+        Assert.True((await closedHost.CreateAsync("closed", new RoomOptions(2, IsOpen: false, CustomProperties: PropertyTableCodec.Encode(bet)))).IsOk);
+        Assert.True((await fullHost.CreateAsync("full", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(bet)))).IsOk);
+        Assert.True((await fullGuest.JoinAsync("full")).IsOk);
+        Assert.True((await otherBetHost.CreateAsync("other-bet", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 250 })))).IsOk);
+
+        Assert.Equal(RoomReturnCodes.NoRandomRoomFound, (await seeker.JoinRandomAsync(bet)).ReturnCode);
+
+        // With no filter the only open, visible room with a free seat is the one with the other bet.
+        Assert.True((await seeker.JoinRandomAsync()).IsOk);
+        Assert.Equal("other-bet", seeker.Room!.Name);
+    }
+
+    [Fact]
+    public async Task A_random_join_finds_an_open_visible_room_whose_properties_match_the_filter()
+    {
+        var version = TestServer.IsolatedVersion();
+        await using var cheap = await server.ConnectAsync(gameVersion: version);
+        await using var dear = await server.ConnectAsync(gameVersion: version);
+        await using var seeker = await server.ConnectAsync(gameVersion: version);
+        Assert.True((await cheap.CreateAsync("cheap", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 100, ["mode"] = "m" })))).IsOk);
+        Assert.True((await dear.CreateAsync("dear", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 900, ["mode"] = "m" })))).IsOk);
+
+        Assert.True((await seeker.JoinRandomAsync(new PropertyTable { ["bet"] = 900 })).IsOk);
+
+        Assert.Equal("dear", seeker.Room!.Name);
+        Assert.Equal(seeker.PlayerId, (await dear.NextAsync<RoomMemberInfo>()).PlayerId);
+    }
+
+    [Fact]
+    public async Task A_private_room_is_invisible_to_random_joins_but_open_by_name()
+    {
+        var version = TestServer.IsolatedVersion();
+        await using var host = await server.ConnectAsync(gameVersion: version);
+        await using var friend = await server.ConnectAsync(gameVersion: version);
+        Assert.True((await host.CreateAsync("TBIR1000", new RoomOptions(2, IsVisible: false))).IsOk);
+
+        Assert.Equal(RoomReturnCodes.NoRandomRoomFound, (await friend.JoinRandomAsync()).ReturnCode);
+        Assert.True((await friend.JoinAsync("TBIR1000")).IsOk);
+    }
+}

@@ -1,0 +1,103 @@
+using Meldhall.Protocol;
+
+namespace Meldhall.Server.Tests;
+
+[Collection(SharedServerCollection.Name)]
+public class RoomEntryTests(TestServer server)
+{
+    private static readonly RoomOptions TwoSeats = new(MaxPlayers: 2);
+
+    [Fact]
+    public async Task A_room_created_by_name_is_joined_by_name_and_both_sides_see_the_seats()
+    {
+        await using var ann = await server.ConnectAsync(nickname: "Ann");
+        await using var bob = await server.ConnectAsync(nickname: "Bob");
+        await bob.SetPlayerPropertiesAsync(new PropertyTable { ["playerProperties"] = new PropertyTable { ["name"] = "Bob", ["identifier"] = 0 } });
+        var name = TestServer.NewName("TBIR");
+
+        Assert.True((await ann.CreateAsync(name, TwoSeats with { CustomProperties = PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 500 }) })).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+
+        Assert.Equal((name, 1, true, 1), (ann.Room!.Name, ann.ActorNumber, ann.Room.Created, ann.Room.MasterActorNumber));
+        Assert.Equal((name, 2, false, 1), (bob.Room!.Name, bob.ActorNumber, bob.Room.Created, bob.Room.MasterActorNumber));
+        Assert.Equal([(1, "Ann"), (2, "Bob")], bob.Room.Members.Select(m => (m.ActorNumber, m.Nickname)));
+        Assert.Equal(500, PropertyTableCodec.Decode(bob.Room.Properties)!["bet"]);
+
+        var entered = await ann.NextAsync<RoomMemberInfo>();
+        Assert.Equal((2, "Bob", bob.PlayerId, false), (entered.ActorNumber, entered.Nickname, entered.PlayerId, entered.IsInactive));
+        var carried = (PropertyTable)PropertyTableCodec.Decode(entered.Properties)!["playerProperties"]!;
+        Assert.Equal("Bob", carried["name"]);
+    }
+
+    public enum Refusal
+    {
+        NameTaken,
+        Missing,
+        Full,
+        Closed,
+        AlreadyInARoom,
+    }
+
+    [Theory]
+    [InlineData(Refusal.NameTaken, RoomReturnCodes.RoomNameTaken)]
+    [InlineData(Refusal.Missing, RoomReturnCodes.RoomMissing)]
+    [InlineData(Refusal.Full, RoomReturnCodes.RoomFull)]
+    [InlineData(Refusal.Closed, RoomReturnCodes.RoomClosed)]
+    [InlineData(Refusal.AlreadyInARoom, RoomReturnCodes.OperationNotAllowedInCurrentState)]
+    public async Task A_refused_entry_answers_its_code_and_leaves_the_room_untouched(Refusal refusal, short expected)
+    {
+        await using var ann = await server.ConnectAsync();
+        await using var bob = await server.ConnectAsync();
+        await using var cid = await server.ConnectAsync();
+        var name = TestServer.NewName("room");
+        Assert.True((await ann.CreateAsync(name, TwoSeats)).IsOk);
+
+        var reply = refusal switch
+        {
+            Refusal.NameTaken => await cid.CreateAsync(name, TwoSeats),
+            Refusal.Missing => await cid.JoinAsync(name + "-nope"),
+            Refusal.Full => await Then(bob.JoinAsync(name), () => cid.JoinAsync(name)),
+            Refusal.Closed => await Then(ann.UpdateRoomAsync(new RoomUpdate(IsOpen: false)), () => cid.JoinAsync(name)),
+            Refusal.AlreadyInARoom => await ann.JoinAsync(TestServer.NewName("other")),
+            _ => throw new ArgumentOutOfRangeException(nameof(refusal)),
+        };
+
+        Assert.Equal(expected, reply.ReturnCode);
+        Assert.Null(cid.Room);
+        await ann.FlushAsync();
+        Assert.DoesNotContain(ann.Drain<RoomMemberInfo>(), m => m.PlayerId == cid.PlayerId);
+    }
+
+    [Fact]
+    public async Task Join_or_create_creates_the_first_time_and_joins_the_second()
+    {
+        await using var ann = await server.ConnectAsync();
+        await using var bob = await server.ConnectAsync();
+        var name = TestServer.NewName("room");
+
+        Assert.True((await ann.JoinOrCreateAsync(name, TwoSeats)).IsOk);
+        Assert.True((await bob.JoinOrCreateAsync(name, TwoSeats)).IsOk);
+
+        Assert.True(ann.Room!.Created);
+        Assert.False(bob.Room!.Created);
+        Assert.Equal(2, bob.ActorNumber);
+    }
+
+    [Fact]
+    public async Task Operations_before_connecting_are_refused()
+    {
+        await using var stranger = await TestRoomClient.OpenAsync(server.Running.RoomsUrl);
+
+        var create = await stranger.CreateAsync(TestServer.NewName("room"), TwoSeats);
+        var raise = await stranger.RaiseAsync(100, null);
+
+        Assert.Equal(RoomReturnCodes.OperationNotAllowedInCurrentState, create.ReturnCode);
+        Assert.Equal(RoomReturnCodes.OperationNotAllowedInCurrentState, raise.ReturnCode);
+    }
+
+    private static async Task<OperationReply> Then(Task<OperationReply> first, Func<Task<OperationReply>> second)
+    {
+        Assert.True((await first).IsOk);
+        return await second();
+    }
+}
