@@ -1,0 +1,27 @@
+using Meldhall.Desktop.Options;
+using Meldhall.Engine;
+
+namespace Meldhall.Desktop.Hosting;
+
+/// <summary>
+/// The services that live in the data directory: preferences, remote settings, analytics and the
+/// picture cache. Sound and the clipboard come with the window (<see cref="DesktopApp"/>).
+/// </summary>
+internal static class DesktopServices
+{
+    public static string DefaultDataDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Meldhall");
+
+    public static void Register(Host host, DesktopOptions options)
+    {
+        var dataDir = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory);
+        Directory.CreateDirectory(dataDir);
+        var cache = Path.Combine(dataDir, "cache");
+        Directory.CreateDirectory(cache);
+        host.Services.Set(new LaunchSettings(dataDir, options.ServerUrl, options.Mode));
+        host.Services.Set<IPreferenceStore>(new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), host.LogSink));
+        host.Services.Set<IRemoteSettingsSource>(new FileRemoteSettingsSource(Path.Combine(dataDir, "remote-settings.json")));
+        host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"), host.Clock));
+        host.Services.Set<IWebRequests>(new HttpWebRequests(new HttpClient(), cache));
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Meldhall.Desktop.Options;
+
+/// <summary>What the command line asked of the desktop program.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1600;
+    public const int DefaultHeight = 900;
+    public const string DefaultScene = "Menu";
+
+    public string? ServerUrl { get; init; }
+    public string? DataDirectory { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Seconds of running before the screenshot is taken.</summary>
+    public double ScreenshotAfterSeconds { get; init; } = 1;
+    public int WindowWidth { get; init; } = DefaultWidth;
+    public int WindowHeight { get; init; } = DefaultHeight;
+    public string? Mode { get; init; }
+    public string Scene { get; init; } = DefaultScene;
+    public bool ShowHelp { get; init; }
+
+    public static string Usage { get; } = string.Join(Environment.NewLine,
+        "Usage: Meldhall.Desktop [options]",
+        "",
+        "  --server URL            the online server, for example http://127.0.0.1:5080",
+        "  --data-dir DIR          where preferences, settings, analytics and the picture cache live",
+        "  --size WxH              window size in pixels (default 1600x900)",
+        "  --scene NAME            the scene to open first (default Menu)",
+        "  --mode NAME             open the table directly in this game mode",
+        "  --screenshot FILE       save one frame of the design canvas to FILE (PNG) and exit",
+        "  --after SECONDS         how long to run before the screenshot (default 1)",
+        "  --help                  show this text");
+
+    /// <summary>Reads the command line; a bad one gives an error text for the user instead of options.</summary>
+    public static OptionsParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        var sawAfter = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg is "--help" or "-h" or "-?")
+            {
+                if (inlineValue is not null) return Fail($"{arg} takes no value");
+                options = options with { ShowHelp = true };
+                continue;
+            }
+
+            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after"))
+                return Fail($"unknown option '{args[i]}'");
+
+            string value;
+            if (inlineValue is not null) value = inlineValue;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return Fail($"{arg} needs a value");
+            if (string.IsNullOrWhiteSpace(value)) return Fail($"{arg} needs a value");
+
+            switch (arg)
+            {
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--server wants an http:// or https:// address, not '{value}'");
+                    options = options with { ServerUrl = value };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDirectory = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out var w, out var h))
+                        return Fail($"--size wants WIDTHxHEIGHT between 320x240 and 7680x4320, not '{value}'");
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--scene":
+                    options = options with { Scene = value };
+                    break;
+                case "--mode":
+                    options = options with { Mode = value };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--after":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||
+                        double.IsNaN(seconds) || double.IsInfinity(seconds) || seconds < 0 || seconds > 3600)
+                        return Fail($"--after wants a number of seconds from 0 to 3600, not '{value}'");
+                    options = options with { ScreenshotAfterSeconds = seconds };
+                    sawAfter = true;
+                    break;
+            }
+        }
+
+        if (sawAfter && options.ScreenshotPath is null && !options.ShowHelp)
+            return Fail("--after only makes sense with --screenshot FILE");
+        return new OptionsParseResult(options, null);
+    }
+
+    private static OptionsParseResult Fail(string message) => new(null, message);
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+}

@@ -1,0 +1,51 @@
+using Meldhall.Desktop.Gallery;
+using Meldhall.Desktop.Hosting;
+using Meldhall.Desktop.Options;
+using Meldhall.Desktop.Platform;
+
+namespace Meldhall.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var parsed = DesktopOptions.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Meldhall: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.Usage;
+        }
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Ok;
+        }
+
+        var host = new DesktopHost();
+        DesktopServices.Register(host, options);
+        // Until the game brings its own menu, the gallery of card pictures stands in for it.
+        CardGalleryScene.Register(host.Scenes);
+        if (!host.Scenes.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"Meldhall: unknown scene '{options.Scene}'");
+            return ExitCodes.Usage;
+        }
+
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine($"Meldhall: {DisplayCheck.NoDisplayMessage}");
+            return ExitCodes.NoDisplay;
+        }
+
+        using var app = new DesktopApp(options, host);
+        if (!app.Open())
+        {
+            Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
+            return ExitCodes.NoDisplay;
+        }
+        host.Scenes.LoadScene(options.Scene);
+        return app.Run();
+    }
+}

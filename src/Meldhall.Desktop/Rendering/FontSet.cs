@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Rendering;
+
+/// <summary>
+/// The regular and bold faces the renderer draws text with, loaded large and filtered so one atlas
+/// serves every size. Raylib loads only ASCII unless told the code points, so the symbols the game
+/// shows (suits, ×, •, …, accents) are listed.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public const int AtlasSize = 96;
+
+    private readonly bool ownsRegular;
+    private readonly bool ownsBold;
+
+    private FontSet(Font regular, bool ownsRegular, Font bold, bool ownsBold, string? regularPath)
+    {
+        Regular = regular;
+        Bold = bold;
+        this.ownsRegular = ownsRegular;
+        this.ownsBold = ownsBold;
+        RegularPath = regularPath;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+    /// <summary>The file behind <see cref="Regular"/>; null when raylib's own font stands in.</summary>
+    public string? RegularPath { get; }
+
+    public Font Get(bool bold) => bold ? Bold : Regular;
+
+    public static int[] CodePoints()
+    {
+        var points = new List<int>();
+        for (var c = 32; c <= 126; c++) points.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) points.Add(c);
+        points.AddRange(new[]
+        {
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x25CF,
+        });
+        for (var c = 0x2660; c <= 0x2667; c++) points.Add(c);
+        return points.ToArray();
+    }
+
+    public static FontSet Load(Action<string> warn)
+    {
+        var codePoints = CodePoints();
+        var regularPath = FontLocator.Find(bold: false);
+        var boldPath = FontLocator.Find(bold: true);
+        var regular = TryLoad(regularPath, AtlasSize, codePoints);
+        if (regular is null)
+        {
+            warn(regularPath is null
+                ? "no TrueType font found (looked for DejaVu Sans); drawing text with raylib's own font"
+                : $"could not load the font {regularPath}; drawing text with raylib's own font");
+            var fallback = Raylib.GetFontDefault();
+            return new FontSet(fallback, false, fallback, false, null);
+        }
+        var bold = TryLoad(boldPath, AtlasSize, codePoints);
+        return bold is null
+            ? new FontSet(regular.Value, true, regular.Value, false, regularPath)
+            : new FontSet(regular.Value, true, bold.Value, true, regularPath);
+    }
+
+    /// <summary>Loads a face at <paramref name="size"/> pixels with smooth scaling; null when it fails.</summary>
+    public static Font? TryLoad(string? path, int size, int[] codePoints)
+    {
+        if (path is null || !File.Exists(path)) return null;
+        var font = Raylib.LoadFontEx(path, size, codePoints, codePoints.Length);
+        // On failure raylib hands back its own font rather than nothing.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            return null;
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (ownsRegular) Raylib.UnloadFont(Regular);
+        if (ownsBold) Raylib.UnloadFont(Bold);
+    }
+}

@@ -1,0 +1,83 @@
+using Meldhall.Engine;
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Rendering;
+
+/// <summary>
+/// Textures by sprite name: the images generated at start, plus pictures the game registers while it
+/// runs (downloaded profile pictures) as encoded PNG bytes in the <see cref="SpriteCatalog"/>, which
+/// become textures the first time they are drawn and again when their bytes change.
+/// </summary>
+internal sealed class SpriteLibrary : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> generated = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (byte[] Bytes, Texture2D Texture)> decoded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> missingAtVersion = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Names => generated.Keys;
+
+    /// <summary>Adds a texture the library owns from now on; a second name for it shares it.</summary>
+    public void Add(string name, Texture2D texture) => generated[name] = texture;
+
+    public bool Contains(string name) => generated.ContainsKey(name);
+
+    public bool TryGet(string name, SpriteCatalog? catalog, out Texture2D texture)
+    {
+        if (generated.TryGetValue(name, out texture)) return true;
+        if (catalog is not null)
+        {
+            var version = catalog.Version;
+            if (decoded.TryGetValue(name, out var entry))
+            {
+                if (catalog.TryGetEncoded(name, out var bytes) && !ReferenceEquals(bytes, entry.Bytes))
+                {
+                    Raylib.UnloadTexture(entry.Texture);
+                    decoded.Remove(name);
+                }
+                else { texture = entry.Texture; return true; }
+            }
+            if (!missingAtVersion.TryGetValue(name, out var seen) || seen != version)
+            {
+                if (catalog.TryGetEncoded(name, out var png) && Decode(name, png, out texture))
+                {
+                    decoded[name] = (png, texture);
+                    missingAtVersion.Remove(name);
+                    return true;
+                }
+                missingAtVersion[name] = version;
+            }
+        }
+        texture = default;
+        return false;
+    }
+
+    /// <summary>True the first time a name is missing, so the log names each missing picture once.</summary>
+    public bool FirstMiss(string name) => reported.Add(name);
+
+    private static bool Decode(string name, byte[] png, out Texture2D texture)
+    {
+        texture = default;
+        if (png.Length == 0) return false;
+        var extension = png.Length > 3 && png[0] == 0xFF && png[1] == 0xD8 ? ".jpg" : ".png";
+        var image = Raylib.LoadImageFromMemory(extension, png);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Warning($"The picture '{name}' could not be decoded");
+            return false;
+        }
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture.Id != 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in generated.Values.Select(t => t.Id).Distinct().ToArray())
+            Raylib.UnloadTexture(generated.Values.First(t => t.Id == id));
+        foreach (var entry in decoded.Values) Raylib.UnloadTexture(entry.Texture);
+        generated.Clear();
+        decoded.Clear();
+    }
+}

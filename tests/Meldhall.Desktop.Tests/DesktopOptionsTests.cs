@@ -1,0 +1,74 @@
+using Meldhall.Desktop.Options;
+
+namespace Meldhall.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void No_arguments_open_the_menu_in_a_default_window()
+    {
+        var result = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.True(result.Ok, result.Error);
+        var o = result.Options!;
+        Assert.Equal(("Menu", 1600, 900), (o.Scene, o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.ServerUrl);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_either_spelling()
+    {
+        var spaced = DesktopOptions.Parse(new[]
+        {
+            "--server", "http://127.0.0.1:5080", "--data-dir", "/tmp/m h", "--size", "1280x720",
+            "--scene", "Game", "--mode", "Offline", "--screenshot", "out/shot.png", "--after", "2.5",
+        });
+        var joined = DesktopOptions.Parse(new[]
+        {
+            "--server=http://127.0.0.1:5080", "--data-dir=/tmp/m h", "--size=1280X720",
+            "--scene=Game", "--mode=Offline", "--screenshot=out/shot.png", "--after=2.5",
+        });
+        foreach (var result in new[] { spaced, joined })
+        {
+            Assert.True(result.Ok, result.Error);
+            var o = result.Options!;
+            Assert.Equal("http://127.0.0.1:5080", o.ServerUrl);
+            Assert.Equal("/tmp/m h", o.DataDirectory);
+            Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+            Assert.Equal(("Game", "Offline"), (o.Scene, o.Mode));
+            Assert.Equal("out/shot.png", o.ScreenshotPath);
+            Assert.Equal(2.5, o.ScreenshotAfterSeconds);
+        }
+    }
+
+    [Fact]
+    public void Help_is_recognised()
+    {
+        Assert.True(DesktopOptions.Parse(new[] { "--help" }).Options!.ShowHelp);
+        Assert.True(DesktopOptions.Parse(new[] { "-h" }).Options!.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unknown option 'menu'", "menu")]
+    [InlineData("--server needs a value", "--server")]
+    [InlineData("--server needs a value", "--server", "--size", "800x600")]
+    [InlineData("--server wants an http:// or https:// address", "--server", "ftp://example")]
+    [InlineData("--server wants an http:// or https:// address", "--server", "localhost")]
+    [InlineData("--size wants WIDTHxHEIGHT", "--size", "1600")]
+    [InlineData("--size wants WIDTHxHEIGHT", "--size", "axb")]
+    [InlineData("--size wants WIDTHxHEIGHT", "--size", "-800x600")]
+    [InlineData("--size wants WIDTHxHEIGHT", "--size", "100x100")]
+    [InlineData("--after wants a number of seconds", "--screenshot", "a.png", "--after", "soon")]
+    [InlineData("--after wants a number of seconds", "--screenshot", "a.png", "--after", "-1")]
+    [InlineData("--after wants a number of seconds", "--screenshot", "a.png", "--after", "NaN")]
+    [InlineData("--after only makes sense with --screenshot", "--after", "2")]
+    [InlineData("--scene needs a value", "--scene=")]
+    [InlineData("--help takes no value", "--help=yes")]
+    public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
+    {
+        var result = DesktopOptions.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Contains(expected, result.Error);
+    }
+}
