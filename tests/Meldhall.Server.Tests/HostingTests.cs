@@ -12,10 +12,13 @@ public class HostingTests
         using var http = new HttpClient { BaseAddress = server.Running.BaseAddress };
 
         var health = await http.GetAsync(MeldhallServer.HealthPath);
+        // The game's reachability probe is a HEAD request.
+        var probe = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, MeldhallServer.HealthPath));
 
         Assert.Equal("127.0.0.1", server.Running.BaseAddress.Host);
         Assert.NotEqual(0, server.Running.BaseAddress.Port);
         Assert.Equal(System.Net.HttpStatusCode.OK, health.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, probe.StatusCode);
     }
 
     [Theory]

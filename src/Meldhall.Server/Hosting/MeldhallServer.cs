@@ -23,7 +23,8 @@ public static class MeldhallServer
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
-        app.MapGet(HealthPath, () => Results.Text("ok"));
+        // Clients probe reachability with HEAD, so the health address answers both.
+        app.MapMethods(HealthPath, new[] { "GET", "HEAD" }, () => Results.Text("ok"));
         app.MapRooms();
         app.Lifetime.ApplicationStarted.Register(() => LogAddresses(app));
         return app;
