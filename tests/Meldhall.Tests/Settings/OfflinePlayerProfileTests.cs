@@ -1,0 +1,27 @@
+using Meldhall.Engine;
+using TBModel;
+
+namespace Meldhall.Tests.Settings;
+
+public class OfflinePlayerProfileTests
+{
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData(null, "", false)]
+    [InlineData("Ann:3", "", false)]                          // a single profile without a separator gives none
+    [InlineData("Ann:3;Bob:5", "Ann:3|Bob:5", false)]
+    [InlineData("Ann:3;", "Ann:3|:0", false)]                 // the empty piece is a nameless profile
+    [InlineData("Ann;Bob:x", ":0|Bob:0", true)]               // no ":" gives a nameless profile; a bad avatar logs
+    [InlineData("Ann:1:2;Bob:5", ":0|Bob:5", false)]          // more than one ":" is not a profile
+    [InlineData("Ann: 7;Bob:-1", "Ann:7|Bob:-1", false)]
+    public void ParsingProfiles(string? data, string expected, bool logsConversionError)
+    {
+        var host = new HeadlessHost();
+        using var _ = host.Enter();
+
+        var profiles = TBOfflinePlayerProfile.Parse(data, ";");
+
+        Assert.Equal(expected, string.Join("|", profiles.Select(p => p.ToString())));
+        Assert.Equal(logsConversionError, host.LogMemory.Contains(TBOfflinePlayerProfile.ConversionError, LogLevel.Error));
+    }
+}
