@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Meldhall.Protocol;
+using Meldhall.Server.Hosting;
+using TBNetwork;
+
+namespace Meldhall.Tests.Network;
+
+/// <summary>
+/// The real room server on 127.0.0.1 and a free port, and the clients of one test. Every test
+/// gets its own server, so random joins never find another test's rooms.
+/// </summary>
+public sealed class NetworkTable : IAsyncDisposable
+{
+    /// <summary>Real time a test waits for a callback before it gives up; generous for a busy machine.</summary>
+    public const double Patience = 15;
+
+    private readonly List<NetworkClient> clients = [];
+
+    private NetworkTable(RunningServer server)
+    {
+        Server = server;
+    }
+
+    public RunningServer Server { get; }
+
+    public static async Task<NetworkTable> StartAsync()
+    {
+        string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning"];
+        return new NetworkTable(await MeldhallServer.StartAsync(args));
+    }
+
+    /// <summary>A new client, not yet connected.</summary>
+    public NetworkClient Client(string name)
+    {
+        var client = new NetworkClient(name, Server.BaseAddress);
+        clients.Add(client);
+        return client;
+    }
+
+    /// <summary>A client that is connected (its ready call consumed).</summary>
+    public NetworkClient Connected(string name)
+    {
+        var client = Client(name);
+        client.Do(n => n.Connect());
+        Assert.True(RunUntil(() => client.Recorder.Has<Ready>()), name + " did not connect");
+        client.Recorder.Clear();
+        return client;
+    }
+
+    /// <summary>A connected client that created <paramref name="room"/> and is in it.</summary>
+    public NetworkClient Creator(string name, string room, TBNRoomOptions options)
+    {
+        var client = Connected(name);
+        Assert.True(client.Do(n => n.CreateRoom(room, options, name, null, false)));
+        Assert.True(RunUntil(() => client.Recorder.Has<JoinedRoom>()), name + " did not enter " + room);
+        return client;
+    }
+
+    /// <summary>A connected client that joined <paramref name="room"/> by name.</summary>
+    public NetworkClient Joiner(string name, string room)
+    {
+        var client = Connected(name);
+        Assert.True(client.Do(n => n.JoinRoom(room, name, null, null)));
+        Assert.True(RunUntil(() => client.Recorder.Has<JoinedRoom>()), name + " did not join " + room);
+        return client;
+    }
+
+    /// <summary>Runs every client's frames, in real time, until the condition holds or <paramref name="seconds"/> pass.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = Patience) => Pump(clients, condition, seconds);
+
+    /// <summary>Runs frames of all clients for a stretch of real time (to show that something does not come).</summary>
+    public void RunFor(double seconds) => Pump(clients, () => false, seconds);
+
+    public static bool Pump(IReadOnlyList<NetworkClient> clients, Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (clock.Elapsed.TotalSeconds >= seconds)
+            {
+                return false;
+            }
+
+            foreach (var client in clients.ToArray())
+            {
+                client.Host.RunFrames(1);
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var client in clients)
+        {
+            client.Do(n => n.Disconnect());
+        }
+
+        await Server.DisposeAsync();
+    }
+}
