@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Meldhall.Engine;
+using TBView;
+
+namespace TBModel;
+
+/// <summary>
+/// Dealing a fresh hand and its first arrangement: the cards fly from the deck into the slots,
+/// turn face up one after another, are sorted into one group per suit, and the groups get their
+/// spacers and status bars. Also keeps the row inside the screen.
+/// </summary>
+public partial class TBHand
+{
+    public const string DealInvalid = "DealCards: Invalid input or Hand already contains cards";
+
+    /// <summary>How long a dealt card flies.</summary>
+    public const float DealDuration = 0.5f;
+    /// <summary>Time between two cards leaving the deck (the last card leaves first).</summary>
+    public const float DealStagger = 0.1f;
+    /// <summary>When, after its departure time, a dealt card turns face up.</summary>
+    public const float RevealDelay = 2.0f;
+    /// <summary>When, after its departure time, a dealt card's sound plays.</summary>
+    public const float DealSoundDelay = 0.12f;
+    /// <summary>The gap between steps of the arrangement.</summary>
+    public const float ArrangeStep = 1.0f;
+    /// <summary>How long a card takes to its new slot while sorting.</summary>
+    public const float SortDuration = 0.2f;
+    /// <summary>Time between two status bars sliding in.</summary>
+    public const float StatusStagger = 0.2f;
+    /// <summary>At most this many groups are made from suits; more go into the last one.</summary>
+    public const int MaximumSortedGroups = 4;
+    /// <summary>With this many groups the row is not shrunk.</summary>
+    public const int UnscaledGroupCount = 9;
+    public const float MinimumRowScale = 0.75f;
+
+    /// <summary>Slot <paramref name="i"/> of the row, from its top left corner.</summary>
+    public Vector2 SlotPosition(int i) =>
+        new(TBCardOffset + i * TBCardSpacing, -(CardTemplate?.Element.Size.Y ?? 0) / 2);
+
+    /// <summary>Deals <paramref name="cards"/> into an empty hand and schedules the arrangement.</summary>
+    public void DealCards(IReadOnlyList<TBCard>? cards)
+    {
+        if (cards is null || cards.Count == 0 || CardTemplate is null || !IsEmpty || Row is not { } rowElement)
+        {
+            Log.Warning(DealInvalid);
+            return;
+        }
+
+        dealtCards = cards.ToList();
+        cardPositions.Clear();
+        // A new round starts with nothing drawn and nothing to discard.
+        pickedCard = null;
+        canDiscard = false;
+
+        var start = DeckPlaceholder is null ? Vector2.Zero : RowPointOf(DeckPlaceholder.WorldPosition);
+        var n = cards.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var e = n - 1 - i;
+            var slot = SlotPosition(i);
+            var view = CreateCardView("PlayerHandCard" + this.cards.Count, rowElement);
+            if (view is not null)
+            {
+                view.Element.AnchorMin = view.Element.AnchorMax = new Vector2(0, 1);
+                view.Element.AnchoredPosition = start == Vector2.Zero ? slot : start;
+                this.cards.Add(view);
+                view.Card = cards[i];
+                view.AnimationDuration = DealDuration;
+                view.Move(slot, e * DealStagger, null);
+                view.Reveal(true, e * DealStagger + RevealDelay);
+                view.PlayAudio(e * DealStagger + DealSoundDelay);
+            }
+            cardPositions.Add(slot);
+        }
+
+        ComputeValue();
+
+        var firstReveal = (n - 1) * DealStagger + RevealDelay;
+        Invoke(nameof(SortCards), firstReveal + ArrangeStep);
+    }
+
+    /// <summary>Sorts a freshly dealt row into one group per suit, most cards first, each by rank.</summary>
+    public void SortCards()
+    {
+        if (cards.Count == 0 || cardPositions.Count != cards.Count) return;
+
+        var suitLists = new List<List<TBCardView>>();
+        var suitOf = new Dictionary<TBCardSuit, List<TBCardView>>();
+        var jokers = new List<TBCardView>();
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var view = cards[i];
+            if (view.Card is null && i < dealtCards.Count) view.Card = dealtCards[i];
+            if (view.Card is not { } card) continue;
+            if (card.IsNativeJoker && card.Rank == 0)
+            {
+                jokers.Add(view);
+                continue;
+            }
+            if (!suitOf.TryGetValue(card.Suit, out var list))
+            {
+                list = new List<TBCardView>();
+                suitOf[card.Suit] = list;
+                suitLists.Add(list);
+            }
+            list.Add(view);
+        }
+
+        // Most cards first; equal counts keep the order in which their suits first appeared.
+        var ordered = suitLists.OrderByDescending(l => l.Count).ToList();
+
+        var k = 0;
+        foreach (var list in ordered)
+        {
+            list.Sort((a, b) => a.Card!.Rank.CompareTo(b.Card!.Rank));
+            foreach (var view in list) UpdateCardIndex(view, k++);
+            if (list.Count > 0) AddSortedGroup(list);
+        }
+
+        SetLayoutGroupActive(true, ArrangeStep);
+
+        foreach (var view in jokers) UpdateCardIndex(view, k++);
+        if (jokers.Count > 0) AddSortedGroup(jokers);
+
+        cards.Sort((a, b) => a.Index.CompareTo(b.Index));
+
+        ComputeValue();
+        Invoke(nameof(ComputeStatus), ArrangeStep);
+        foreach (var view in cards) view.UserInteractionEnabled = true;
+    }
+
+    private void AddSortedGroup(List<TBCardView> views)
+    {
+        if (groups.Count < MaximumSortedGroups)
+        {
+            var group = new TBCardGroup();
+            group.AddCards(views);
+            groups.Add(group);
+        }
+        else
+        {
+            groups[^1].AddCards(views);
+        }
+    }
+
+    /// <summary>Gives every group its spacer and a status bar; the bars slide in one after another.</summary>
+    public void ComputeStatus()
+    {
+        if (groups.Count == 0 || StatusTemplate is null || StatusRow is null) return;
+
+        StatusRow.SetActive(true);
+        for (var a = 0; a < groups.Count; a++)
+        {
+            var group = groups[a];
+            group.AddSpace(Row);
+            if (group.Space is { } spacer) InsertAtIndex(spacer);
+            var bar = CreateStatusView();
+            if (bar is null) continue;
+            statusViews.Add(bar);
+            bar.ValidateCardGroup(group);
+            bar.SetActive(true, true, a * StatusStagger + 0.1f);
+        }
+
+        UpdateCardIndices();
+        Invoke(nameof(UpdateStatus), StatusStagger);
+        Invoke(nameof(MarkCardsAsDraggable), StatusStagger);
+    }
+
+    /// <summary>From now on the player may drag cards within the row.</summary>
+    public void MarkCardsAsDraggable()
+    {
+        if (ReorderList is not null) ReorderList.IsDraggable = true;
+    }
+
+    /// <summary>Puts a view at row position <paramref name="index"/> and moves it to that slot.</summary>
+    public void UpdateCardIndex(TBCardView? view, int index)
+    {
+        if (view is null || index < 0 || index >= cardPositions.Count) return;
+        view.Index = index;
+        view.AnimationDuration = SortDuration;
+        view.Move(cardPositions[index], 0, null);
+    }
+
+    /// <summary>Switches the row's layout on or off after <paramref name="delay"/> seconds.</summary>
+    public void SetLayoutGroupActive(bool active, float delay)
+    {
+        if (LayoutGroup is null) return;
+        if (delay <= 0)
+        {
+            LayoutGroup.Enabled = active;
+            return;
+        }
+        if (Element is null || !Element.ActiveInHierarchy) return;
+        StartRoutine(SwitchLayout(active, delay));
+    }
+
+    private IEnumerator SwitchLayout(bool active, float delay)
+    {
+        yield return new WaitSeconds(delay);
+        if (LayoutGroup is not null) LayoutGroup.Enabled = active;
+    }
+
+    /// <summary>Shrinks the row's container when the last card reaches past its right edge (never grows it back).</summary>
+    public void UpdateScale()
+    {
+        if (cards.Count < 2 || groups.Count == UnscaledGroupCount) return;
+        var last = cards[^1];
+        if (last.Card is null) last = cards[^2];
+        var container = Row?.Parent;
+        if (container is null || last.Element is null) return;
+
+        var cardRight = last.Element.WorldRect.XMax;
+        var containerRight = container.WorldRect.XMax;
+        if (cardRight <= containerRight) return;
+        var s = Math.Clamp(1 + (cardRight - containerRight) / -Meldhall.Engine.Canvas.Width, MinimumRowScale, 1f);
+        container.Scale = new Vector2(s, s);
+    }
+
+    /// <summary>A canvas point in the row's slot coordinates (from its top left corner).</summary>
+    private Vector2 RowPointOf(Vector2 world)
+    {
+        var rowElement = Row;
+        if (rowElement is null || !Matrix3x2.Invert(rowElement.WorldMatrix, out var toRow)) return world;
+        var local = Vector2.Transform(world, toRow);
+        var rect = rowElement.LocalRect;
+        return local - new Vector2(rect.X, rect.YMax);
+    }
+}
