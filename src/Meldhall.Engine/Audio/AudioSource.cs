@@ -11,7 +11,8 @@ public sealed class AudioSource : Component
     public bool Mute { get; set; }
     public bool PlayOnAwake { get; set; }
 
-    private static IAudioOutput? Output => Host.Current is { } h && h.Services.TryGet<IAudioOutput>(out var o) ? o : null;
+    // The element's own host, so a scene built outside that host's frame still plays through it.
+    private IAudioOutput? Output => (Element?.Host ?? Host.Current) is { } h && h.Services.TryGet<IAudioOutput>(out var o) ? o : null;
 
     public bool IsPlaying => handle != 0 && (Output?.IsPlaying(handle) ?? false);
 

@@ -39,31 +39,54 @@ public sealed class HeadlessHost : Host
         while (GameTime < end) Step(FrameTime);
     }
 
-    /// <summary>Runs frames until the condition holds; false when <paramref name="limitSeconds"/> of game time ran out first.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; false when <paramref name="limitSeconds"/> of game time ran
+    /// out first. A frame in which game time stands still (a paused game) counts its real length, so
+    /// the limit still ends the wait.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double limitSeconds = 60)
     {
-        var end = GameTime + limitSeconds;
+        var spent = 0.0;
         while (true)
         {
             using (Enter())
                 if (condition()) return true;
-            if (GameTime >= end) return false;
-            Step(FrameTime);
+            if (spent >= limitSeconds - 1e-9) return false;
+            spent += TimedStep();
         }
+    }
+
+    /// <summary>One frame; what it spent of a limit: its game time, or its real time while paused.</summary>
+    private double TimedStep()
+    {
+        var before = GameTime;
+        Step(FrameTime);
+        return GameTime > before ? GameTime - before : Math.Max(FrameTime, 1e-3);
     }
 
     /// <summary>Runs frames until an awaited task completes, letting its continuations run on the loop.</summary>
     public bool RunUntilCompleted(Task task, double limitSeconds = 30, bool realWait = true)
     {
-        var end = GameTime + limitSeconds;
+        var spent = 0.0;
         var realEnd = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (!task.IsCompleted)
+        // A task that ends on another thread is complete a moment before its awaiters are posted to
+        // the loop; waiting until the loop itself has seen it end (after those awaiters, which were
+        // posted first) keeps the extra frame below from racing them.
+        Task seenOnLoop;
+        using (Enter()) seenOnLoop = SeenOnLoop(task);
+        while (!seenOnLoop.IsCompleted)
         {
-            if (GameTime >= end && (!realWait || DateTime.UtcNow >= realEnd)) return false;
-            Step(FrameTime);
-            if (realWait && !task.IsCompleted) Thread.Sleep(1);
+            if (spent >= limitSeconds - 1e-9 && (!realWait || DateTime.UtcNow >= realEnd)) return false;
+            spent += TimedStep();
+            if (realWait && !seenOnLoop.IsCompleted) Thread.Sleep(1);
         }
         Step(FrameTime);
         return true;
+    }
+
+    private static async Task SeenOnLoop(Task task)
+    {
+        try { await task; }
+        catch (Exception) { } // the caller looks at the task itself
     }
 }

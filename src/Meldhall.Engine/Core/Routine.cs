@@ -12,6 +12,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingOn;
     private long yieldFrame;
+    private double waitMark;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -33,12 +34,14 @@ public sealed class Routine
         {
             case WaitEndOfFrame:
                 return endOfFrame;
+            // Only the routines pass resumes these: one that ends late in a pass must not let its
+            // waiter slip into the end-of-frame pass of the same frame.
             case Routine other:
-                return other.IsDone;
+                return !endOfFrame && other.IsDone;
             case Task task:
-                return task.IsCompleted;
+                return !endOfFrame && task.IsCompleted;
             case Wait wait:
-                return !endOfFrame && host.FrameCount > yieldFrame && wait.IsOver(host);
+                return !endOfFrame && host.FrameCount > yieldFrame && wait.IsOver(host, waitMark);
             default:
                 return !endOfFrame && host.FrameCount > yieldFrame;
         }
@@ -70,7 +73,7 @@ public sealed class Routine
             if (yielded is IEnumerator nested) { stack.Push(nested); continue; }
             waitingOn = yielded;
             yieldFrame = host.FrameCount;
-            if (yielded is Wait wait) wait.Begin(host);
+            if (yielded is Wait wait) waitMark = wait.Begin(host);
             return;
         }
     }

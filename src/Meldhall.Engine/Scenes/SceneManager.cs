@@ -133,6 +133,6 @@ public sealed class SceneLoadOperation : Wait
         IsDone = true;
     }
 
-    internal override void Begin(Host host) { }
-    internal override bool IsOver(Host host) => IsDone;
+    internal override double Begin(Host host) => 0;
+    internal override bool IsOver(Host host, double mark) => IsDone;
 }

@@ -49,7 +49,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 Values[entry.Name] = type switch
                 {
                     "i" => new PreferenceValue(PreferenceKind.Int, v.GetProperty("v").GetInt32(), 0, null),
-                    "f" => new PreferenceValue(PreferenceKind.Float, 0, float.Parse(v.GetProperty("v").GetString()!, CultureInfo.InvariantCulture), null),
+                    "f" => new PreferenceValue(PreferenceKind.Float, 0, float.Parse(v.GetProperty("v").GetString() ?? throw new FormatException("a float slot holds null"), CultureInfo.InvariantCulture), null),
                     "s" => new PreferenceValue(PreferenceKind.String, 0, 0, v.GetProperty("v").GetString() ?? ""),
                     _ => throw new FormatException($"unknown slot type '{type}'"),
                 };

@@ -31,7 +31,7 @@ public sealed class DragReorderList : Component, IBeginDragHandler, IDragHandler
         fromIndex = entry.SiblingIndex;
         placeholder = new Element("DragPlaceholder") { Size = entry.Size, Scale = entry.Scale, Pivot = entry.Pivot };
         placeholder.SetParent(Element, fromIndex);
-        entry.AddComponent<LayoutIgnore>();
+        if (entry.GetComponent<LayoutIgnore>() is null) entry.AddComponent<LayoutIgnore>();
         entry.SetAsLastSibling();
         DragStarted?.Invoke(new DragReorderEvent(entry, fromIndex, fromIndex));
     }
@@ -73,7 +73,8 @@ public sealed class DragReorderList : Component, IBeginDragHandler, IDragHandler
     private void Finish(int index)
     {
         var entry = dragged!;
-        Element.Destroy(entry.GetComponent<LayoutIgnore>());
+        // Removed at once, so the row lays the entry out again in this very frame.
+        foreach (var ignore in entry.GetComponents<LayoutIgnore>().ToArray()) Lifecycle.DestroyNow(ignore);
         if (placeholder is not null)
         {
             placeholder.SetParent(null);

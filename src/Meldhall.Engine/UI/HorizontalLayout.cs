@@ -52,9 +52,9 @@ public sealed class HorizontalLayout : Component, ILayoutController
                 _ => rect.Y + PaddingBottom + h * child.Pivot.Y,
             };
             var pivotX = x + w * child.Pivot.X;
-            // Children are anchored at the parent's centre so the position is simply the local point.
+            // Children are anchored at the parent's centre; the anchored position is the offset from it.
             child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);
-            child.AnchoredPosition = new Vector2(pivotX, y);
+            child.AnchoredPosition = new Vector2(pivotX, y) - rect.Center;
             x += w + Spacing;
         }
     }
