@@ -1,3 +1,4 @@
+using Meldhall.Scenes;
 using Meldhall.Desktop.Gallery;
 using Meldhall.Desktop.Hosting;
 using Meldhall.Desktop.Options;
@@ -25,11 +26,18 @@ public static class Program
 
         var host = new DesktopHost();
         DesktopServices.Register(host, options);
+        TBGameSetup.Configure(host);
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
-        if (!host.Scenes.IsRegistered(options.Scene))
+        var firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out var modeError);
+        if (firstScene is null)
         {
-            Console.Error.WriteLine($"Meldhall: unknown scene '{options.Scene}'");
+            Console.Error.WriteLine($"Meldhall: {modeError}");
+            return ExitCodes.Usage;
+        }
+        if (!host.Scenes.IsRegistered(firstScene))
+        {
+            Console.Error.WriteLine($"Meldhall: unknown scene '{firstScene}'");
             return ExitCodes.Usage;
         }
 
@@ -45,7 +53,7 @@ public static class Program
             Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
             return ExitCodes.NoDisplay;
         }
-        host.Scenes.LoadScene(options.Scene);
+        host.Scenes.LoadScene(firstScene);
         return app.Run();
     }
 }

@@ -20,7 +20,6 @@ internal static class DesktopServices
         Directory.CreateDirectory(cache);
         host.Services.Set(new LaunchSettings(dataDir, options.ServerUrl, options.Mode));
         host.Services.Set<IPreferenceStore>(new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), host.LogSink));
-        host.Services.Set<IRemoteSettingsSource>(new FileRemoteSettingsSource(Path.Combine(dataDir, "settings.txt")));
         host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"), host.Clock));
         host.Services.Set<IWebRequests>(new HttpWebRequests(new HttpClient(), cache));
     }
