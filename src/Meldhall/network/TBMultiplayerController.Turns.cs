@@ -1,0 +1,381 @@
+using System.Collections;
+using System.Numerics;
+using Meldhall.Engine;
+using Meldhall.Protocol;
+using TBModel;
+using TBUtilities;
+using TBView;
+using InputField = Meldhall.Engine.UI.InputField;
+
+namespace TBController;
+
+public partial class TBMultiplayerController
+{
+    public const string InvalidTurnPlayerError = "Invalid player identifier for PlayerTurnStarted event";
+    public const string NoNextPlayerError = "Failed to identify next player.";
+    public const string FailedToInstantiateCard = "Failed to instantiate card";
+    public const string StaleTurnEndWarning = "Ignored the end of a turn that is not running: ";
+    public const string PickAnimationCardName = "PickAnimationCard";
+    public const string DropAnimationCardName = "DropAnimationCard";
+    public const string OpenCardName = "OpenCard";
+    public const float PickMovementTime = 0.3f;
+    public const float DropMovementTime = 0.2f;
+    public const float SeatCardScale = 0.3f;
+    public const float RivalPassedDuration = 2f;
+
+    // ================= turns =================
+
+    private void ReceiveTurnStarted(TBReceivedEvent received)
+    {
+        if (!TryReadPlayerIdentifier(received.Code, received.Content, out var p)) return;
+        if (!IsSeated(p))
+        {
+            Log.Error(InvalidTurnPlayerError);
+        }
+        else
+        {
+            if (CurrentPlayer is { } previous)
+            {
+                previous.HasTurn = false;
+                previous.TimeProgress = 1;
+                previous.IsTimeProgressVisible = false;
+                previous.CanDrawCard = false;
+            }
+
+            currentPlayerIdentifier = p;
+            var seat = players.Get(p)!;
+            seat.HasTurn = true;
+            seat.TimeProgress = 1;
+            seat.IsTimeProgressVisible = true;
+            seat.CanDrawCard = true;
+
+            if (networkController?.TurnManager is { } timer && p == LocalIdentifier)
+            {
+                if (!timer.BeginTurn(p)) timer.BeginTurn(-1);
+                PlayAudio(TBAudioType.PlayerTurnStarted);
+                Log.Info("PlayerTurnStarted currentPlayerIdentifier = " + p);
+            }
+        }
+
+        StopTimerAudio();
+    }
+
+    private void ReceiveTurnEnded(TBReceivedEvent received)
+    {
+        if (!Fits(received, IsInRound)) return;
+        if (!TryReadPlayerIdentifier(received.Code, received.Content, out var p)) return;
+        EndTurnOf(p);
+    }
+
+    /// <summary>
+    /// The turn of <paramref name="p"/> ends and the next player still at the table gets it. A
+    /// player whose turn is not running has nothing to end: a late or repeated end would otherwise
+    /// hand the turn round again.
+    /// </summary>
+    protected void EndTurnOf(int p)
+    {
+        if (p != currentPlayerIdentifier)
+        {
+            Log.Warning(StaleTurnEndWarning + p);
+            return;
+        }
+
+        StopTimerAudio();
+        SetActive(KnockButton, false);
+        SetActive(GinButton, false);
+        if (CurrentPlayer is { } current) current.HasTurn = false;
+        Log.Info("PlayerTurnEnded currentPlayerIdentifier = " + currentPlayerIdentifier);
+
+        var next = NextPlayerAfter(p);
+        if (next is not null) ApplyLocally(TBEvent.PlayerTurnStarted, PlayerIdentifierContent(next.Identifier));
+        else Log.Error(NoNextPlayerError);
+    }
+
+    private TBPlayer? NextPlayerAfter(int p)
+    {
+        if (playerList.Count == 0) return null;
+        var index = playerList.FindIndex(s => s.Identifier == p);
+        for (var steps = 0; steps < playerList.Count; steps++)
+        {
+            index = (index + 1) % playerList.Count;
+            var seat = playerList[index];
+            if (seat.Identifier == p) return playerList[0];
+            if (seat.IsAvailable) return seat;
+        }
+
+        return null;
+    }
+
+    // ================= the up-card =================
+
+    public void PassTurn()
+    {
+        if (localPlayer is null || !localPlayer.HasTurn || GameState != TBGameState.WaitForPlayerInput) return;
+        BroadcastAndApply(TBEvent.PlayerTurnPassed, null);
+        canPassTurn = false;
+        SetActive(PassButton, false);
+        if (gameController is not null) gameController.CanDrawCardFromDeck = true;
+    }
+
+    private void ReceiveTurnPassed(TBReceivedEvent received)
+    {
+        if (!Fits(received, IsInRound)) return;
+        if (received.ActingPlayer != LocalIdentifier) StartRoutine(ShowRivalPassed());
+        EndTurnOf(received.ActingPlayer);
+    }
+
+    private IEnumerator ShowRivalPassed()
+    {
+        SetActive(RivalPassedPanel, true);
+        yield return new WaitSeconds(RivalPassedDuration);
+        SetActive(PassButton, canPassTurn && GameState == TBGameState.WaitForPlayerInput && (localPlayer?.HasTurn ?? false));
+        SetActive(RivalPassedPanel, false);
+    }
+
+    // ================= drawing =================
+
+    private bool LocalMayAct => localPlayer is { HasTurn: true } && GameState == TBGameState.WaitForPlayerInput;
+
+    public override void PickCardFromOpenPile()
+    {
+        if (!LocalMayAct) return;
+        Broadcast(TBEvent.PlayerPickedCard, PickedCardContent(false));
+        canPassTurn = false;
+        SetActive(PassButton, false);
+        if (gameController is not null) gameController.CanDrawCardFromDeck = true;
+    }
+
+    public override void PickCardFromDeck()
+    {
+        if (!LocalMayAct) return;
+        Broadcast(TBEvent.PlayerPickedCard, PickedCardContent(true));
+    }
+
+    private void ReceivePickedCard(TBReceivedEvent received)
+    {
+        if (!Fits(received, IsInRound)) return;
+        if (!TryReadPickedCard(received.Content, out var picked)) return;
+        if (received.ActingPlayer == LocalIdentifier) return;
+        SimulateCardPickAnimation(players.Get(received.ActingPlayer), picked.PickedFromDeck);
+    }
+
+    // ================= discarding =================
+
+    public override void DiscardCardToOpenPile(TBCard card)
+    {
+        if (card is null || localPlayer is not { HasTurn: true }) return;
+        if (GameState == TBGameState.WaitForPlayerInput)
+        {
+            var cardSet = PlayerHand?.CardSet ?? new List<string>();
+            BroadcastAndApply(TBEvent.PlayerDealtCard, DealtCardContent(card.Properties!, cardSet));
+        }
+        else if (GameState == TBGameState.DeclareHand)
+        {
+            cardToDrop = card;
+        }
+    }
+
+    private void ReceiveDealtCard(TBReceivedEvent received)
+    {
+        if (!Fits(received, IsInRound)) return;
+        if (!TryReadDealtCard(received.Content, out var dealt)) return;
+        var acting = received.ActingPlayer;
+        if (acting != LocalIdentifier) SimulateCardDropAnimation(players.Get(acting), dealt.Card);
+
+        if (offlinePlayers.Count > 0 && gameController is not null)
+        {
+            var view = gameController.InstantiateCard(Vector2.Zero, CardFromTable(dealt.Card));
+            if (view is not null)
+            {
+                view.Element.Name = OpenCardName;
+                view.Element.SetActive(false);
+                if (OpenCard is { IsDestroyed: false } old && old != view) Element.Destroy(old.Element);
+                OpenCard = view;
+            }
+        }
+
+        playerCards[acting] = dealt.CardSet;
+        if (acting != LocalIdentifier && players.Get(acting) is { } seat) seat.HasTurn = false;
+        if (gameController is not null) gameController.CanDrawCardFromDeck = true;
+        EndTurnOf(acting);
+    }
+
+    private static TBCard CardFromTable(PropertyTable table) => new(TBCardSuit.Spades, 1) { Properties = table };
+
+    // ================= other players' moves, shown =================
+
+    protected void SimulateCardPickAnimation(TBPlayer? targetPlayer, bool pickFromDeck)
+    {
+        var game = gameController;
+        if (game is null || targetPlayer is null || game.DeckPlaceholder is null || game.OpenPilePlaceholder is null) return;
+        TBCardView? view;
+        if (pickFromDeck)
+        {
+            // Every draw from the deck takes a card from every copy of it, so the copies stay alike.
+            var card = Deck?.DealCard();
+            view = game.InstantiateCard(TBGameController.PositionIn(game.DeckPlaceholder, game.CardParent), card);
+        }
+        else
+        {
+            view = game.TopOpenCard;
+        }
+
+        if (view is null)
+        {
+            Log.Warning(FailedToInstantiateCard);
+            return;
+        }
+
+        if (pickFromDeck) view.Element.Name = PickAnimationCardName;
+        var container = PlayersContainer ?? game.CardParent;
+        if (container is not null) TBGameController.ReparentKeepingPlace(view.Element, container);
+        view.AnimationDuration = PickMovementTime;
+        view.PlayAudio(0);
+        var target = TBGameController.PositionIn(targetPlayer.Element, view.Element.Parent);
+        var flying = view;
+        view.Move(target, new Vector2(SeatCardScale, SeatCardScale), 0, () => DestroyLater(flying, 0.1f));
+    }
+
+    private void DestroyLater(TBCardView view, float delay) => StartRoutine(DestroyAfter(view, delay));
+
+    private static IEnumerator DestroyAfter(TBCardView view, float delay)
+    {
+        yield return new WaitSeconds(delay);
+        if (!view.IsDestroyed) Element.Destroy(view.Element);
+    }
+
+    protected void SimulateCardDropAnimation(TBPlayer? targetPlayer, PropertyTable cardProperties)
+    {
+        var game = gameController;
+        var pile = game?.OpenPilePlaceholder;
+        if (game is null || targetPlayer is null || pile is null) return;
+        var view = game.InstantiateCard(Vector2.Zero, CardFromTable(cardProperties));
+        if (view is null)
+        {
+            Log.Warning(FailedToInstantiateCard);
+            return;
+        }
+
+        view.Element.Name = DropAnimationCardName;
+        view.Element.SetParent(pile);
+        view.Element.AnchorMin = view.Element.AnchorMax = new Vector2(0.5f, 0.5f);
+        view.Element.AnchoredPosition = TBGameController.PositionIn(targetPlayer.Element, pile);
+        view.Element.Scale = new Vector2(SeatCardScale, SeatCardScale);
+        view.Reveal(false, 0);
+        view.PlayAudio(0);
+        game.CanDrawCard = false;
+        view.AnimationDuration = DropMovementTime;
+        view.Move(Vector2.Zero, Vector2.One, 0, () =>
+        {
+            game.TopOpenCard = view;
+            game.CanDrawCard = true;
+        });
+    }
+
+    // ================= the turn timer =================
+
+    public void OnTurnBegins(int turn)
+    {
+        Log.Info("OnTurnBegins - " + turn);
+        turnTimeEndsCallbackProcessed = false;
+    }
+
+    public void OnTurnCompleted(int turn) => Log.Info("OnTurnCompleted - " + turn);
+
+    public void OnPlayerMove(int player, int turn, object? move) => Log.Info("OnPlayerMove");
+
+    public void OnPlayerFinished(int player, int turn, object? move) => Log.Info("OnPlayerFinished");
+
+    public void OnTurnTimeEnds(int turn)
+    {
+        Log.Info("OnTurnTimeEnds - " + turn + " :: GameState = " + GameState);
+        Log.Info("OnTurnTimeEnds - PlayerCount = " + PlayerCount + " currentPlayerIdentifier = " + currentPlayerIdentifier);
+        if (PlayerCount == 0 || turnTimeEndsCallbackProcessed)
+        {
+            turnTimeEndsCallbackProcessed = true;
+            return;
+        }
+
+        turnTimeEndsCallbackProcessed = true;
+        if (GameState == TBGameState.DeclareHand)
+        {
+            Log.Info("declaredPlayerIdentifier = " + declaredPlayerIdentifier + " localPlayerId = " + LocalIdentifier);
+            if (declaredPlayerIdentifier != 0) DeclareGame();
+            else
+            {
+                gameController?.ContinueWithoutDeclaration();
+                SetActive(DeclareButton, false);
+            }
+        }
+        else if (GameState == TBGameState.WaitForPlayerInput)
+        {
+            SetActive(FinishConfirmationPanel, false);
+            var noted = currentPlayerIdentifier;
+            if (gameController is not null && CurrentPlayer is { HasTurn: true } current && current == localPlayer)
+                gameController.DiscardPickedCardToOpenPile();
+            canPassTurn = false;
+            SetActive(PassButton, false);
+            if (currentPlayerIdentifier == noted) ApplyLocally(TBEvent.PlayerTurnEnded, PlayerIdentifierContent(noted));
+        }
+    }
+
+    private float RemainingTurnFraction(out float remaining)
+    {
+        var timer = networkController?.TurnManager;
+        remaining = timer?.RemainingSecondsInTurn ?? 0;
+        var duration = timer?.TurnDuration ?? 0;
+        return duration > 0 ? remaining / duration : 0;
+    }
+
+    /// <summary>Every frame of a turn: the current seat's timer bar and the warning sound of the last seconds.</summary>
+    private void TurnFrame()
+    {
+        var fraction = RemainingTurnFraction(out var remaining);
+        if (CurrentPlayer is not { } current) return;
+        current.TimeProgress = fraction;
+        if (remaining > 0 && remaining <= TimerWarningSeconds && TBPreferences.SoundEnabled && TimerAudio is { IsPlaying: false } &&
+            current.HasTurn && current == localPlayer)
+            TimerAudio.Play();
+    }
+
+    // ================= knock and gin =================
+
+    public override void HandValueDidChange(TBHand hand)
+    {
+        // Every table of the process hears every hand; only this table's own hand counts here.
+        if (hand is null || (PlayerHand is not null && hand != PlayerHand)) return;
+        Deadwood = hand.Value;
+        if (DeadwoodText is not null) DeadwoodText.Content = hand.Value + "/" + DeadwoodDenominator;
+        if (localPlayer is not { HasTurn: true }) return;
+        SetActive(KnockButton, false);
+        SetActive(GinButton, false);
+        if (!hand.CanKnock(out var cardToKnock)) return;
+        var a = cardToKnock?.Card is { } card ? Math.Abs(hand.Value - card.Value) : hand.Value;
+        if (a == 0) SetActive(GinButton, true);
+        else if (cardToKnock is not null)
+        {
+            SetActive(KnockButton, true);
+            if (KnockButtonText is not null) KnockButtonText.Content = "Knock for " + a;
+        }
+    }
+
+    // ================= chat =================
+
+    public void SendUserMessage(InputField? message)
+    {
+        var text = message?.Text;
+        if (string.IsNullOrEmpty(text) || GameMode == TBGameMode.SinglePlayer || playerList.Count == 0 ||
+            GameState != TBGameState.WaitForPlayerInput) return;
+        localPlayer?.DisplayMessage(text);
+        BroadcastAndApply(TBEvent.PlayerComment, CommentContent(text));
+        message!.Text = "";
+    }
+
+    private void ReceiveComment(TBReceivedEvent received)
+    {
+        if (received.ActingPlayer == LocalIdentifier) return;
+        if (players.Get(received.ActingPlayer) is not { } seat) return;
+        if (!TryReadComment(received.Content, out var comment) || comment.Comment.Length == 0) return;
+        seat.DisplayMessage(comment.Comment);
+    }
+}

@@ -1,0 +1,93 @@
+using Meldhall.Engine;
+using Meldhall.Scenes;
+using Meldhall.Tests.Table;
+using TBController;
+using TBModel;
+using TBNetwork;
+using TBUtilities;
+using TBView;
+
+namespace Meldhall.Tests.Multiplayer;
+
+/// <summary>
+/// One player's table: the real "Game" scene with the match's pieces on its own headless host,
+/// against the room server at <paramref name="server"/> (none for a match against the computer).
+/// </summary>
+internal sealed class MatchClient
+{
+    public MatchClient(string name, TBGameMode mode, Uri? server, int seed)
+    {
+        Name = name;
+        Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+        using (Host.Enter())
+        {
+            Host.Services.Set<IAnalyticsSink>(Analytics);
+            Host.Services.Set<IAdNetwork>(new FakeAdNetwork());
+            Host.Services.Set<ITBSocialShare>(new TBRecordingSocialShare());
+            if (server is not null) Host.Services.Set(new RoomServerSettings(server));
+            TBPreferences.Name = name;
+            Host.Scenes.Register("Menu", s => s.CreateRoot("Menu"));
+            TBGameController.GameMode = mode;
+            GameScenes.Register(Host);
+            Host.Scenes.LoadScene(GameScenes.GameSceneName);
+            Scene = Host.FindObjectOfType<GameScene>()!;
+            Match = (TBMultiplayerController)Scene.ModeController!;
+            MultiplayerScene.Build(Scene, Match);
+        }
+    }
+
+    public string Name { get; }
+    public HeadlessHost Host { get; }
+    public GameScene Scene { get; }
+    public TBMultiplayerController Match { get; }
+    public MemoryAnalyticsSink Analytics { get; } = new();
+    public TBGameController Game => Scene.Controller;
+    public TBHand Hand => Scene.Hand;
+    public TBNetworkController Network => Match.networkController!;
+    public TBPlayer Local => Match.LocalPlayer!;
+    public int Id => Local.Identifier;
+    public MemoryLogSink Log => Host.LogMemory;
+
+    public void Do(Action action)
+    {
+        using (Host.Enter()) action();
+    }
+
+    public T Do<T>(Func<T> action)
+    {
+        using (Host.Enter()) return action();
+    }
+
+    /// <summary>The cards of the hand, in row order, as texts.</summary>
+    public List<string> HandCards => Hand.Cards.Where(c => c.Card is not null).Select(c => c.Card!.ToString()).ToList();
+
+    /// <summary>Whether the table is in a round with the turn on some seat.</summary>
+    public bool InPlay => Match.State == TBGameState.WaitForPlayerInput;
+
+    /// <summary>Runs every client's frames in real time until the condition holds or the time is up.</summary>
+    public static bool Pump(IReadOnlyList<MatchClient> clients, Func<bool> condition, double seconds, Action? eachFrame = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            if (condition()) return true;
+            if (clock.Elapsed.TotalSeconds >= seconds) return false;
+            foreach (var client in clients) client.Host.RunFrames(1);
+            eachFrame?.Invoke();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Puts the statics every table reads back to a known start, with these remote settings in force.</summary>
+    public static void ResetStatics(MemoryRemoteSettingsSource settings)
+    {
+        GameControllerTable.ResetStatics();
+        TBPreferences.Signing = new TBSigningSettings();
+        var host = new HeadlessHost();
+        using (host.Enter())
+        {
+            host.Services.Set<IRemoteSettingsSource>(settings);
+            TBRemoteSettings.Configure();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Meldhall.Engine;
+using TBController;
+
+namespace Meldhall.Tests.Multiplayer;
+
+/// <summary>
+/// The match against the computer, headless on the manual clock with a seeded random source.
+/// </summary>
+[Collection("Statics")]
+public sealed class OfflineMatchTests : IDisposable
+{
+    public void Dispose() => Table.GameControllerTable.ResetStatics();
+
+    [Fact]
+    public void An_offline_table_seats_the_system_player_deals_at_once_and_the_computer_opens()
+    {
+        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
+        var client = new MatchClient("Ann", TBGameMode.Offline, null, 5);
+        Assert.True(client.Host.RunUntil(() => client.Match.State == TBGameState.WaitForPlayerInput, 30));
+
+        var system = client.Match.Seat(TBMultiplayerController.FirstOfflinePlayerIdentifier)!;
+        Assert.Equal(TBMultiplayerController.SystemPlayerName, system.Name);
+        Assert.Equal(-1, system.AvatarIndex);
+        Assert.Equal([client.Id, 101], client.Match.PlayerList.Select(p => p.Identifier));
+        Assert.True(client.Do(() => client.Network.OfflineMode));
+        Assert.Equal(10, client.HandCards.Count);
+        Assert.NotNull(client.Game.PeekOpenCard);
+        Assert.Equal(101, client.Match.CurrentPlayerIdentifier);
+        Assert.True(system.HasTurn);
+        Assert.False(client.Match.PassButton!.ActiveSelf);
+        Assert.Null(client.Match.Seat(-1));
+    }
+
+    [Fact]
+    public void An_offline_match_is_played_to_the_target_score_and_paid()
+    {
+        var settings = new MemoryRemoteSettingsSource();
+        settings.Set("GameTargetScore", "25");
+        MatchClient.ResetStatics(settings);
+        var client = new MatchClient("Ann", TBGameMode.Offline, null, 7);
+        var bot = new MatchBot(client, [client]);
+        var cash = client.Do(() => TBModel.TBPlayerWallet.Standard.Cash);
+        var xp = client.Do(() => TBUtilities.TBPreferences.PlayerXP);
+        var results = client.Scene.Results;
+        var rounds = 0;
+        var wasInRound = false;
+        var log = client.Log;
+
+        Assert.True(client.Host.RunUntil(() =>
+        {
+            bot.Step();
+            var inRound = client.Match.State is >= TBGameState.DealCards and <= TBGameState.WaitForPlayersToDeclare;
+            if (wasInRound && !inRound) rounds++;
+            wasInRound = inRound;
+            return results.GOTotal!.Element.ActiveSelf;
+        }, 3600), "the game did not end; rounds played: " + rounds);
+
+        var computer = client.Match.Seat(101)!;
+        Assert.True(rounds >= 1);
+        Assert.True(log.Contains("OnNetworkEvent PlayerTurnPassed") || log.Contains("OnNetworkEvent PlayerPickedCard"));
+        Assert.Contains(log.Messages(), m => m.StartsWith("DeclareHand: "));
+        var won = results.HasWon;
+        var points = results.GOPoints!.Value;
+        Assert.True(won ? points >= 25 : computer.Score >= 25, $"won {won} points {points} computer {computer.Score}");
+        client.Host.RunSeconds(3);
+        var paid = client.Do(() => TBModel.TBPlayerWallet.Standard.Cash) - cash;
+        Assert.Equal(points + (won ? 100 : 0), paid);
+        Assert.True(client.Do(() => TBUtilities.TBPreferences.PlayerXP) > xp);
+    }
+}
