@@ -25,7 +25,9 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
 
     public async Task InitializeAsync()
     {
-        string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning"];
+        // Each server keeps its records and secrets in a folder of its own, never the user's.
+        string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
+            "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))];
         running = await MeldhallServer.StartAsync(args, services =>
         {
             if (ManualTime is not null)

@@ -1,4 +1,5 @@
 using Meldhall.Protocol;
+using Meldhall.Server.Functions;
 using Meldhall.Server.Rooms;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -20,12 +21,14 @@ public static class MeldhallServer
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
         builder.Services.AddRooms();
+        builder.Services.AddProgression(builder.Configuration);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         // Clients probe reachability with HEAD, so the health address answers both.
         app.MapMethods(HealthPath, new[] { "GET", "HEAD" }, () => Results.Text("ok"));
         app.MapRooms();
+        app.MapProgression();
         app.Lifetime.ApplicationStarted.Register(() => LogAddresses(app));
         return app;
     }

@@ -19,7 +19,8 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     {
         settings.Set("NetworkOfflinePlayerWaitDuration", "3");
         settings.Set("GameTargetScore", "25");
-        server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning"]);
+        server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
+            "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))]);
     }
 
     public async Task DisposeAsync()

@@ -1,0 +1,22 @@
+namespace Meldhall.Server.Settings;
+
+/// <summary>
+/// GET /settings: the clients' remote settings as "key=value" lines (the format of the game's own
+/// settings file). GET /keys/daily-rewards.pem and .xml: the public key the daily rewards verify with.
+/// The key is deliberately not among the settings: a client should take it from its own
+/// configuration, not from the server whose answers it is meant to check.
+/// </summary>
+public static class SettingsEndpoints
+{
+    public const string SettingsPath = "/settings";
+    public const string PublicKeyPemPath = "/keys/daily-rewards.pem";
+    public const string PublicKeyXmlPath = "/keys/daily-rewards.xml";
+
+    public static IEndpointRouteBuilder MapSettings(this IEndpointRouteBuilder app)
+    {
+        app.MapGet(SettingsPath, (RemoteSettings settings) => Results.Text(settings.ToText(), "text/plain; charset=utf-8"));
+        app.MapGet(PublicKeyPemPath, (ServerSecrets secrets) => Results.Text(secrets.PublicKeyPem + "\n", "application/x-pem-file"));
+        app.MapGet(PublicKeyXmlPath, (ServerSecrets secrets) => Results.Text(secrets.PublicKeyXml, "application/xml"));
+        return app;
+    }
+}

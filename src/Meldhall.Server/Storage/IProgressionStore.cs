@@ -1,0 +1,37 @@
+namespace Meldhall.Server.Storage;
+
+/// <summary>
+/// Everything the cloud functions and the sign-in keep. Each write runs in one transaction, so a
+/// failed call leaves nothing half written.
+/// </summary>
+public interface IProgressionStore
+{
+    /// <summary>Creates the schema or brings it to the current version.</summary>
+    Task MigrateAsync(CancellationToken cancel = default);
+
+    /// <summary>
+    /// Finds the account of <paramref name="provider"/> and <paramref name="nameKey"/>, or creates it
+    /// under <paramref name="newUserId"/> (always, when <paramref name="nameKey"/> is null), and
+    /// records the hash of a new access token for it.
+    /// </summary>
+    Task<Account> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
+        string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, CancellationToken cancel = default);
+
+    /// <summary>The user whose unexpired token has this hash, or null.</summary>
+    Task<string?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default);
+
+    Task<Account?> FindAccountAsync(string userId, CancellationToken cancel = default);
+
+    /// <summary>
+    /// Stores the record. The total can only rise (a device that is behind does not lower it); the
+    /// weekly and monthly boards are credited with what was earned, never more than the total rose.
+    /// </summary>
+    Task SaveAsync(ScoreSave save, CancellationToken cancel = default);
+
+    /// <summary>The stored record text of a player, or null when there is none.</summary>
+    Task<string?> FindDetailsAsync(string key, string userId, CancellationToken cancel = default);
+
+    /// <summary>Entries <paramref name="offset"/> to <paramref name="offset"/> + <paramref name="count"/> − 1 of a board.</summary>
+    Task<LeaderboardPage> ListAsync(string key, LeaderboardPeriod period, DateTimeOffset now, int offset, int count,
+        string? userId, CancellationToken cancel = default);
+}

@@ -1,0 +1,286 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Meldhall.Server.Storage;
+
+/// <summary>
+/// The store on SQLite or PostgreSQL. Every value reaches the database as a bound parameter; the
+/// only SQL put together at run time is chosen among the fixed texts below.
+/// </summary>
+public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
+{
+    public SqlDialect Dialect { get; } = dialect;
+
+    // Each entry brings the schema from the version before it to its own; never edit a shipped one.
+    private static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE accounts (
+                user_id TEXT PRIMARY KEY,
+                provider TEXT NOT NULL,
+                name_key TEXT NULL,
+                name TEXT NOT NULL,
+                first_name TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            // Guests have no name key; NULLs never collide, so each guest is an account of their own.
+            "CREATE UNIQUE INDEX accounts_by_name ON accounts (provider, name_key)",
+            """
+            CREATE TABLE access_tokens (
+                token_hash TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX access_tokens_by_user ON access_tokens (user_id)",
+            """
+            CREATE TABLE player_records (
+                record_key TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                data TEXT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (record_key, user_id))
+            """,
+            "CREATE INDEX player_records_by_score ON player_records (record_key, score DESC)",
+            """
+            CREATE TABLE period_scores (
+                record_key TEXT NOT NULL,
+                user_id TEXT NOT NULL,
+                period TEXT NOT NULL,
+                starts_at BIGINT NOT NULL,
+                score BIGINT NOT NULL,
+                PRIMARY KEY (record_key, period, starts_at, user_id))
+            """,
+        ],
+    ];
+
+    public static int CurrentVersion => Migrations.Length;
+
+    public async Task MigrateAsync(CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        if (Dialect.ConnectionSetup is { } setup) await ExecuteAsync(connection, null, setup, cancel);
+
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        if (Dialect.MigrationLock is { } lockSql) await ExecuteAsync(connection, transaction, lockSql, cancel);
+        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
+
+        var current = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancel) ?? 0);
+        if (current > Migrations.Length)
+        {
+            throw new InvalidOperationException($"The database has schema version {current}; this server knows only up to {Migrations.Length}.");
+        }
+
+        for (var version = current + 1; version <= Migrations.Length; version++)
+        {
+            foreach (var statement in Migrations[version - 1]) await ExecuteAsync(connection, transaction, statement, cancel);
+            await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", version));
+        }
+
+        await transaction.CommitAsync(cancel);
+    }
+
+    public async Task<Account> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
+        string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+
+        Account? account = null;
+        if (nameKey is not null)
+        {
+            await using var find = Command(connection, transaction,
+                "SELECT user_id, provider, name, first_name FROM accounts WHERE provider = @provider AND name_key = @nameKey" + Dialect.LockRow,
+                ("provider", provider), ("nameKey", nameKey));
+            await using var reader = await find.ExecuteReaderAsync(cancel);
+            if (await reader.ReadAsync(cancel)) account = ReadAccount(reader);
+        }
+
+        if (account is null)
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO accounts (user_id, provider, name_key, name, first_name, created_at) VALUES (@id, @provider, @nameKey, @name, @firstName, @now)",
+                cancel, ("id", newUserId), ("provider", provider), ("nameKey", nameKey), ("name", name), ("firstName", firstName), ("now", now.ToUnixTimeMilliseconds()));
+            account = new Account(newUserId, provider, name, firstName);
+        }
+
+        // Expired tokens of this player are of no use to anyone; drop them while we are here.
+        await ExecuteAsync(connection, transaction, "DELETE FROM access_tokens WHERE user_id = @id AND expires_at <= @now",
+            cancel, ("id", account.UserId), ("now", now.ToUnixTimeMilliseconds()));
+        await ExecuteAsync(connection, transaction,
+            "INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at) VALUES (@hash, @id, @now, @expires)",
+            cancel, ("hash", tokenHash), ("id", account.UserId), ("now", now.ToUnixTimeMilliseconds()), ("expires", tokenExpires.ToUnixTimeMilliseconds()));
+
+        await transaction.CommitAsync(cancel);
+        return account;
+    }
+
+    public async Task<string?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await ScalarAsync(connection, null, "SELECT user_id FROM access_tokens WHERE token_hash = @hash AND expires_at > @now",
+            cancel, ("hash", tokenHash), ("now", now.ToUnixTimeMilliseconds())) as string;
+    }
+
+    public async Task<Account?> FindAccountAsync(string userId, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null, "SELECT user_id, provider, name, first_name FROM accounts WHERE user_id = @id", ("id", userId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
+    }
+
+    public async Task SaveAsync(ScoreSave save, CancellationToken cancel = default)
+    {
+        var at = save.At.ToUnixTimeMilliseconds();
+        await using var connection = await OpenAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+
+        var previous = await ScalarAsync(connection, transaction,
+            "SELECT score FROM player_records WHERE record_key = @key AND user_id = @id" + Dialect.LockRow,
+            cancel, ("key", save.Key), ("id", save.UserId));
+        long? before = previous is null or DBNull ? null : Convert.ToInt64(previous);
+        var total = Math.Max(before ?? 0, save.Score);
+
+        await ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO player_records (record_key, user_id, score, data, updated_at) VALUES (@key, @id, @score, @data, @at)
+            ON CONFLICT (record_key, user_id) DO UPDATE SET score = excluded.score, data = excluded.data, updated_at = excluded.updated_at
+            """,
+            cancel, ("key", save.Key), ("id", save.UserId), ("score", total), ("data", save.Data), ("at", at));
+
+        // What the periods earn is capped by how much the total really rose, so a made-up delta cannot
+        // lift a player further on the weekly board than on the all-time one.
+        var earned = Math.Min((long)Math.Max(save.ScoreDelta, 0), total - (before ?? 0));
+        if (earned > 0)
+        {
+            foreach (var period in new[] { LeaderboardPeriod.Weekly, LeaderboardPeriod.Monthly })
+            {
+                await ExecuteAsync(connection, transaction,
+                    """
+                    INSERT INTO period_scores (record_key, user_id, period, starts_at, score) VALUES (@key, @id, @period, @starts, @earned)
+                    ON CONFLICT (record_key, period, starts_at, user_id) DO UPDATE SET score = period_scores.score + excluded.score
+                    """,
+                    cancel, ("key", save.Key), ("id", save.UserId), ("period", PeriodName(period)),
+                    ("starts", LeaderboardPeriods.StartOf(period, save.At).ToUnixTimeMilliseconds()), ("earned", earned));
+            }
+        }
+
+        await transaction.CommitAsync(cancel);
+    }
+
+    public async Task<string?> FindDetailsAsync(string key, string userId, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await ScalarAsync(connection, null, "SELECT data FROM player_records WHERE record_key = @key AND user_id = @id",
+            cancel, ("key", key), ("id", userId)) as string;
+    }
+
+    public async Task<LeaderboardPage> ListAsync(string key, LeaderboardPeriod period, DateTimeOffset now, int offset, int count,
+        string? userId, CancellationToken cancel = default)
+    {
+        // Competition ranking: players on the same score share a rank and the next rank is skipped.
+        var ranked = period == LeaderboardPeriod.AllTime
+            ? """
+              WITH ranked AS (
+                  SELECT user_id, score, data, RANK() OVER (ORDER BY score DESC) AS place
+                  FROM player_records WHERE record_key = @key)
+              """
+            : """
+              WITH ranked AS (
+                  SELECT p.user_id, p.score, r.data, RANK() OVER (ORDER BY p.score DESC) AS place
+                  FROM period_scores p
+                  JOIN player_records r ON r.record_key = p.record_key AND r.user_id = p.user_id
+                  WHERE p.record_key = @key AND p.period = @period AND p.starts_at = @starts)
+              """;
+        var parameters = new List<(string, object?)> { ("key", key) };
+        if (period != LeaderboardPeriod.AllTime)
+        {
+            parameters.Add(("period", PeriodName(period)));
+            parameters.Add(("starts", LeaderboardPeriods.StartOf(period, now).ToUnixTimeMilliseconds()));
+        }
+
+        await using var connection = await OpenAsync(cancel);
+        var entries = new List<LeaderboardEntry>();
+        if (count > 0)
+        {
+            await using var list = Command(connection, null,
+                ranked + " SELECT user_id, place, score, data FROM ranked ORDER BY place, user_id LIMIT @count OFFSET @offset",
+                [.. parameters, ("count", count), ("offset", offset)]);
+            await using var reader = await list.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+            {
+                entries.Add(new LeaderboardEntry(reader.GetString(0), Convert.ToInt32(reader.GetValue(1)),
+                    (int)Math.Min(Convert.ToInt64(reader.GetValue(2)), int.MaxValue), reader.GetString(3)));
+            }
+        }
+
+        var ownRank = 0;
+        if (!string.IsNullOrEmpty(userId))
+        {
+            var own = await ScalarAsync(connection, null, ranked + " SELECT place FROM ranked WHERE user_id = @id",
+                cancel, [.. parameters, ("id", userId)]);
+            if (own is not null and not DBNull) ownRank = Convert.ToInt32(own);
+        }
+
+        return new LeaderboardPage(entries, ownRank);
+    }
+
+    private static string PeriodName(LeaderboardPeriod period) => period switch
+    {
+        LeaderboardPeriod.Weekly => "weekly",
+        LeaderboardPeriod.Monthly => "monthly",
+        _ => "alltime",
+    };
+
+    private static Account ReadAccount(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
+
+    private async Task<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = Dialect.CreateConnection();
+        try
+        {
+            await connection.OpenAsync(cancel);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@" + name;
+            parameter.Value = value ?? DBNull.Value;
+            if (value is null) parameter.DbType = DbType.String;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancel);
+    }
+}
