@@ -1,0 +1,265 @@
+using System.Numerics;
+using Meldhall.Engine;
+using Meldhall.Engine.UI;
+using TBController;
+using TBModel;
+using TBUtilities;
+using TBView;
+using static Meldhall.Scenes.GameSceneUI;
+
+namespace Meldhall.Scenes;
+
+/// <summary>The "Game" scene: registering it, and opening it in a mode.</summary>
+public static class GameScenes
+{
+    public const string GameSceneName = "Game";
+
+    /// <summary>Registers the "Game" scene with a host; it reads the match settings' mode when it loads.</summary>
+    public static void Register(Host host) => host.Scenes.Register(GameSceneName, scene => GameScene.Build(scene));
+
+    /// <summary>Sets the mode of the match and loads the table.</summary>
+    public static void Open(Host host, TBGameMode mode)
+    {
+        TBGameController.GameMode = mode;
+        if (!host.Scenes.IsRegistered(GameSceneName)) Register(host);
+        host.Scenes.LoadScene(GameSceneName);
+    }
+
+    /// <summary>Reads a mode name as the command line gives it ("SinglePlayer", "offline", "4").</summary>
+    public static bool TryParseMode(string? text, out TBGameMode mode) =>
+        Enum.TryParse(text?.Trim(), true, out mode) && Enum.IsDefined(mode);
+}
+
+/// <summary>What the "Game" scene is made of, for the code that drives it (and for tests).</summary>
+public sealed class GameScene : Component
+{
+    public TBGameController Controller { get; private set; } = null!;
+    public TBGameplayController? ModeController { get; private set; }
+    public TBSingleplayerController? Singleplayer { get; private set; }
+    public TBResultController Results { get; private set; } = null!;
+    public TBHand Hand { get; private set; } = null!;
+    public TBPlayer PlayerSeat { get; private set; } = null!;
+    public TBPlayer OpponentSeat { get; private set; } = null!;
+    public Element DeckButton { get; private set; } = null!;
+    public Element OpenPileButton { get; private set; } = null!;
+    public Element CardTemplate { get; private set; } = null!;
+    public Element QuitPanel { get; private set; } = null!;
+    public TBShareNotice ShareNotice { get; private set; } = null!;
+
+    public static readonly Vector2 DeckPosition = new(-110, 150);
+    public static readonly Vector2 OpenPilePosition = new(110, 150);
+
+    /// <summary>Builds the table for <see cref="TBGameController.GameMode"/> into <paramref name="scene"/>.</summary>
+    public static GameScene Build(Scene scene)
+    {
+        var mode = TBGameController.GameMode;
+        var root = scene.CreateRoot("Game");
+        root.Stretch();
+        var parts = root.AddComponent<GameScene>();
+        root.AddComponent<EventManager>();
+        EnsureAvatars(scene);
+
+        // ---- the felt ----
+        Paint(Stretched(root, "Background"), FeltDark);
+        Paint(Stretched(root, "Felt", 18), Felt, null, 60);
+        Paint(Stretched(root, "FeltInner", 40), FeltLight.WithAlpha(0.35f), null, 48);
+        Image(root, "TableLine", new Vector2(0, 150), new Vector2(760, 300), FeltLine, null, 150).OutlineWidth = 3;
+        // The opponent's seat takes the top of the table in a match; the practice table shows the title there.
+        if (mode == TBGameMode.SinglePlayer)
+            Label(root, "Watermark", new Vector2(0, 330), new Vector2(900, 80), "MELDHALL", 64, Color.FromHex(0xFFFFFF, 40), true);
+
+        var gamePanel = Stretched(root, "GamePanel");
+        var uiPanel = Stretched(root, "UIPanel");
+
+        // ---- deck and open pile ----
+        var cardSize = TBTableSceneParts.CardSize;
+        var deck = TBTableSceneParts.CreatePlaceholder(gamePanel, "Deck", DeckPosition);
+        for (var i = 2; i >= 1; i--)
+            Image(deck, "Stack" + i, new Vector2(-3 * i, -3 * i), cardSize, Color.White, "Back", 10);
+        Image(deck, "Top", Vector2.Zero, cardSize, Color.White, "Back", 10, true);
+        Label(deck, "Caption", new Vector2(0, -cardSize.Y / 2 - 26), new Vector2(200, 36), "STOCK", 24, Soft, true);
+        var openPile = TBTableSceneParts.CreatePlaceholder(gamePanel, "OpenPile", OpenPilePosition);
+        var pileMark = Paint(openPile, FeltLine, null, 12, true);
+        pileMark.OutlineWidth = 3;
+        Label(openPile, "Caption", new Vector2(0, -cardSize.Y / 2 - 26), new Vector2(200, 36), "DISCARD", 24, Soft, true);
+        parts.DeckButton = deck;
+        parts.OpenPileButton = openPile;
+
+        // ---- the hand, its status bars and the card template ----
+        var handPanel = TBTableSceneParts.CreateHandPanel(gamePanel, deck, openPile);
+        var hand = handPanel.Hand;
+        var cardTemplate = handPanel.CardTemplate.Element;
+        parts.Hand = hand;
+        parts.CardTemplate = cardTemplate;
+
+        // ---- seats ----
+        var opponentSeat = GameSceneSeat.Build(gamePanel, "OpponentSeat", new Vector2(0, 400));
+        var playerSeat = GameSceneSeat.Build(gamePanel, "PlayerSeat", new Vector2(-760, -40));
+        opponentSeat.Element.Parent!.SetActive(mode != TBGameMode.SinglePlayer);
+        parts.PlayerSeat = playerSeat;
+        parts.OpponentSeat = opponentSeat;
+
+        // ---- the controller and the cards it creates ----
+        var controllerElement = new Element("GameController", root);
+        var controller = controllerElement.AddComponent<TBGameController>();
+        var cardLayer = Stretched(root, "Cards");
+        controller.CardTemplate = cardTemplate;
+        controller.CardParent = cardLayer;
+        controller.DeckButton = deck;
+        controller.OpenPileButton = openPile;
+        controller.PlayerHand = hand;
+        parts.Controller = controller;
+        // A dropped card ends the selection, as a draw does.
+        handPanel.ReorderList.Dropped += e => controller.CardOrderDidChange(e);
+        deck.AddComponent<Button>().AddAction(controller, nameof(TBGameController.PickCardFromDeck));
+        openPile.AddComponent<Button>().AddAction(controller, nameof(TBGameController.PickCardFromOpenPile));
+
+        // ---- the floating button panel over the selected card ----
+        var bubbleElement = Child(gamePanel, "ButtonBubble", new Vector2(0, -150), new Vector2(560, 96));
+        var bubble = bubbleElement.AddComponent<TBButtonBubble>();
+        bubble.Boundary = new Vector2(1800, 0);
+        var bubbleBody = Child(bubbleElement, "Content", Vector2.Zero, bubbleElement.Size);
+        Paint(bubbleBody, Color.FromHex(0x0B2416, 220), null, 48);
+        var buttons = Row(bubbleBody, "Buttons", Vector2.Zero, bubbleElement.Size, 14);
+        controller.GroupCardsButton = GameSceneUI.Button(buttons, "Group", Vector2.Zero, new Vector2(170, 72), "GROUP", ButtonBlue, controller, nameof(TBGameController.GroupSelectedCards)).Element;
+        controller.DiscardButton = GameSceneUI.Button(buttons, "Discard", Vector2.Zero, new Vector2(170, 72), "DISCARD", ButtonRed, controller, nameof(TBGameController.DiscardCardToOpenPile)).Element;
+        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(170, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame)).Element;
+        var arrow = Image(bubbleElement, "Indicator", new Vector2(0, -56), new Vector2(32, 20), Color.FromHex(0x0B2416, 220), "Circle");
+        bubble.Indicator = arrow.Element;
+        bubble.Content = bubbleBody;
+        controller.ButtonBubble = bubble;
+        bubbleElement.SetActive(false);
+
+        // ---- top bar: quit ----
+        var quitButton = GameSceneUI.Button(uiPanel, "QuitButton", new Vector2(-860, 490), new Vector2(150, 64), "QUIT", ButtonGray, controller, nameof(TBGameController.ShowQuitPanel), 26);
+        controller.QuitButton = quitButton.Element;
+
+        // ---- the practice table's extras ----
+        TBSingleplayerController? single = null;
+        if (mode == TBGameMode.SinglePlayer || TBGameController.ModeControllerType(mode) == typeof(TBSingleplayerController))
+        {
+            var modeElement = new Element("SingleplayerController", root);
+            single = modeElement.AddComponent<TBSingleplayerController>();
+            single.Player = playerSeat;
+            single.GamePanel = gamePanel;
+            single.UIPanel = uiPanel;
+            single.PlayerHand = hand;
+            single.Audio = TBTableSceneParts.CreateTableAudio(modeElement);
+            BuildPracticeControls(uiPanel, single);
+        }
+        TBMultiplayerController? online = null;
+        if (single is null)
+        {
+            var modeElement = new Element(nameof(TBMultiplayerController), root);
+            online = modeElement.AddComponent<TBMultiplayerController>();
+            online.PlayerHand = hand;
+            online.Audio = TBTableSceneParts.CreateTableAudio(modeElement);
+            parts.ModeController = online;
+        }
+        parts.Singleplayer = single;
+
+        // ---- results, quit panel and the share notice sit above everything ----
+        var results = GameSceneResults.Build(root, cardTemplate, controller);
+        parts.Results = results;
+        if (single is not null) single.ResultController = results;
+        results.Reset();
+
+        parts.QuitPanel = BuildQuitPanel(root, controller);
+        controller.QuitPanel = parts.QuitPanel;
+        parts.ShareNotice = BuildShareNotice(root);
+        controller.ShareNotice = parts.ShareNotice;
+        // A match brings its own seats, session layer, panels and turn buttons.
+        if (online is not null) MultiplayerScene.Build(parts, online);
+        parts.ModeController ??= single;
+        return parts;
+    }
+
+    private static void EnsureAvatars(Scene scene)
+    {
+        if (TBAvatar.Instance is not null && TBAvatar.Instance.Host == scene.Host) return;
+        var catalogue = new Element("Avatars");
+        scene.AddRoot(catalogue);
+        var avatars = catalogue.AddComponent<TBAvatar>();
+        for (var i = 0; i < 8; i++) avatars.Avatars.Add("Avatar" + i);
+    }
+
+    private static void BuildPracticeControls(Element uiPanel, TBSingleplayerController single)
+    {
+        var bar = Child(uiPanel, "PracticeBar", new Vector2(690, 490), new Vector2(440, 64));
+        Label(bar, "Title", new Vector2(0, -60), new Vector2(440, 40), "PRACTICE TABLE", 26, Soft, true);
+        GameSceneUI.Button(bar, "DealCard", new Vector2(-150, 0), new Vector2(130, 60), "DEAL", ButtonBlue, single, nameof(TBSingleplayerController.DealCard), 24);
+        GameSceneUI.Button(bar, "Declare", new Vector2(0, 0), new Vector2(150, 60), "DECLARE", ButtonGreen, single, nameof(TBSingleplayerController.SimulateDeclare), 24);
+        GameSceneUI.Button(bar, "Again", new Vector2(150, 0), new Vector2(130, 60), "AGAIN", ButtonGray, single, nameof(TBSingleplayerController.PlayAgain), 24);
+
+        // Five places where declared coins appear, in an arc over the table; the last is the seat.
+        var places = new[] { new Vector2(-520, 300), new Vector2(-260, 360), new Vector2(0, 390), new Vector2(260, 360), new Vector2(520, 300) };
+        for (var i = 0; i < places.Length; i++)
+            single.declaredCoinLocations.Add(Child(uiPanel, "CoinLocation" + i, places[i], new Vector2(220, 90)));
+
+        var template = BuildCoinBadge(uiPanel, "DeclaredCoinTemplate", Vector2.Zero);
+        template.Element.SetActive(false);
+        single.DeclaredCoinTemplate = template.Element;
+
+        single.AccumulatedCoins = BuildCounter(uiPanel);
+
+        var collected = BuildCoinBadge(uiPanel, "AccumulatedCoinView", new Vector2(0, 150));
+        collected.Element.SetActive(false);
+        single.AccumulatedCoinView = collected;
+    }
+
+    private static TBNumberView BuildCounter(Element uiPanel)
+    {
+        var counter = Child(uiPanel, "AccumulatedCoins", new Vector2(0, 150), new Vector2(420, 120));
+        Paint(counter, Color.FromHex(0x0B2416, 230), null, 40);
+        Image(counter, "Chip", new Vector2(-150, 0), new Vector2(70, 70), Gold, "Chip");
+        var counterText = Label(counter, "Value", new Vector2(40, 0), new Vector2(320, 100), "0", 64, Gold, true);
+        var number = counter.AddComponent<TBNumberView>();
+        number.Text = counterText;
+        number.FormatProvider = "N0";
+        counter.SetActive(false);
+        return number;
+    }
+
+    private static TBDeclaredCoinsView BuildCoinBadge(Element parent, string name, Vector2 position)
+    {
+        var badge = Child(parent, name, position, new Vector2(220, 90));
+        badge.AddComponent<CanvasGroup>();
+        Paint(badge, Color.FromHex(0x0B2416, 230), null, 45);
+        Image(badge, "Chip", new Vector2(-78, 8), new Vector2(48, 48), Gold, "Chip");
+        var coinsText = Label(badge, "Coins", new Vector2(24, 10), new Vector2(150, 50), "0", 36, Gold, true);
+        var details = Child(badge, "DetailsBox", new Vector2(0, -28), new Vector2(200, 30));
+        var detailsText = Label(details, "Details", Vector2.Zero, new Vector2(200, 30), "", 26, Soft);
+        var coins = badge.AddComponent<TBNumberView>();
+        coins.Text = coinsText;
+        coins.FormatProvider = "N0";
+        var view = badge.AddComponent<TBDeclaredCoinsView>();
+        view.Coins = coins;
+        view.Details = detailsText;
+        view.CanvasGroup = badge.GetComponent<CanvasGroup>();
+        return view;
+    }
+
+    private static Element BuildQuitPanel(Element root, TBGameController controller)
+    {
+        var panel = Stretched(root, "QuitPanel");
+        Paint(panel, Shade, null, 0, true);
+        var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 360), Panel, 36);
+        Label(box, "Title", new Vector2(0, 90), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);
+        Label(box, "Body", new Vector2(0, 20), new Vector2(700, 50), "The game in progress will be lost.", 30, Soft);
+        GameSceneUI.Button(box, "Stay", new Vector2(-170, -100), new Vector2(280, 86), "STAY", ButtonGreen, controller, nameof(TBGameController.HideQuitPanel));
+        GameSceneUI.Button(box, "Leave", new Vector2(170, -100), new Vector2(280, 86), "LEAVE", ButtonRed, controller, nameof(TBGameController.QuitGame));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static TBShareNotice BuildShareNotice(Element root)
+    {
+        var notice = Child(root, "ShareNotice", new Vector2(0, 420), new Vector2(900, 80));
+        Paint(notice, Color.FromHex(0x0B2416, 235), null, 40);
+        var label = Label(notice, "Text", Vector2.Zero, new Vector2(880, 70), "", 30, Color.White, true);
+        var component = notice.AddComponent<TBShareNotice>();
+        component.Label = label;
+        notice.SetActive(false);
+        return component;
+    }
+}
