@@ -1,0 +1,66 @@
+using Meldhall.Engine;
+using TBNetwork;
+
+namespace TBUtilities;
+
+/// <summary>
+/// Finds the platform services in the current host. <see cref="Install"/> registers the ones we ship
+/// for a host that lacks them: the server's cloud functions, an empty sign-in (which also answers
+/// the signed-in player's picture), the house ads, the local push service and the analytics file in
+/// the data directory.
+/// </summary>
+public static class TBPlatformServices
+{
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    public static ICloudFunctions? CloudFunctions => Get<ICloudFunctions>();
+
+    /// <summary>The host's advertising network; none means no ads are shown.</summary>
+    public static IAdNetwork? AdNetwork => Get<IAdNetwork>();
+
+    /// <summary>The host's sign-in; a host without one gets an empty one, so every reader sees the same.</summary>
+    public static ISignIn SignIn => GetOrAdd<ISignIn>(() => new TBSignInState()) ?? EmptySignIn;
+
+    /// <summary>The signed-in player, or null.</summary>
+    public static TBSignInIdentity? SignedIn => SignIn.Current;
+
+    /// <summary>The host's push service; the local one when none was registered.</summary>
+    public static IPushNotifications Push => GetOrAdd<IPushNotifications>(() => new TBLocalPushNotifications()) ?? EmptyPush;
+
+    public static IAnalyticsSink? Analytics => Get<IAnalyticsSink>();
+
+    /// <summary>Registers what we ship for every service <paramref name="host"/> does not have yet.</summary>
+    public static void Install(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var launch = host.Services.TryGet<LaunchSettings>(out var s) ? s : LaunchSettings.Current;
+        if (!host.Services.TryGet<ICloudFunctions>(out _))
+            host.Services.Set<ICloudFunctions>(TBHttpCloudFunctions.ForServer(launch.EffectiveServerUrl));
+        if (!host.Services.TryGet<ISignIn>(out var signIn))
+        {
+            signIn = new TBSignInState();
+            host.Services.Set(signIn);
+        }
+        if (!host.Services.TryGet<ISocialProfile>(out _) && signIn is ISocialProfile profile) host.Services.Set(profile);
+        if (!host.Services.TryGet<IAdNetwork>(out _)) host.Services.Set<IAdNetwork>(new TBHouseAdNetwork(host));
+        if (!host.Services.TryGet<IPushNotifications>(out _)) host.Services.Set<IPushNotifications>(new TBLocalPushNotifications());
+        if (!host.Services.TryGet<IAnalyticsSink>(out _))
+            host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(launch.DataDirectory, AnalyticsFileName), host.Clock));
+    }
+
+    private static readonly TBSignInState EmptySignIn = new();
+    private static readonly TBLocalPushNotifications EmptyPush = new();
+
+    private static T? Get<T>() where T : class =>
+        Host.Current is { } host && host.Services.TryGet<T>(out var service) ? service : null;
+
+    // Registration happens on the game loop only; off it a missing service is simply not there.
+    private static T? GetOrAdd<T>(Func<T> create) where T : class
+    {
+        if (Host.Current is not { } host) return null;
+        if (host.Services.TryGet<T>(out var service)) return service;
+        service = create();
+        host.Services.Set(service);
+        return service;
+    }
+}

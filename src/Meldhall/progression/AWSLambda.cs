@@ -1,0 +1,138 @@
+using Meldhall.Engine;
+using TBModel;
+using TBUtilities;
+
+/// <summary>
+/// The client of the game's cloud functions, one per run, kept across scene changes. Calls go to the
+/// host's <see cref="ICloudFunctions"/> (our server over HTTP unless a host registers another) under
+/// the signed-in player's access token, and every answer is handed back on the game loop.
+/// </summary>
+public class AWSLambda : Component
+{
+    public const string ElementName = "AWSLambda";
+    public const string DefaultRegion = "ap-south-1";
+    public const string NoClientError = "No cloud client";
+
+    private static AWSLambda? instance;
+
+    private ICloudFunctions? client;
+    private string? loginToken;
+
+    /// <summary>The identity pool of the game's cloud account; configuration only.</summary>
+    public string IdentityPoolId { get; set; } = "";
+    public string RegionName { get; set; } = DefaultRegion;
+    public string CognitoIdentityRegionName { get; set; } = DefaultRegion;
+
+    /// <summary>The live client of the current game, or null.</summary>
+    public static AWSLambda? Instance => IsLive(instance) ? instance : null;
+
+    private static bool IsLive(AWSLambda? lambda) =>
+        lambda is not null && !lambda.IsDestroyed && lambda.Host is not null
+        && (Host.Current is null || lambda.Host == Host.Current);
+
+    /// <summary>Creates the client on its own element that survives scene changes, unless one lives.</summary>
+    public static AWSLambda? Initialise()
+    {
+        if (Instance is { } live) return live;
+        var host = Host.Current;
+        if (host is null) return null;
+        var element = host.Scenes.Active.CreateRoot(ElementName);
+        return element.AddComponent<AWSLambda>();
+    }
+
+    protected override void Awake()
+    {
+        if (IsLive(instance) && instance != this)
+        {
+            Element.Destroy(this);
+            return;
+        }
+        instance = this;
+        Host!.Scenes.DontDestroyOnLoad(Element);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The cloud client, found or created on first use.</summary>
+    private ICloudFunctions Client =>
+        client ??= TBPlatformServices.CloudFunctions ?? TBHttpCloudFunctions.ForServer(LaunchSettings.Current.EffectiveServerUrl);
+
+    // The token that proves who calls: the one the menu added after a sign-in, else the signed-in player's.
+    private string? BearerToken => loginToken ?? TBPlatformServices.SignedIn?.Token;
+
+    // ---- the game's request envelope ----
+
+    /// <summary>
+    /// Wraps a request record's JSON as the game sends every call: an object with the one member
+    /// "body" holding the record as a string, written { "body": "…" }.
+    /// </summary>
+    public static string Envelope(string recordJson) => "{ \"body\": " + TBLJson.Quote(recordJson) + " }";
+
+    // ---- static entry points ----
+
+    /// <summary>
+    /// Invokes <paramref name="functionName"/> with <paramref name="functionPayload"/>; the result
+    /// arrives on the game loop. Without a client the callback is told at once that the call failed.
+    /// </summary>
+    public static void Invoke(string functionName, string functionPayload, Action<TBCloudFunctionResult>? callback)
+    {
+        var lambda = Instance;
+        if (lambda is null)
+        {
+            callback?.Invoke(TBCloudFunctionResult.Failure(NoClientError));
+            return;
+        }
+        if (string.IsNullOrEmpty(functionName))
+        {
+            callback?.Invoke(TBCloudFunctionResult.Failure("No function name"));
+            return;
+        }
+        lambda.Deliver(() => lambda.Client.InvokeAsync(functionName, functionPayload ?? "", lambda.BearerToken), callback);
+    }
+
+    /// <summary>Lists the account's functions.</summary>
+    public static void List(Action<TBCloudFunctionResult>? callback)
+    {
+        var lambda = Instance;
+        if (lambda is null)
+        {
+            callback?.Invoke(TBCloudFunctionResult.Failure(NoClientError));
+            return;
+        }
+        lambda.Deliver(() => lambda.Client.ListFunctionsAsync(lambda.BearerToken), callback);
+    }
+
+    /// <summary>Runs later calls under the player this sign-in token belongs to. An empty token changes nothing.</summary>
+    public static void AddFacebookToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || Instance is not { } lambda) return;
+        lambda.loginToken = token;
+    }
+
+    /// <summary>Drops the sign-in token, so later calls run as a guest's (the player logged out).</summary>
+    public static void RemoveFacebookToken()
+    {
+        if (Instance is { } lambda) lambda.loginToken = null;
+    }
+
+    private void Deliver(Func<Task<TBCloudFunctionResult>> call, Action<TBCloudFunctionResult>? callback)
+    {
+        var host = Host!;
+        Task<TBCloudFunctionResult> task;
+        try { task = call(); }
+        catch (Exception ex) { task = Task.FromResult(TBCloudFunctionResult.Failure(ex.Message)); }
+        task.ContinueWith(t =>
+        {
+            var result = t.IsCompletedSuccessfully
+                ? t.Result ?? TBCloudFunctionResult.Failure("No answer")
+                : TBCloudFunctionResult.Failure(t.Exception?.GetBaseException().Message ?? "The call was cancelled");
+            host.Post(() => callback?.Invoke(result));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Forgets the stored client, as at the start of a run.</summary>
+    internal static void Reset() => instance = null;
+}

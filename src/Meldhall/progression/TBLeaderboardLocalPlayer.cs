@@ -1,0 +1,80 @@
+using Meldhall.Engine;
+using TBUtilities;
+
+namespace TBModel;
+
+/// <summary>
+/// The signed-in player's cloud record. The preferences are the truth for XP and level; the record
+/// follows them, and a higher XP in the cloud can only raise the stored XP.
+/// </summary>
+public class TBLeaderboardLocalPlayer : TBLeaderboardPlayer
+{
+    private readonly Dictionary<TBLeaderboards.Timestamp, int> ranks = new();
+
+    public TBLeaderboardLocalPlayer() { }
+
+    public TBLeaderboardLocalPlayer(TBLeaderboardPlayer other) : base(other) { }
+
+    /// <summary>Takes name, level and avatar from the preferences; XP becomes the larger of both and is stored.</summary>
+    public void Refresh()
+    {
+        name = TBPreferences.Name;
+        points = Math.Max(TBPreferences.PlayerXP, points);
+        TBPreferences.PlayerXP = points;
+        level = TBPreferences.PlayerLevel;
+        avatar = TBPreferences.AvatarIndex;
+    }
+
+    /// <summary>
+    /// Sends the record to the cloud with the XP just earned (-1 when only the profile changed).
+    /// Needs a signed-in player; a record that belongs to another account than the one signed in now
+    /// is not sent, so an account switch cannot overwrite the new account with the old one's data.
+    /// </summary>
+    public void Save(int pointsDelta)
+    {
+        var identity = TBPlatformServices.SignedIn;
+        if (identity is null) return;
+        if (!string.IsNullOrEmpty(id) && id != identity.UserId)
+        {
+            Log.Warning(TBLeaderboards.SynchronisationIssue);
+            return;
+        }
+        Refresh();
+        var userId = identity.UserId;
+        var payload = new TBLPayload
+        {
+            key = TBLeaderboards.DataKey,
+            userId = userId,
+            score = points,
+            scoreDelta = pointsDelta,
+            data = ToJson(),
+        };
+        AWSLambda.Invoke(TBRemoteSettings.AWSLFSaveUserData, AWSLambda.Envelope(payload.ToJson()), result =>
+        {
+            if (!result.IsSuccess) Log.Warning("Failed to save user details for id " + userId + ". Error: " + result.Error);
+            else Log.Warning("Response: " + result.PayloadText);
+        });
+    }
+
+    /// <summary>The player's rank in a period, 0 when none is known.</summary>
+    public int GetRank(TBLeaderboards.Timestamp timestamp) => ranks.TryGetValue(timestamp, out var r) ? r : 0;
+
+    public void SetRank(TBLeaderboards.Timestamp timestamp, int rank) => ranks[timestamp] = rank;
+
+    /// <summary>The save request: the player's XP, what was just earned, and the whole record as JSON text.</summary>
+    public sealed class TBLPayload
+    {
+        public string key = "";
+        public string userId = "";
+        public int score;
+        public int scoreDelta;
+        public string data = "";
+
+        public string ToJson() => TBLJson.Object(
+            ("key", TBLJson.Quote(key)),
+            ("userId", TBLJson.Quote(userId)),
+            ("score", TBLJson.Number(score)),
+            ("scoreDelta", TBLJson.Number(scoreDelta)),
+            ("data", TBLJson.Quote(data)));
+    }
+}
