@@ -29,6 +29,8 @@ public static class TBGameSetup
                 TBNetworkUtilities.ServerURL = server.Address.ToString().TrimEnd('/');
             }
             else Log.Warning($"Server address {launch.EffectiveServerUrl} is not an http address; using {TBNetworkUtilities.DefaultServerURL}");
+            // Cloud functions, sign-in, house ads, push and analytics: what the host did not bring itself.
+            TBPlatformServices.Install(host);
         }
         GameScenes.Register(host);
     }
