@@ -21,6 +21,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("--size wants WIDTHxHEIGHT", "--size", "huge")]
     [InlineData("unknown scene 'Nowhere'", "--scene", "Nowhere")]
+    [InlineData("unknown mode 'Poker'", "--mode", "Poker")]
     public void A_bad_command_line_ends_with_code_2_and_says_why(string message, params string[] args)
     {
         var result = DesktopProcess.Run(args.Append("--data-dir").Append(Path.Combine(temp, "data")));
@@ -40,13 +41,47 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_practice_table_deals_thirteen_face_up_cards_with_bars_and_an_up_card()
+    {
+        Assert.True(Display.Available, Display.Missing);
+        var shot = Path.Combine(temp, "practice.png");
+        // The deal and its arrangement take about five seconds.
+        var result = DesktopProcess.Run(new[]
+        {
+            "--screenshot", shot, "--after", "7", "--mode", "SinglePlayer", "--data-dir", Path.Combine(temp, "data"),
+        });
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.StdErr}");
+        var image = Png.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1920, 1080), (image.Width, image.Height));
+
+        static bool White((byte R, byte G, byte B, byte A) p) => p.R > 235 && p.G > 235 && p.B > 235;
+        // The hand's row: card faces along most of the bottom of the table.
+        var row = Enumerable.Range(0, 1920).Count(x => White(image[x, 860]));
+        Assert.True(row > 1920 * 0.6, $"only {row} white pixels across the hand's row");
+        // The up-card lies face up on the open pile, right of the stock.
+        var pile = Enumerable.Range(1010, 120).Count(x => White(image[x, 420]));
+        Assert.True(pile > 60, $"only {pile} white pixels on the open pile");
+        // Every group has its bar under it: green for a meld, red for deadwood.
+        var bars = Enumerable.Range(0, 1920).Count(x =>
+        {
+            for (var y = 1025; y < 1050; y++)
+            {
+                var p = image[x, y];
+                if (p.R > 180 && p.G < 110 && p.B < 110 || p.G > 170 && p.R < 120 && p.B < 150) return true;
+            }
+            return false;
+        });
+        Assert.True(bars > 400, $"only {bars} columns of status bars under the hand");
+    }
+
+    [DisplayFact]
     public void The_gallery_screenshot_shows_every_card_face()
     {
         Assert.True(Display.Available, Display.Missing);
         var shot = Path.Combine(temp, "nested", "gallery shot.png");
         var result = DesktopProcess.Run(new[]
         {
-            "--screenshot", shot, "--after", "2", "--size", "1280x720", "--data-dir", Path.Combine(temp, "data"),
+            "--screenshot", shot, "--after", "2", "--size", "1280x720", "--data-dir", Path.Combine(temp, "data"), "--scene", "Gallery",
         });
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot at the exact path asked for");

@@ -39,8 +39,12 @@ internal static class CardGalleryScene
         return new Vector2((column + 0.5f) * ColumnPitch, rowTop - 4 - CardHeight / 2);
     }
 
+    /// <summary>The gallery's own name, so it can be opened (and checked) whatever the menu is.</summary>
+    public const string GallerySceneName = "Gallery";
+
     public static void Register(SceneManager scenes)
     {
+        scenes.Register(GallerySceneName, Build);
         if (!scenes.IsRegistered(SceneName)) scenes.Register(SceneName, Build);
     }
 
