@@ -115,13 +115,13 @@ public abstract class Host
             {
                 fixedAccumulator -= FixedStep;
                 FixedStepCount++;
-                ForEachComponent(c => c.FixedUpdate(), "FixedUpdate", start: true);
+                ForEachComponent(FixedUpdateCall, "FixedUpdate", start: true);
             }
 
-            ForEachComponent(c => c.Update(), "Update", start: true);
+            ForEachComponent(UpdateCall, "Update", start: true);
             Routines.Run(endOfFrame: false);
             Invokes.Run();
-            ForEachComponent(c => c.LateUpdate(), "LateUpdate", start: false);
+            ForEachComponent(LateUpdateCall, "LateUpdate", start: false);
             Routines.Run(endOfFrame: true);
             RunDestruction();
             Scenes.ApplyPending();
@@ -131,6 +131,10 @@ public abstract class Host
         }
         finally { InFrame = false; }
     }
+
+    private static readonly Action<Component> FixedUpdateCall = c => c.FixedUpdate();
+    private static readonly Action<Component> UpdateCall = c => c.Update();
+    private static readonly Action<Component> LateUpdateCall = c => c.LateUpdate();
 
     /// <summary>Hosts with a clock they drive themselves move it here.</summary>
     protected virtual void OnAdvanceClock(float deltaSeconds) { }
@@ -151,10 +155,17 @@ public abstract class Host
         }
     }
 
+    // Reused from pass to pass so a frame does not allocate its component list anew; the passes never nest.
+    private readonly List<Component> passSnapshot = new(256);
+    private readonly List<Element> rootSnapshot = new(16);
+
     private void ForEachComponent(Action<Component> call, string name, bool start)
     {
-        var snapshot = new List<Component>(256);
-        foreach (var root in Roots.ToArray()) Collect(root, snapshot);
+        var snapshot = passSnapshot;
+        snapshot.Clear();
+        rootSnapshot.Clear();
+        rootSnapshot.AddRange(Roots);
+        foreach (var root in rootSnapshot) Collect(root, snapshot);
         if (start)
         {
             foreach (var c in snapshot)
@@ -165,7 +176,8 @@ public abstract class Host
             }
         }
         foreach (var c in snapshot)
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, name, () => call(c));
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, name, call);
+        snapshot.Clear();
     }
 
     private static void Collect(Element e, List<Component> into)
@@ -178,6 +190,12 @@ public abstract class Host
     private static void Guard(Component c, string what, Action call)
     {
         try { call(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} on {c.Name} failed: {ex}"); }
+    }
+
+    private static void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} on {c.Name} failed: {ex}"); }
     }
 
