@@ -21,6 +21,8 @@ public static class TBGameSetup
         {
             Directory.CreateDirectory(launch.DataDirectory);
             TBRemoteSettings.RegisterFileSource(host, launch.DataDirectory);
+            // A table opened straight from the command line skips the menu, which would read them.
+            TBRemoteSettings.Configure();
             TBPreferences.Signing = TBSigningSettings.Load(Path.Combine(launch.DataDirectory, SigningFileName));
             var server = RoomServerSettings.FromText(launch.EffectiveServerUrl);
             if (server is not null)
@@ -33,6 +35,7 @@ public static class TBGameSetup
             TBPlatformServices.Install(host);
         }
         GameScenes.Register(host);
+        MenuScenes.Register(host);
     }
 
     /// <summary>

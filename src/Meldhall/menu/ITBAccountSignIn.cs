@@ -1,0 +1,10 @@
+namespace TBController;
+
+/// <summary>
+/// Signs a player in with a provider ("facebook", "apple" or "guest") under a display name. Stands
+/// in for the social sign-ins a desktop does not have. May complete on any thread.
+/// </summary>
+public interface ITBAccountSignIn
+{
+    Task<TBAccountSignInResult> SignInAsync(string name, string provider, CancellationToken cancel = default);
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Meldhall.Engine;
+using Meldhall.Engine.UI;
+using TBModel;
+using TBView;
+using static Meldhall.Scenes.GameSceneUI;
+using static TBController.MenuSceneUI;
+
+namespace TBController;
+
+public sealed partial class MenuScene
+{
+    public void OpenProfile()
+    {
+        Controller.UpdateProfile();
+        ProfilePanel.SetActive(true);
+    }
+
+    public void OpenLeaderboards()
+    {
+        LeaderboardPanel.SetActive(true);
+        Controller.ListLeaderboards(TBModel.TBLeaderboards.Timestamp.Weekly);
+    }
+
+    public void OpenDaily()
+    {
+        DailyPanel.SetActive(true);
+        Rewards.UpdateReward();
+    }
+
+    // ---- online: the bet list ----
+
+    private static void BuildBetsPanel(MenuScene parts, Element root, TBMenuController menu)
+    {
+        var holder = Stretched(root, "Bets");
+        var panel = Modal(holder, "BetsPanel", new Vector2(1500, 620), "", out var box);
+        parts.BetsPanel = panel;
+        menu.BetTitle = box.Find("Title")!.GetComponent<Text>();
+        Label(box, "Hint", new Vector2(0, 160), new Vector2(1300, 40), "Pick your stake. The winner takes twice the bet.", 28, Soft);
+
+        var viewport = Child(box, "List", new Vector2(0, -10), new Vector2(1360, 230));
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        Paint(viewport, Color.Clear, null, 0, true);
+        var scroll = viewport.AddComponent<ScrollView>();
+        scroll.HorizontalScroll = true;
+        scroll.VerticalScroll = false;
+        var content = Child(viewport, "Content", Vector2.Zero, new Vector2(BetAmounts.Length * 240 + 20, 230));
+        scroll.Content = content;
+        for (var i = 0; i < BetAmounts.Length; i++)
+        {
+            var entry = Child(content, "Bet" + BetAmounts[i], new Vector2(20 + i * 240 + 110, -115), new Vector2(220, 200));
+            entry.AnchorMin = entry.AnchorMax = new Vector2(0, 1);
+            var normal = Image(entry, "Background", Vector2.Zero, entry.Size, ButtonDark, null, 26, true);
+            var selected = Image(entry, "Selected", Vector2.Zero, entry.Size, Gold, null, 26, true);
+            Image(selected.Element, "Fill", Vector2.Zero, entry.Size - new Vector2(10, 10), ButtonDark, null, 22);
+            Image(entry, "Chip", new Vector2(0, 30), new Vector2(80, 80), Color.White, "Chip");
+            var text = Label(entry, "Amount", new Vector2(0, -50), new Vector2(210, 44), "", 32, Color.White, true);
+            var disabled = Image(entry, "CannotBet", Vector2.Zero, entry.Size, Color.FromHex(0x000000, 130), null, 26);
+            Label(disabled.Element, "Text", new Vector2(0, 62), new Vector2(210, 30), "NEED COINS", 22, Gold, true);
+            var view = entry.AddComponent<TBBetView>();
+            view.Bet = BetAmounts[i];
+            view.Index = i;
+            view.ScrollRect = scroll;
+            view.ScrollOffset = BetAmounts.Length > 1 ? (float)i / (BetAmounts.Length - 1) : 0;
+            view.Background = normal.Element;
+            view.SelectedBackground = selected.Element;
+            view.BetText = text;
+            view.DisabledInfo = disabled.Element;
+            var button = entry.AddComponent<Button>();
+            button.AddAction(view, TBBetView.SelectAction);
+            view.Button = button;
+            selected.Element.SetActive(false);
+            parts.Bets.Add(view);
+        }
+
+        var play = ActionButton(box, "Play", new Vector2(0, -220), new Vector2(380, 96), "PLAY", ButtonGreen, menu.StartGame, 38);
+        var create = ActionButton(box, "CreateMatch", new Vector2(0, -220), new Vector2(380, 96), "CREATE MATCH", ButtonGold, () => menu.StartPrivateMatch(parts.BetsAnimator), 34);
+        create.Element.SetActive(false);
+        menu.PlayButton = play.Element;
+        menu.CreateMatchButton = create.Element;
+        CloseButton(box, () => menu.HideBets(parts.BetsAnimator));
+        parts.BetsAnimator = Switch(holder, TBMenuController.HideBetsTrigger, ("Shown", TBMenuController.ShowBetsTrigger, panel));
+    }
+
+    // ---- not enough coins: watch a video ----
+
+    private static void BuildCoinsPanel(MenuScene parts, Element root, TBMenuController menu)
+    {
+        var holder = Stretched(root, "GetCoins");
+        var panel = Modal(holder, "GetCoinsPanel", new Vector2(980, 520), "FREE COINS", out var box);
+        parts.CoinsPanel = panel;
+        Image(box, "Chip", new Vector2(0, 70), new Vector2(120, 120), Color.White, "Chip");
+        Label(box, "Body", new Vector2(0, -30), new Vector2(900, 40), "Short of coins for that table?", 30, Soft);
+        menu.VideoRewardLabel = Label(box, "VideoReward", new Vector2(0, -80), new Vector2(900, 44), "", 32, Color.White, true);
+        ActionButton(box, "Watch", new Vector2(0, -180), new Vector2(420, 92), "WATCH VIDEO", ButtonGreen, menu.DisplayVideoAd, 34);
+        CloseButton(box, menu.HideGetCoinsPanel);
+        parts.CoinsAnimator = Switch(holder, TBMenuController.HideCoinsPanelTrigger, ("Shown", TBMenuController.ShowCoinsPanelTrigger, panel));
+        menu.GetCoinsPanelAnimator = parts.CoinsAnimator;
+    }
+
+    // ---- private matches: create, or join by code ----
+
+    private static void BuildPrivatePanels(MenuScene parts, Element root, TBMenuController menu)
+    {
+        var holder = Stretched(root, "PrivateMatch");
+        var create = Modal(holder, "CreatePanel", new Vector2(1000, 560), "PRIVATE MATCH", out var box);
+        Label(box, "Body", new Vector2(0, 110), new Vector2(900, 80),
+            "Create a table and share its four-digit code,\nor join a friend's table with theirs.", 30, Soft);
+        box.Find("Body")!.GetComponent<Text>()!.WordWrap = true;
+        ActionButton(box, "Create", new Vector2(-210, -60), new Vector2(380, 100), "CREATE TABLE", ButtonGold, () => menu.StartPrivateMatch(parts.PrivateAnimator), 32);
+        ActionButton(box, "Join", new Vector2(210, -60), new Vector2(380, 100), "JOIN WITH CODE", ButtonBlue, menu.DisplayPrivateMatchJoinPanel, 32);
+        Label(box, "Stake", new Vector2(0, -190), new Vector2(900, 36), "Private tables are played for fun: nothing is staked.", 26, Muted);
+        CloseButton(box, menu.HidePrivateMatchPanel);
+
+        var join = Modal(holder, "JoinPanel", new Vector2(900, 520), "JOIN A TABLE", out var joinBox);
+        Label(joinBox, "Body", new Vector2(0, 110), new Vector2(800, 40), "Enter the code your friend shared.", 30, Soft);
+        menu.MatchCodeInput = TextField(joinBox, "Code", new Vector2(0, 10), new Vector2(360, 110), "0000", 4, InputContentType.IntegerNumber, 64);
+        ActionButton(joinBox, "Join", new Vector2(0, -140), new Vector2(380, 96), "JOIN", ButtonGreen, menu.JoinPrivateMatch, 36);
+        CloseButton(joinBox, menu.HidePrivateMatchPanel);
+
+        parts.PrivateCreatePanel = create;
+        parts.PrivateJoinPanel = join;
+        parts.PrivateAnimator = Switch(holder, TBMenuController.HidePrivatePanelTrigger,
+            ("Create", TBMenuController.ShowPrivatePanelTrigger, create),
+            ("Join", TBMenuController.ShowJoinPanelTrigger, join));
+        menu.PrivateMatchAnimator = parts.PrivateAnimator;
+    }
+
+    // ---- the profile editor ----
+
+    private static void BuildProfilePanel(MenuScene parts, Element root, TBMenuController menu)
+    {
+        var panel = Modal(root, "ProfilePanel", new Vector2(1300, 700), "YOUR PROFILE", out var box);
+        parts.ProfilePanel = panel;
+        Image(box, "PictureBack", new Vector2(-470, 100), new Vector2(190, 190), Gold, "Circle");
+        var picture = Image(box, "Picture", new Vector2(-470, 100), new Vector2(176, 176), Color.White, "Avatar0");
+        menu.EditorPicture = picture;
+        Label(box, "NameCaption", new Vector2(90, 175), new Vector2(760, 36), "NAME", 26, Muted, true, TextAlignment.MiddleLeft);
+        menu.NameInput = TextField(box, "Name", new Vector2(110, 110), new Vector2(800, 84), "Your name", 24);
+        Label(box, "AvatarCaption", new Vector2(0, -20), new Vector2(1160, 36), "CHOOSE AN AVATAR", 26, Muted, true, TextAlignment.MiddleLeft);
+
+        var choices = Row(box, "Avatars", new Vector2(0, -120), new Vector2(1200, 120), 18);
+        for (var index = -1; index < 8; index++)
+        {
+            var choice = Child(choices, "Avatar" + index, Vector2.Zero, new Vector2(112, 112));
+            var selectedMark = Image(choice, "Selected", Vector2.Zero, new Vector2(112, 112), Gold, "Circle");
+            Image(choice, "Back", Vector2.Zero, new Vector2(100, 100), Ink, "Circle", 0, true);
+            if (index >= 0) Image(choice, "Picture", Vector2.Zero, new Vector2(96, 96), Color.White, "Avatar" + index);
+            else Label(choice, "None", Vector2.Zero, new Vector2(100, 60), "PHOTO", 22, Soft, true);
+            selectedMark.Element.SetAsFirstSibling();
+            selectedMark.Element.SetActive(false);
+            var i = index;
+            choice.AddComponent<Button>().AddListener(() => menu.SelectAvatar(i));
+            menu.AvatarChoices.Add(choice);
+        }
+
+        ActionButton(box, "Save", new Vector2(0, -260), new Vector2(380, 92), "SAVE", ButtonGreen, () =>
+        {
+            menu.SaveProfile();
+            panel.SetActive(false);
+        }, 36);
+        CloseButton(box, () => panel.SetActive(false));
+        panel.SetActive(false);
+    }
+
+    // ---- prompts ----
+
+    private static void BuildPrompts(MenuScene parts, Element root, TBMenuController menu)
+    {
+        var level = Modal(root, "LevelProgressPanel", new Vector2(900, 560), "LEVEL UP!", out var levelBox, 64);
+        Image(levelBox, "Star", new Vector2(0, 60), new Vector2(190, 190), Gold, "Star");
+        menu.LevelProgressLevel = Label(levelBox, "Level", new Vector2(0, 55), new Vector2(180, 80), "2", 60, Ink, true);
+        Label(levelBox, "RewardCaption", new Vector2(0, -80), new Vector2(800, 36), "Your reward", 28, Soft);
+        menu.LevelProgressRewardLabel = Label(levelBox, "Reward", new Vector2(0, -125), new Vector2(800, 50), "", 40, Gold, true);
+        ActionButton(levelBox, "Collect", new Vector2(0, -210), new Vector2(360, 90), "COLLECT", ButtonGreen, menu.CollectLevelProgressReward, 34);
+        level.SetActive(false);
+        menu.LevelProgressPanel = level;
+        parts.LevelProgressPanel = level;
+
+        var noVideo = Modal(root, "NoVideoPanel", new Vector2(860, 400), "NO VIDEO RIGHT NOW", out var noVideoBox, 44);
+        Label(noVideoBox, "Body", new Vector2(0, 10), new Vector2(780, 40), "There is no video to watch. Try again in a moment.", 28, Soft);
+        ActionButton(noVideoBox, "Ok", new Vector2(0, -110), new Vector2(300, 86), "OK", ButtonGreen, menu.HideNoVideoPanel, 32);
+        noVideo.SetActive(false);
+        menu.NoVideoPanel = noVideo;
+        parts.NoVideoPanel = noVideo;
+
+        var rate = Modal(root, "RateUsPanel", new Vector2(940, 460), "ENJOYING MELDHALL?", out var rateBox, 48);
+        var stars = Row(rateBox, "Stars", new Vector2(0, 50), new Vector2(500, 80), 14);
+        for (var i = 0; i < 5; i++) Image(stars, "Star" + i, Vector2.Zero, new Vector2(72, 72), Gold, "Star");
+        Label(rateBox, "Body", new Vector2(0, -30), new Vector2(860, 40), "A quick rating helps other players find the table.", 28, Soft);
+        ActionButton(rateBox, "Later", new Vector2(-190, -140), new Vector2(320, 86), "LATER", ButtonGray, menu.RateUsRemindLater, 30);
+        ActionButton(rateBox, "Rate", new Vector2(190, -140), new Vector2(320, 86), "RATE NOW", ButtonGreen, menu.RateUsAcceptRating, 30);
+        rate.SetActive(false);
+        menu.RateUsPanel = rate;
+        parts.RateUsPanel = rate;
+
+        var update = Modal(root, "UpdatePanel", new Vector2(940, 440), "UPDATE AVAILABLE", out var updateBox, 50);
+        Label(updateBox, "Body", new Vector2(0, 20), new Vector2(860, 80), "A new version of Meldhall is out.\nUpdate to keep playing.", 30, Soft);
+        ActionButton(updateBox, "Update", new Vector2(0, -130), new Vector2(360, 90), "UPDATE", ButtonGreen, menu.UpdateGame, 34);
+        update.SetActive(false);
+        menu.UpdateAvailablePanel = update;
+        parts.UpdatePanel = update;
+
+        var quit = Modal(root, "QuitPanel", new Vector2(820, 400), "LEAVE MELDHALL?", out var quitBox, 50);
+        Label(quitBox, "Body", new Vector2(0, 20), new Vector2(760, 40), "Your coins and progress are saved.", 28, Soft);
+        ActionButton(quitBox, "Stay", new Vector2(-170, -110), new Vector2(280, 86), "STAY", ButtonGreen, menu.HideQuitPanel, 30);
+        ActionButton(quitBox, "Quit", new Vector2(170, -110), new Vector2(280, 86), "QUIT", ButtonRed, menu.QuitApplication, 30);
+        quit.SetActive(false);
+        menu.QuitPanel = quit;
+        parts.QuitPanel = quit;
+    }
+}

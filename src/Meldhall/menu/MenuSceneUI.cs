@@ -1,0 +1,89 @@
+using System.Numerics;
+using Meldhall.Engine;
+using Meldhall.Engine.Animation;
+using Meldhall.Engine.UI;
+using static Meldhall.Scenes.GameSceneUI;
+
+namespace TBController;
+
+/// <summary>The menu's own small builders on top of the table's: modal boxes, switchable panels, text fields.</summary>
+internal static class MenuSceneUI
+{
+    public static readonly Color ButtonGold = Color.FromHex(0xD9A532);
+    public static readonly Color ButtonDark = Color.FromHex(0x1C3A2A);
+    public static readonly Color Field = Color.FromHex(0x0A1F14, 235);
+    public static readonly Color Muted = Color.FromHex(0xFFFFFF, 140);
+    public const float PopDuration = 0.18f;
+
+    /// <summary>A full-screen shade with a framed box in the middle; the shade swallows taps meant for what is under it.</summary>
+    public static Element Modal(Element parent, string name, Vector2 boxSize, string title, out Element box, float titleSize = 52)
+    {
+        var panel = Stretched(parent, name);
+        Paint(panel, Shade, null, 0, true);
+        box = Framed(panel, "Box", Vector2.Zero, boxSize, Panel, 36);
+        Label(box, "Title", new Vector2(0, boxSize.Y / 2 - 70), new Vector2(boxSize.X - 60, 80), title, titleSize, Gold, true);
+        return panel;
+    }
+
+    /// <summary>A small round "X" in a box's upper right corner.</summary>
+    public static Button CloseButton(Element box, Action close)
+    {
+        var size = box.Size;
+        var button = Button(box, "Close", new Vector2(size.X / 2 - 52, size.Y / 2 - 52), new Vector2(72, 72), "X", ButtonGray, null, null, 34);
+        button.AddListener(close);
+        return button;
+    }
+
+    public static Button ActionButton(Element parent, string name, Vector2 position, Vector2 size, string label, Color color, Action action, float fontSize = 32)
+    {
+        var button = Button(parent, name, position, size, label, color, null, null, fontSize);
+        button.AddListener(action);
+        return button;
+    }
+
+    /// <summary>A one-line text field with a placeholder.</summary>
+    public static InputField TextField(Element parent, string name, Vector2 position, Vector2 size, string placeholder, int limit,
+        InputContentType type = InputContentType.Standard, float fontSize = 36)
+    {
+        var e = Child(parent, name, position, size);
+        var back = Paint(e, Field, null, 18, true);
+        back.OutlineWidth = 0;
+        var edge = Image(e, "Edge", Vector2.Zero, size, FeltLine, null, 18);
+        edge.OutlineWidth = 2;
+        var hint = Label(e, "Placeholder", Vector2.Zero, size - new Vector2(40, 0), placeholder, fontSize, Muted);
+        var text = Label(e, "Text", Vector2.Zero, size - new Vector2(40, 0), "", fontSize, Color.White, true);
+        var field = e.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.CharacterLimit = limit;
+        field.ContentType = type;
+        return field;
+    }
+
+    /// <summary>
+    /// An animator on an always-active holder that shows one of its contents per state: "Hidden" shows
+    /// none, and each trigger enters the state that shows its content with a short pop.
+    /// </summary>
+    public static Animator Switch(Element holder, string hideTrigger, params (string State, string Trigger, Element Content)[] states)
+    {
+        var group = holder.GetComponent<CanvasGroup>() ?? holder.AddComponent<CanvasGroup>();
+        var animator = holder.AddComponent<Animator>();
+        animator.AddState("Hidden", null, 1, true);
+        foreach (var (state, trigger, content) in states)
+        {
+            var pop = new AnimationClip(state, PopDuration)
+                .Tween(0, 1, (e, v) => { if (e.GetComponent<CanvasGroup>() is { } g) g.Alpha = v; }, Easing.OutQuad)
+                .Tween(0.92f, 1, (e, v) => content.Scale = new Vector2(v, v), Easing.OutBack);
+            animator.AddState(state, pop);
+            animator.AddTransition(null, state, new[] { trigger });
+            content.SetActive(false);
+        }
+        animator.AddTransition(null, "Hidden", new[] { hideTrigger });
+        animator.StateEntered += entered =>
+        {
+            foreach (var (state, _, content) in states) content.SetActive(state == entered);
+            if (entered == "Hidden") group.Alpha = 1;
+        };
+        return animator;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+using System.Text.Json;
+using TBUtilities;
+
+namespace TBController;
+
+/// <summary>
+/// Our server's sign-in: POST auth/signin with {"name", "provider"}, answered with
+/// {"userId", "token", "firstName", "name", "provider", "pictureUrl"}.
+/// </summary>
+public sealed class TBServerSignIn : ITBAccountSignIn
+{
+    public const string SignInPath = "auth/signin";
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private readonly HttpClient client;
+
+    public TBServerSignIn(string serverUrl, HttpMessageHandler? handler = null)
+    {
+        client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        client.BaseAddress = TBHttpCloudFunctions.BaseAddressOf(serverUrl);
+        client.Timeout = Timeout;
+    }
+
+    public async Task<TBAccountSignInResult> SignInAsync(string name, string provider, CancellationToken cancel = default)
+    {
+        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name ?? "", ["provider"] = provider ?? "guest" });
+        try
+        {
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var response = await client.PostAsync(SignInPath, content, cancel).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return TBAccountSignInResult.Failure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+            return Read(text);
+        }
+        catch (OperationCanceledException)
+        {
+            return TBAccountSignInResult.Failure("The sign-in timed out or was cancelled");
+        }
+        catch (HttpRequestException ex)
+        {
+            return TBAccountSignInResult.Failure(ex.Message);
+        }
+    }
+
+    /// <summary>Reads the server's answer; anything without a user id and a token is a failure.</summary>
+    public static TBAccountSignInResult Read(string json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return TBAccountSignInResult.Failure("The sign-in answer is not an object");
+            string Member(string name) => root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+            var userId = Member("userId");
+            var token = Member("token");
+            if (userId.Length == 0 || token.Length == 0) return TBAccountSignInResult.Failure("The sign-in answer has no user id or token");
+            var picture = Member("pictureUrl");
+            var identity = new TBSignInIdentity(userId, token, Member("firstName"), picture.Length == 0 ? null : picture);
+            return new TBAccountSignInResult(identity, Member("name"), Member("provider"), null);
+        }
+        catch (JsonException)
+        {
+            return TBAccountSignInResult.Failure("The sign-in answer is not JSON");
+        }
+    }
+}

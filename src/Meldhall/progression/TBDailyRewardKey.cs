@@ -1,0 +1,82 @@
+using System.Security.Cryptography;
+using System.Text;
+using Meldhall.Engine;
+
+namespace TBController;
+
+/// <summary>
+/// The public key that daily-reward answers must be signed with (RSA, PKCS#1 v1.5, SHA-512). It
+/// is a setting, empty by default: with no key no answer is trusted, so a build that was never
+/// given its server's key pays nothing rather than anything a forged answer says. The key is
+/// taken as PEM or as an RSA key-value XML text; the desktop reads it from the data directory.
+/// </summary>
+public static class TBDailyRewardKey
+{
+    public const string FileName = "daily-rewards.pem";
+    public const int MinimumKeySize = 2048;
+    public const string KeyUnreadable = "Rewards: the daily-reward public key could not be read";
+
+    private static string publicKey = "";
+
+    /// <summary>The key text (PEM or XML); empty means no answer verifies.</summary>
+    public static string PublicKey
+    {
+        get => publicKey;
+        set => publicKey = value?.Trim() ?? "";
+    }
+
+    public static bool HasKey => publicKey.Length > 0;
+
+    /// <summary>Loads <see cref="FileName"/> from <paramref name="directory"/> when it is there; false when it is not.</summary>
+    public static bool LoadFromDirectory(string? directory)
+    {
+        if (string.IsNullOrEmpty(directory)) return false;
+        var path = Path.Combine(directory, FileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            PublicKey = File.ReadAllText(path);
+            return HasKey;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(KeyUnreadable + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Whether <paramref name="signature"/> is the key's signature over the UTF-8 bytes of <paramref name="data"/>.</summary>
+    public static bool Verify(string data, byte[] signature)
+    {
+        if (!HasKey || data is null || signature is null || signature.Length == 0) return false;
+        using var rsa = RSA.Create();
+        try
+        {
+            if (publicKey.StartsWith("-----BEGIN", StringComparison.Ordinal)) rsa.ImportFromPem(publicKey);
+            else if (publicKey.StartsWith("<RSAKeyValue>", StringComparison.Ordinal)) rsa.FromXmlString(publicKey);
+            else
+            {
+                Log.Warning(KeyUnreadable);
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException or FormatException)
+        {
+            Log.Warning(KeyUnreadable);
+            return false;
+        }
+        // A short key is easy to forge with; it is refused like a wrong one.
+        if (rsa.KeySize < MinimumKeySize) return false;
+        try
+        {
+            return rsa.VerifyData(Encoding.UTF8.GetBytes(data), signature, HashAlgorithmName.SHA512, RSASignaturePadding.Pkcs1);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Back to no key, as at the start of a run.</summary>
+    internal static void Reset() => publicKey = "";
+}

@@ -1,0 +1,93 @@
+using Meldhall.Engine;
+using Meldhall.Tests.Services;
+using TBController;
+using TBModel;
+using TBUtilities;
+using TBView;
+
+namespace Meldhall.Tests.Menu;
+
+/// <summary>
+/// The real "Menu" scene in a headless host, with fakes for the ads, the cloud and the links, and a
+/// bare "Game" scene so that starting a match can be seen to load the table.
+/// </summary>
+internal sealed class MenuGame : IDisposable
+{
+    private readonly IDisposable scope;
+
+    public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(5, utcStart);
+        scope = Host.Enter();
+        settings?.Invoke(Settings);
+        Host.Services.Set<IRemoteSettingsSource>(Settings);
+        Host.Services.Set<IAdNetwork>(Ads);
+        Host.Services.Set<ICloudFunctions>(Cloud);
+        Host.Services.Set<ISignIn>(SignIn);
+        Host.Services.Set<ITBExternalLinks>(Links);
+        if (!firstRun) TBPreferences.DisplayLogin = false;
+        MenuScenes.Register(Host);
+        Host.Scenes.Register(TBMenuController.GameSceneName, scene => scene.CreateRoot("Table"));
+        Host.Scenes.LoadScene(MenuScenes.MenuSceneName);
+        Host.RunFrames(2);
+    }
+
+    public HeadlessHost Host { get; }
+    public MemoryRemoteSettingsSource Settings { get; } = new();
+    public TBFakeAdNetwork Ads { get; } = new();
+    public TBMemoryCloudFunctions Cloud { get; } = new();
+    public TBSignInState SignIn { get; } = new();
+    public RecordingLinks Links { get; } = new();
+    public MemoryLogSink Log => Host.LogMemory;
+
+    public MenuScene Scene => Host.FindObjectOfType<MenuScene>()!;
+    public TBMenuController Menu => Scene.Controller;
+    public string ActiveScene => Host.Scenes.Active.Name;
+
+    /// <summary>Builds the menu again, as coming back from a table or starting the game anew does.</summary>
+    public void Reload()
+    {
+        Host.Scenes.LoadScene(MenuScenes.MenuSceneName);
+        Host.RunFrames(2);
+    }
+
+    /// <summary>Runs frames, with real time for worker threads in between, until the condition holds.</summary>
+    public bool Pump(Func<bool> condition, double realSeconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow >= end) return false;
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Waits (bounded) for worker-thread work without running a frame.</summary>
+    public void Finish(Task workerWork) => Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
+
+    public static void ResetStatics()
+    {
+        GameServicesFixture.ResetStatics();
+        TBBetView.ResetStatics();
+        TBAvatar.ResetInstance();
+        TBGameController.ResetMatchSettings();
+        TBRewardController.ResetStatics();
+        TBReward.ResetStatics();
+        TBDailyRewardKey.Reset();
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        scope.Dispose();
+    }
+
+    public sealed class RecordingLinks : ITBExternalLinks
+    {
+        public List<string> Opened { get; } = new();
+        public void Open(string url) => Opened.Add(url);
+    }
+}
