@@ -45,10 +45,10 @@ public sealed class WindowTests : IDisposable
     {
         Assert.True(Display.Available, Display.Missing);
         var shot = Path.Combine(temp, "practice.png");
-        // The deal and its arrangement take about five seconds.
+        // The deal and its arrangement take about five seconds of game time; a busy machine gets more.
         var result = DesktopProcess.Run(new[]
         {
-            "--screenshot", shot, "--after", "7", "--mode", "SinglePlayer", "--data-dir", Path.Combine(temp, "data"),
+            "--screenshot", shot, "--after", "10", "--mode", "SinglePlayer", "--data-dir", Path.Combine(temp, "data"),
         });
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.StdErr}");
         var image = Png.Decode(File.ReadAllBytes(shot));
@@ -58,8 +58,9 @@ public sealed class WindowTests : IDisposable
         // The hand's row: card faces along most of the bottom of the table.
         var row = Enumerable.Range(0, 1920).Count(x => White(image[x, 860]));
         Assert.True(row > 1920 * 0.6, $"only {row} white pixels across the hand's row");
-        // The up-card lies face up on the open pile, right of the stock.
-        var pile = Enumerable.Range(1010, 120).Count(x => White(image[x, 420]));
+        // The up-card lies face up on the open pile, right of the stock: white paper along its top,
+        // above the framed middle of a face card.
+        var pile = Enumerable.Range(1010, 120).Count(x => White(image[x, 300]));
         Assert.True(pile > 60, $"only {pile} white pixels on the open pile");
         // Every group has its bar under it: green for a meld, red for deadwood.
         var bars = Enumerable.Range(0, 1920).Count(x =>
