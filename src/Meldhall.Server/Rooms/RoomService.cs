@@ -164,7 +164,19 @@ public sealed class RoomService(
         return await CreateAsync(session, roomName, options);
     }
 
-    public async Task<OperationReply> JoinRoomAsync(string connectionId, string? roomName)
+    public Task<OperationReply> JoinRoomAsync(string connectionId, string? roomName) =>
+        EnterNamedRoomAsync(connectionId, roomName, async (session, name) =>
+        {
+            var room = store.Find(session.GameVersion, name);
+            return room is null ? OperationReply.Failure(RoomReturnCodes.RoomMissing) : await JoinAsync(session, room);
+        });
+
+    /// <summary>
+    /// The checks every entry into a room by its name shares: a connected session, a name, and not
+    /// being in a room already; then <paramref name="enter"/> does the entering.
+    /// </summary>
+    private async Task<OperationReply> EnterNamedRoomAsync(string connectionId, string? roomName,
+        Func<PlayerSession, string, Task<OperationReply>> enter)
     {
         var session = sessions.Find(connectionId);
         if (session is null)
@@ -182,27 +194,14 @@ public sealed class RoomService(
             return AlreadyInRoom;
         }
 
-        var room = store.Find(session.GameVersion, roomName);
-        return room is null ? OperationReply.Failure(RoomReturnCodes.RoomMissing) : await JoinAsync(session, room);
+        return await enter(session, roomName);
     }
 
-    public async Task<OperationReply> JoinOrCreateRoomAsync(string connectionId, string? roomName, RoomOptions? options)
+    public Task<OperationReply> JoinOrCreateRoomAsync(string connectionId, string? roomName, RoomOptions? options) =>
+        EnterNamedRoomAsync(connectionId, roomName, (session, name) => JoinOrCreateCoreAsync(session, name, options));
+
+    private async Task<OperationReply> JoinOrCreateCoreAsync(PlayerSession session, string roomName, RoomOptions? options)
     {
-        var session = sessions.Find(connectionId);
-        if (session is null)
-        {
-            return NotConnected;
-        }
-
-        if (string.IsNullOrEmpty(roomName))
-        {
-            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "A room name is needed");
-        }
-
-        if (await IsInRoomAsync(session))
-        {
-            return AlreadyInRoom;
-        }
 
         var reply = OperationReply.Failure(RoomReturnCodes.RoomMissing);
         for (var attempt = 0; attempt < JoinOrCreateAttempts; attempt++)
@@ -268,23 +267,11 @@ public sealed class RoomService(
         return OperationReply.Failure(RoomReturnCodes.NoRandomRoomFound);
     }
 
-    public async Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName)
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName) =>
+        EnterNamedRoomAsync(connectionId, roomName, (session, name) => RejoinCoreAsync(session, name));
+
+    private async Task<OperationReply> RejoinCoreAsync(PlayerSession session, string roomName)
     {
-        var session = sessions.Find(connectionId);
-        if (session is null)
-        {
-            return NotConnected;
-        }
-
-        if (string.IsNullOrEmpty(roomName))
-        {
-            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "A room name is needed");
-        }
-
-        if (await IsInRoomAsync(session))
-        {
-            return AlreadyInRoom;
-        }
 
         var room = store.Find(session.GameVersion, roomName);
         if (room is null)
