@@ -69,17 +69,33 @@ public class TBDeck
     }
 
     /// <summary>Shuffles every card anew and records the swap targets.</summary>
-    public void Shuffle()
+    public void Shuffle() => Shuffle(GameRandom.Range);
+
+    private void Shuffle(Func<int, int, int> draw)
     {
         cardOrder.Clear();
         cardsDrawn = 0;
         var n = cards.Count;
         for (var i = 0; i < n - 1; i++)
         {
-            var j = GameRandom.Range(i, n);
+            var j = draw(i, n);
             Swap(i, j);
             cardOrder.Add(j);
         }
+    }
+
+    /// <summary>
+    /// The shuffle when the stock runs out mid-round. Nobody sends this order, but every table holds
+    /// the same cards in the same order at that moment, so a shuffle drawn from that order keeps the
+    /// tables in step where one drawn from each table's own random source would not.
+    /// </summary>
+    private void ReshuffleFromOwnOrder()
+    {
+        var seed = 17;
+        foreach (var card in cards)
+            seed = unchecked(seed * 31 + ((int)card.Suit * 16 + card.Rank) * (card.IsNativeJoker ? 7 : 1));
+        var random = new System.Random(seed);
+        Shuffle(random.Next);
     }
 
     private void Replay(IReadOnlyList<int>? order)
@@ -103,7 +119,7 @@ public class TBDeck
     /// <summary>The next card without taking it; reshuffles first when every card was dealt.</summary>
     public TBCard TopCard()
     {
-        if (cardsDrawn > cards.Count - 1) Shuffle();
+        if (cardsDrawn > cards.Count - 1) ReshuffleFromOwnOrder();
         return cards[cardsDrawn];
     }
 

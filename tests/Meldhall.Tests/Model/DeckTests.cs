@@ -133,6 +133,24 @@ public class DeckTests
     }
 
     [Fact]
+    public void TablesThatReplayOneOrderStayInStepWhenTheStockRunsOut()
+    {
+        int[] order;
+        using (new HeadlessHost(seed: 4).Enter()) order = new TBDeck(1).CardOrder.ToArray();
+
+        // Two tables with different random sources replay the order and deal past the end of the stock.
+        List<string> DealOn(int seed)
+        {
+            using var _ = new HeadlessHost(seed).Enter();
+            return Deal(new TBDeck(1, order), 130);
+        }
+
+        var first = DealOn(11);
+        Assert.Equal(first, DealOn(12));
+        Assert.NotEqual(first.Take(52), first.Skip(52).Take(52)); // the second pass is a new shuffle
+    }
+
+    [Fact]
     public void SeveralPacksShareTheSameCardObjects()
     {
         var deck = new TBDeck(2, Array.Empty<int>());
