@@ -25,8 +25,17 @@ public static class Program
         }
 
         var host = new DesktopHost();
-        DesktopServices.Register(host, options);
-        TBGameSetup.Configure(host);
+        try
+        {
+            DesktopServices.Register(host, options);
+            TBGameSetup.Configure(host);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The game keeps the player's coins there: better to stop with a clear reason than to play and lose them.
+            Console.Error.WriteLine($"Meldhall: the data directory cannot be used ({ex.Message}); choose another with --data-dir");
+            return ExitCodes.Failure;
+        }
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
         var firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out var modeError);

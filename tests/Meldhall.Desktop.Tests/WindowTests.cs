@@ -30,6 +30,17 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_data_directory_that_cannot_be_made_is_reported_not_crashed_on()
+    {
+        // A plain file stands where the directory would have to be.
+        var blocker = Path.Combine(temp, "blocker");
+        File.WriteAllText(blocker, "");
+        var result = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(blocker, "data"), "--screenshot", Path.Combine(temp, "never.png"), "--after", "1" });
+        Assert.Equal(ExitCodes.Failure, result.ExitCode);
+        Assert.Contains("the data directory cannot be used", result.StdErr);
+    }
+
+    [Fact]
     public void Without_a_display_the_program_says_so_instead_of_crashing()
     {
         var result = DesktopProcess.Run(
