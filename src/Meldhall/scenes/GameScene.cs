@@ -57,6 +57,9 @@ public sealed class GameScene : Component
         root.Stretch();
         var parts = root.AddComponent<GameScene>();
         root.AddComponent<EventManager>();
+        // The banner would cover the player's hand: the table hides it while it is open and
+        // gives the menu back the banner it had.
+        root.AddComponent(new TBBannerAd { Visibility = TBBannerAdState.Hidden });
         EnsureAvatars(scene);
 
         // ---- the felt ----

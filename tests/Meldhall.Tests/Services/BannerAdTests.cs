@@ -45,6 +45,25 @@ public class BannerAdTests : IDisposable
     }
 
     [Fact]
+    public void TheTableHidesTheMenusBannerAndGivesItBackOnLeaving()
+    {
+        TBAdController.Instance.RequestBanner();
+        var banner = network.LastBanner!;
+        game.Finish(banner.CompleteLoad());
+        game.Host.RunFrames(1);
+        Assert.True(banner.Visible);
+        game.Host.Scenes.Register("Menu", s => s.CreateRoot("Menu"));
+        TBGameController.GameMode = TBGameMode.SinglePlayer;
+        Meldhall.Scenes.GameScenes.Register(game.Host);
+
+        game.Host.Scenes.LoadScene(Meldhall.Scenes.GameScenes.GameSceneName);
+        Assert.False(banner.Visible);   // it would cover the hand
+
+        game.Host.Scenes.LoadScene("Menu");
+        Assert.True(banner.Visible);
+    }
+
+    [Fact]
     public void LeavingAScreenRestoresTheVisibilityThatWasInForceWhenItAppeared()
     {
         TBAdController.Instance.RequestBanner();
