@@ -99,8 +99,11 @@ public sealed class Animator : Component
 
     private void FireEvents(AnimationClip clip, float before, float after, bool loop)
     {
-        foreach (var ev in clip.Events)
+        // An index loop: a foreach over the read-only list would box an enumerator every frame.
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var ev = events[i];
             var passes = loop && clip.Length > 0
                 ? Crossed(before, after, ev.Time, clip.Length)
                 : before < ev.Time && ev.Time <= after || before == 0 && ev.Time == 0 && after > 0;
@@ -129,13 +132,28 @@ public sealed class Animator : Component
             if (t.From is not null && t.From != CurrentState?.Name) continue;
             if (t.From is null && t.To == CurrentState?.Name && t.Triggers.Length == 0) continue;
             if (t.ExitTime && NormalizedTime < 1) continue;
-            if (!t.Triggers.All(triggers.Contains)) continue;
-            if (!t.Bools.All(b => GetBool(b.Name) == b.Value)) continue;
+            if (!AllTriggersSet(t)) continue;
+            if (!AllBoolsMatch(t)) continue;
             if (t.Triggers.Length == 0 && t.Bools.Length == 0 && !t.ExitTime) continue;
             foreach (var trigger in t.Triggers) triggers.Remove(trigger);
             if (states.TryGetValue(t.To, out var next)) Enter(next);
             return;
         }
+    }
+
+    // Loops rather than LINQ: every animator checks its transitions every frame.
+    private bool AllTriggersSet(Transition t)
+    {
+        foreach (var trigger in t.Triggers)
+            if (!triggers.Contains(trigger)) return false;
+        return true;
+    }
+
+    private bool AllBoolsMatch(Transition t)
+    {
+        foreach (var b in t.Bools)
+            if (GetBool(b.Name) != b.Value) return false;
+        return true;
     }
 
     private void Enter(AnimatorState state)

@@ -229,18 +229,36 @@ public sealed class Element
         Parent = null;
     }
 
-    public Element? FindChild(string name) => children.FirstOrDefault(c => c.Name == name);
+    public Element? FindChild(string name)
+    {
+        // A loop, not a query with a closure: animation curves look children up every frame.
+        foreach (var c in children)
+            if (c.Name == name) return c;
+        return null;
+    }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
     public Element? Find(string path)
     {
+        // Walks the path's parts in place (as Split('/') would cut them, empty parts too) without allocating them.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             current = current.FindChild(part);
             if (current is null) return null;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
+    }
+
+    private Element? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in children)
+            if (name.SequenceEqual(c.Name)) return c;
+        return null;
     }
 
     public IEnumerable<Element> Descendants(bool includeSelf = false)

@@ -84,11 +84,7 @@ public abstract class Host
         var previousContext = SynchronizationContext.Current;
         current.Value = this;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
-        return new Scope(() =>
-        {
-            current.Value = previousHost;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-        });
+        return new Scope(previousHost, previousContext);
     }
 
     /// <summary>Queues work from any thread; it runs on the game loop at the start of the next frame.</summary>
@@ -158,6 +154,8 @@ public abstract class Host
     // Reused from pass to pass so a frame does not allocate its component list anew; the passes never nest.
     private readonly List<Component> passSnapshot = new(256);
     private readonly List<Element> rootSnapshot = new(16);
+    /// <summary>The roots the layout phase walks, reused from frame to frame (see <see cref="Layout.Apply"/>).</summary>
+    internal readonly List<Element> LayoutRoots = new(16);
 
     private void ForEachComponent(Action<Component> call, string name, bool start)
     {
@@ -183,8 +181,11 @@ public abstract class Host
     private static void Collect(Element e, List<Component> into)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
-        foreach (var c in e.Components) into.Add(c);
-        foreach (var child in e.Children) Collect(child, into);
+        // Index loops: a foreach over the read-only lists would box an enumerator per element per pass.
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++) into.Add(components[i]);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     private static void Guard(Component c, string what, Action call)
@@ -207,14 +208,16 @@ public abstract class Host
 
     public T? FindObjectOfType<T>() where T : class => Scenes.FindObjectOfType<T>();
 
-    private sealed class Scope(Action onDispose) : IDisposable
+    /// <summary>Puts back the host and context that were current before <see cref="Enter"/>; one object, since every frame enters.</summary>
+    private sealed class Scope(Host? previousHost, SynchronizationContext? previousContext) : IDisposable
     {
         private bool disposed;
         public void Dispose()
         {
             if (disposed) return;
             disposed = true;
-            onDispose();
+            current.Value = previousHost;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 }

@@ -34,6 +34,12 @@ internal sealed class InvokeScheduler(Host host)
     public void Run()
     {
         var now = host.GameTime;
+        // Most frames nothing falls due: skip the sort and its list then.
+        if (!AnyDue(now))
+        {
+            entries.RemoveAll(e => e.Cancelled);
+            return;
+        }
         var due = entries.Where(e => !e.Cancelled && e.Due <= now + 1e-9)
             .OrderBy(e => e.Due).ThenBy(e => e.Sequence).ToList();
         foreach (var e in due)
@@ -45,5 +51,12 @@ internal sealed class InvokeScheduler(Host host)
             catch (TargetInvocationException ex) { Log.Error($"Invoke of {e.Target.GetType().Name}.{e.Name} failed: {ex.InnerException}"); }
         }
         entries.RemoveAll(e => e.Cancelled);
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var e in entries)
+            if (!e.Cancelled && e.Due <= now + 1e-9) return true;
+        return false;
     }
 }

@@ -10,15 +10,23 @@ internal static class Layout
 {
     public static void Apply(Host host)
     {
-        foreach (var root in host.Roots.ToArray()) Walk(root);
+        // The host's list is reused from frame to frame; a copy, since layout may add or move roots.
+        var roots = host.LayoutRoots;
+        roots.Clear();
+        roots.AddRange(host.Roots);
+        foreach (var root in roots) Walk(root);
+        roots.Clear();
     }
 
     private static void Walk(Element e)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
-        foreach (var c in e.Components)
-            if (c is ILayoutController l && c.IsActiveAndEnabled) l.ApplyLayout();
-        foreach (var child in e.Children) Walk(child);
+        // Index loops: a foreach over the read-only lists would box an enumerator per element per frame.
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController l && components[i].IsActiveAndEnabled) l.ApplyLayout();
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
     /// <summary>Places an element's children at once, without waiting for the end of the frame.</summary>

@@ -23,13 +23,22 @@ public sealed class HorizontalLayout : Component, ILayoutController
     {
         get
         {
-            var children = LaidOut().ToList();
-            return PaddingLeft + PaddingRight + children.Sum(c => c.Size.X * c.Scale.X) + Spacing * Math.Max(0, children.Count - 1);
+            // Summed in double and rounded once, as Enumerable.Sum does for floats; no list, since rows lay out every frame.
+            var children = Element.Children;
+            double sum = 0;
+            var count = 0;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!IsLaidOut(c)) continue;
+                sum += c.Size.X * c.Scale.X;
+                count++;
+            }
+            return PaddingLeft + PaddingRight + (float)sum + Spacing * Math.Max(0, count - 1);
         }
     }
 
-    private IEnumerable<Element> LaidOut() =>
-        Element.Children.Where(c => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() is null);
+    private static bool IsLaidOut(Element c) => c.ActiveSelf && !c.IsDestroyed && c.GetComponent<LayoutIgnore>() is null;
 
     public void ApplyLayout()
     {
@@ -41,8 +50,11 @@ public sealed class HorizontalLayout : Component, ILayoutController
         var column = (int)ChildAlignment % 3;
         var row = (int)ChildAlignment / 3;
         var x = rect.X + PaddingLeft + column switch { 0 => 0, 1 => (inner - total) / 2, _ => inner - total };
-        foreach (var child in LaidOut())
+        var children = Element.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
+            if (!IsLaidOut(child)) continue;
             var w = child.Size.X * child.Scale.X;
             var h = child.Size.Y * child.Scale.Y;
             float y = row switch

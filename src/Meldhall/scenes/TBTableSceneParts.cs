@@ -94,6 +94,9 @@ public static class TBTableSceneParts
         return view;
     }
 
+    // The parts the reveal scales; one array, as the clip samples every frame.
+    private static readonly string[] RevealParts = { "Face", "Back" };
+
     // The card narrows to an edge, shows its face half way, and widens again.
     private static AnimationClip RevealClip()
     {
@@ -102,7 +105,7 @@ public static class TBTableSceneParts
             .Curve((card, t) =>
             {
                 var x = t < half ? 1 - t / half : Math.Min(1, (t - half) / half);
-                foreach (var name in new[] { "Face", "Back" })
+                foreach (var name in RevealParts)
                     if (card.FindChild(name) is { } part) part.Scale = new Vector2(x, 1);
             })
             .Event(half, nameof(TBCardView.ShowFace));
