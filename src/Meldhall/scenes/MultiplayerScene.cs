@@ -188,10 +188,10 @@ public static class MultiplayerScene
         timer.Clip = "Click";
         controller.TimerAudio = timer;
 
-        var chat = GameSceneUI.Button(uiPanel, "ChatButton", new Vector2(860, -480), new Vector2(150, 64), "CHAT", ButtonBlue, null, null, 26);
+        var chat = GameSceneUI.Button(uiPanel, "ChatButton", new Vector2(820, -170), new Vector2(150, 64), "CHAT", ButtonBlue, null, null, 26);
         chat.Element.SetActive(false);
         controller.ChatButton = chat.Element;
-        var inputElement = Child(uiPanel, "ChatInput", new Vector2(520, -480), new Vector2(500, 64));
+        var inputElement = Child(uiPanel, "ChatInput", new Vector2(480, -170), new Vector2(500, 64));
         Paint(inputElement, Color.White, null, 20, true);
         var inputText = Label(inputElement, "Text", Vector2.Zero, new Vector2(480, 56), "", 26, Ink, false, TextAlignment.MiddleLeft);
         var input = inputElement.AddComponent<InputField>();
