@@ -11,7 +11,20 @@ public class EventManager : Component
     /// <summary>Logged when a search finds no event manager in the scene.</summary>
     public const string MissingManagerError = "There needs to be one active EventManager component on an element in your scene.";
 
-    private static EventManager? eventManager;
+    // The found instance, kept per host: tables in parallel (tests, or a second window) each have their
+    // own scene and bus, and one host looking for its manager must not forget another host's.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Host, System.Runtime.CompilerServices.StrongBox<EventManager?>> found = new();
+    private static EventManager? hostless;
+
+    private static EventManager? eventManager
+    {
+        get => Host.Current is { } host ? (found.TryGetValue(host, out var box) ? box.Value : null) : hostless;
+        set
+        {
+            if (Host.Current is { } host) found.GetOrCreateValue(host).Value = value;
+            else hostless = value;
+        }
+    }
 
     private Dictionary<string, TBMulticastEvent>? eventDictionary;
 
@@ -26,15 +39,15 @@ public class EventManager : Component
             if (IsLive(eventManager)) return eventManager;
             eventManager = null;
 
-            var found = Host.Current?.Scenes.FindObjectsOfType<EventManager>()
+            var manager = Host.Current?.Scenes.FindObjectsOfType<EventManager>()
                 .FirstOrDefault(m => m.IsActiveAndEnabled);
-            if (found is null)
+            if (manager is null)
             {
                 Log.Error(MissingManagerError);
                 return null;
             }
-            eventManager = found;
-            found.eventDictionary ??= new Dictionary<string, TBMulticastEvent>(StringComparer.Ordinal);
+            eventManager = manager;
+            manager.eventDictionary ??= new Dictionary<string, TBMulticastEvent>(StringComparer.Ordinal);
             return eventManager;
         }
     }
