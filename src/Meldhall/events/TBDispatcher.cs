@@ -12,7 +12,21 @@ public class TBDispatcher : Component
 {
     public const string ElementName = "Dispatcher";
 
-    private static TBDispatcher? instance;
+    // Kept per host: a callback that comes late from an earlier table's host (its worker thread still
+    // carries that host) finds that host's dispatcher and never replaces the current one. Off any host
+    // the one made last is used.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Host, System.Runtime.CompilerServices.StrongBox<TBDispatcher?>> perHost = new();
+    private static TBDispatcher? lastMade;
+
+    private static TBDispatcher? instance
+    {
+        get => Host.Current is { } host ? (perHost.TryGetValue(host, out var box) ? box.Value : null) : lastMade;
+        set
+        {
+            if (Host.Current is { } host) perHost.GetOrCreateValue(host).Value = value;
+            lastMade = value;
+        }
+    }
 
     private readonly Queue<Action> actionQueue = new();
 
@@ -77,8 +91,13 @@ public class TBDispatcher : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (lastMade == this) lastMade = null;
     }
 
     /// <summary>Forgets the stored dispatcher, as at the start of a run.</summary>
-    internal static void Reset() => instance = null;
+    internal static void Reset()
+    {
+        instance = null;
+        lastMade = null;
+    }
 }

@@ -27,6 +27,36 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void A_late_callback_from_an_earlier_host_leaves_the_current_dispatcher_alone()
+    {
+        var earlier = new HeadlessHost();
+        ExecutionContext carried;
+        using (earlier.Enter())
+        {
+            _ = TBDispatcher.Instance;
+            // A worker that an advertising callback started there carries that host along.
+            carried = ExecutionContext.Capture()!;
+        }
+
+        var current = new HeadlessHost();
+        TBDispatcher mine;
+        using (current.Enter()) mine = TBDispatcher.Instance!;
+        var late = new Thread(() => ExecutionContext.Run(carried, _ => TBDispatcher.Instance?.PerformActionOnMainThread(() => { }), null));
+        late.Start();
+        Assert.True(late.Join(TimeSpan.FromSeconds(10)));
+
+        var ran = false;
+        using (current.Enter())
+        {
+            Assert.Same(mine, TBDispatcher.Instance);
+            TBDispatcher.Instance!.PerformActionOnMainThread(() => ran = true);
+        }
+        current.RunFrames(1);
+        Assert.True(ran);
+        Assert.Single(current.Scenes.FindObjectsOfType<TBDispatcher>());
+    }
+
+    [Fact]
     public void WorkQueuedFromSeveralThreadsRunsOnTheLoopInQueueOrder()
     {
         var host = new HeadlessHost();
