@@ -345,14 +345,15 @@ public partial class TBMultiplayerController
         // Every table of the process hears every hand; only this table's own hand counts here.
         if (hand is null || (PlayerHand is not null && hand != PlayerHand)) return;
         Deadwood = hand.Value;
-        if (DeadwoodText is not null) DeadwoodText.Content = hand.Value + "/" + DeadwoodDenominator;
+        // The badge and the buttons judge the hand at its best arrangement; knocking arranges it so.
+        var best = hand.BestDeadwood;
+        if (DeadwoodText is not null) DeadwoodText.Content = best + "/" + DeadwoodDenominator;
         if (localPlayer is not { HasTurn: true }) return;
         SetActive(KnockButton, false);
         SetActive(GinButton, false);
-        if (!hand.CanKnock(out var cardToKnock)) return;
-        var a = cardToKnock?.Card is { } card ? Math.Abs(hand.Value - card.Value) : hand.Value;
+        if (!hand.CanGoOutWhenArranged(out var a)) return;
         if (a == 0) SetActive(GinButton, true);
-        else if (cardToKnock is not null)
+        else
         {
             SetActive(KnockButton, true);
             if (KnockButtonText is not null) KnockButtonText.Content = "Knock for " + a;
