@@ -18,8 +18,9 @@ public partial class TBMultiplayerController
     public const string PickAnimationCardName = "PickAnimationCard";
     public const string DropAnimationCardName = "DropAnimationCard";
     public const string OpenCardName = "OpenCard";
-    public const float PickMovementTime = 0.3f;
-    public const float DropMovementTime = 0.2f;
+    // Long enough to follow with the eye where the other side's card goes.
+    public const float PickMovementTime = 0.5f;
+    public const float DropMovementTime = 0.4f;
     public const float SeatCardScale = 0.3f;
     public const float RivalPassedDuration = 2f;
 
@@ -120,7 +121,11 @@ public partial class TBMultiplayerController
     private void ReceiveTurnPassed(TBReceivedEvent received)
     {
         if (!Fits(received, IsInRound)) return;
-        if (received.ActingPlayer != LocalIdentifier) StartRoutine(ShowRivalPassed());
+        if (received.ActingPlayer != LocalIdentifier)
+        {
+            StartRoutine(ShowRivalPassed());
+            WriteMove(received.ActingPlayer, "passed on the up-card");
+        }
         EndTurnOf(received.ActingPlayer);
     }
 
@@ -156,7 +161,9 @@ public partial class TBMultiplayerController
         if (!Fits(received, IsInRound)) return;
         if (!TryReadPickedCard(received.Content, out var picked)) return;
         if (received.ActingPlayer == LocalIdentifier) return;
+        var taken = picked.PickedFromDeck ? null : gameController?.PeekOpenCard?.Card;
         SimulateCardPickAnimation(players.Get(received.ActingPlayer), picked.PickedFromDeck);
+        WriteMove(received.ActingPlayer, picked.PickedFromDeck ? "drew from the stock" : "took " + TBCardNames.Short(taken) + " from the pile");
     }
 
     // ================= discarding =================
@@ -180,7 +187,11 @@ public partial class TBMultiplayerController
         if (!Fits(received, IsInRound)) return;
         if (!TryReadDealtCard(received.Content, out var dealt)) return;
         var acting = received.ActingPlayer;
-        if (acting != LocalIdentifier) SimulateCardDropAnimation(players.Get(acting), dealt.Card);
+        if (acting != LocalIdentifier)
+        {
+            SimulateCardDropAnimation(players.Get(acting), dealt.Card);
+            WriteMove(acting, "discarded " + TBCardNames.Short(CardFromTable(dealt.Card)));
+        }
 
         if (offlinePlayers.Count > 0 && gameController is not null)
         {
@@ -270,6 +281,16 @@ public partial class TBMultiplayerController
             game.TopOpenCard = view;
             game.CanDrawCard = true;
         });
+    }
+
+    /// <summary>The one-line log of the other side's moves, under the piles.</summary>
+    public TBMoveLog? MoveLog;
+
+    private void WriteMove(int player, string move)
+    {
+        if (MoveLog is null || players.Get(player) is not { } seat) return;
+        var name = string.IsNullOrWhiteSpace(seat.Name) ? "Your rival" : seat.Name;
+        MoveLog.Write(name + " " + move);
     }
 
     // ================= the turn timer =================

@@ -76,7 +76,8 @@ public static class TBRoundSummary
             TBResultEffect.PlayerGin or TBResultEffect.OpponentGin => "Gin bonus. ",
             _ => "",
         };
-        var sum = bonus > 0 ? $"{N(points)} + {N(bonus)} bonus = {N(total)}" : N(total);
-        return $"{label}{winner.Name} {scores} {sum} points.";
+        if (bonus == 0) return $"{label}{winner.Name} {scores} {N(total)} points.";
+        if (points == 0) return $"{label}{winner.Name} {scores} the {N(bonus)} point bonus.";
+        return $"{label}{winner.Name} {scores} {N(points)} + {N(bonus)} bonus = {N(total)} points.";
     }
 }
