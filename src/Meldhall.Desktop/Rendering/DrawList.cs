@@ -85,9 +85,22 @@ internal sealed class DrawList
     private static bool Contains(PixelRect outer, PixelRect inner) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 
-    /// <summary>Draws the steps that show into the target that is current.</summary>
-    public void Execute(FontSet fonts)
+    /// <summary>
+    /// Draws the steps that show into the target that is current, the canvas scaled by
+    /// <paramref name="scale"/> and moved by the offset (the window's letterbox; 1 and 0 on the canvas).
+    /// </summary>
+    public void Execute(FontSet fonts, float offsetX = 0, float offsetY = 0, float scale = 1)
     {
+        this.offsetX = offsetX;
+        this.offsetY = offsetY;
+        this.scale = scale;
+        var moved = offsetX != 0 || offsetY != 0 || scale != 1;
+        if (moved)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(offsetX, offsetY, 0);
+            Rlgl.Scalef(scale, scale, 1);
+        }
         var blending = true;
         for (var i = 0; i < Count; i++)
         {
@@ -107,6 +120,19 @@ internal sealed class DrawList
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        if (moved) Rlgl.PopMatrix();
+    }
+
+    private float offsetX, offsetY, scale = 1;
+
+    /// <summary>The scissor takes window pixels, which the matrix does not reach.</summary>
+    private void Scissor(Rectangle canvas)
+    {
+        var x0 = (int)MathF.Round(offsetX + canvas.X * scale);
+        var y0 = (int)MathF.Round(offsetY + canvas.Y * scale);
+        var x1 = (int)MathF.Round(offsetX + (canvas.X + canvas.Width) * scale);
+        var y1 = (int)MathF.Round(offsetY + (canvas.Y + canvas.Height) * scale);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void Draw(in DrawCommand c, FontSet fonts)
@@ -143,10 +169,10 @@ internal sealed class DrawList
                 Rlgl.PopMatrix();
                 break;
             case DrawKind.Scissor:
-                Raylib.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
+                Scissor(c.Dest);
                 break;
             case DrawKind.EndScissor:
-                if (c.Count > 0) Raylib.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
+                if (c.Count > 0) Scissor(c.Dest);
                 else Raylib.EndScissorMode();
                 break;
         }
