@@ -5,12 +5,12 @@ namespace Meldhall.Engine;
 
 /// <summary>
 /// The keys the game reads. Escape arrives as <see cref="Back"/>; letters are named by their face, whatever
-/// the keyboard layout types; <see cref="Question"/> is the "?" key.
+/// the keyboard layout types; <see cref="Question"/> is the "?" key and <see cref="BackTab"/> is Shift+Tab.
 /// </summary>
 public enum Key
 {
     Back, Enter, Backspace, Left, Right, Tab, Delete,
-    Up, Down, Space, F1, Question,
+    Up, Down, Space, F1, Question, BackTab,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
 }
 
@@ -59,8 +59,6 @@ public sealed class InputQueue
     public Vector2 PointerPosition { get; internal set; }
     public int TouchCount => pointersDown.Count;
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
-    /// <summary>Whether Shift was held with the keys of this frame (Shift+Tab steps backwards).</summary>
-    public bool ShiftHeld { get; set; }
 
     internal void NoteKey(Key key) => keysDown.Add(key);
     internal void NotePointer(int pointer, bool down)
@@ -81,7 +79,6 @@ public static class Input
     public static Vector2 PointerPosition => Queue?.PointerPosition ?? default;
     /// <summary>Whether the key was pressed during this frame's input phase.</summary>
     public static bool GetKeyDown(Key key) => Queue?.GetKeyDown(key) ?? false;
-    public static bool ShiftHeld => Queue?.ShiftHeld ?? false;
     /// <summary>A text field has the keyboard: letters and Enter are its own, not commands.</summary>
     public static bool HasTextFocus => Host.Current?.Events.Focus is not null;
 }

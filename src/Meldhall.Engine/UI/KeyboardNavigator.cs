@@ -23,8 +23,8 @@ public sealed class KeyboardNavigator : Component
     protected internal override void Update()
     {
         if (Input.HasTextFocus) return;
-        var forward = Input.GetKeyDown(Key.Tab) && !Input.ShiftHeld || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down);
-        var back = Input.GetKeyDown(Key.Tab) && Input.ShiftHeld || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up);
+        var forward = Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down);
+        var back = Input.GetKeyDown(Key.BackTab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up);
         if (forward || back) Step(forward ? 1 : -1);
         else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && Focused is { } button) button.Click();
         PlaceRing();
