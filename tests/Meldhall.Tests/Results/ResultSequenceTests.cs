@@ -11,7 +11,6 @@ namespace Meldhall.Tests.Results;
 /// The result sequence on the real table, fed with two declared hands: the local hand arranged into
 /// the given groups, and the opponent's card-set strings.
 /// </summary>
-[Collection("Statics")]
 public class ResultSequenceTests
 {
     private const int PlayerId = 5;
