@@ -7,7 +7,6 @@ using TBModel;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>Two tables (and the computer player) against the real room server on loopback.</summary>
-[Collection("Statics")]
 public sealed class OnlineMatchTests : IAsyncLifetime
 {
     private const double Patience = 60;
@@ -27,12 +26,11 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     {
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         await server.DisposeAsync();
-        Table.GameControllerTable.ResetStatics();
     }
 
-    private MatchClient Client(string name, TBGameMode mode, int seed)
+    private MatchClient Client(string name, TBGameMode mode, int seed, Action? setup = null)
     {
-        var client = new MatchClient(name, mode, server.BaseAddress, seed);
+        var client = new MatchClient(name, mode, server.BaseAddress, seed, settings, setup);
         clients.Add(client);
         return client;
     }
@@ -44,7 +42,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     private (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
     {
         settings.Set("PlayerTurnDuration", turnSeconds);
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 11);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers), "Ann found no room");
         var b = Client("Bob", TBGameMode.Multiplayer, 12);
@@ -110,7 +107,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_lone_player_gets_a_computer_player_after_the_wait_and_the_round_starts()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 21);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         Assert.True(TBMultiplayerController.TryParseRoomCode(a.Match.ActiveRoomName, out _), a.Match.ActiveRoomName);
@@ -129,7 +125,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_private_match_is_joined_by_its_code_and_never_seats_a_computer_player()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Private, 31);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         var code = int.Parse(a.Match.PMCode!.Content);
@@ -138,8 +133,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Pump(() => false, 5);
         Assert.Null(a.Match.Seat(101));
 
-        TBGameController.PrivateMatchIdentifier = code;
-        var b = Client("Bob", TBGameMode.JoinPrivate, 32);
+        var b = Client("Bob", TBGameMode.JoinPrivate, 32, () => TBGameController.PrivateMatchIdentifier = code);
         Assert.True(Pump(() => a.InPlay && b.InPlay));
         Assert.Equal(a.Match.ActiveRoomName, b.Match.ActiveRoomName);
         Assert.Equal(TBGameMode.Private, a.Match.MatchMode);
