@@ -246,6 +246,7 @@ public sealed class GameScene : Component
     {
         var panel = Stretched(root, "QuitPanel");
         Paint(panel, Shade, null, 0, true);
+        panel.AddComponent<ModalShade>();
         var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 360), Panel, 36);
         Label(box, "Title", new Vector2(0, 90), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);
         Label(box, "Body", new Vector2(0, 20), new Vector2(700, 50), "The game in progress will be lost.", 30, Soft);

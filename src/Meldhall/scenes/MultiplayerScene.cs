@@ -20,6 +20,10 @@ public static class MultiplayerScene
 {
     public static readonly Vector2 LocalSeatPosition = new(-760, -40);
     public static readonly Vector2 OtherSeatPosition = new(0, 400);
+    // The chat sits at the right, between the turn buttons and the button panel that follows the
+    // selected card above the hand, so it covers neither.
+    public static readonly Vector2 ChatButtonPosition = new(820, -60);
+    public static readonly Vector2 ChatInputPosition = new(520, -60);
 
     /// <summary>
     /// Builds the match's pieces into an already built table and wires them to
@@ -97,7 +101,10 @@ public static class MultiplayerScene
     private static void BuildSearchPanels(Element uiPanel, TBMultiplayerController controller)
     {
         var search = Stretched(uiPanel, "SearchPanel");
-        Paint(search, Shade);
+        // Under the quit button, which stays usable while the search runs; over the empty table.
+        search.SetAsFirstSibling();
+        Paint(search, Shade, null, 0, true);
+        search.AddComponent<ModalShade>();
         var box = Framed(search, "Box", Vector2.Zero, new Vector2(800, 320), Panel);
         controller.SearchText = Label(box, "SearchText", new Vector2(0, 70), new Vector2(760, 70), TBMultiplayerController.FindingPlayersText, 44, Color.White, true);
         controller.SearchStartGameText = Label(box, "SearchStartGameText", new Vector2(0, -50), new Vector2(760, 110), "", 28, Soft);
@@ -134,20 +141,34 @@ public static class MultiplayerScene
         controller.DisconnectedPanel = Notice(uiPanel, "DisconnectedPanel", "The connection to the table was lost.", game);
         controller.JoinErrorPanel = Notice(uiPanel, "JoinErrorPanel", "No match was found under this code.", game);
 
-        var declare = Framed(uiPanel, "DeclareErrorPanel", Vector2.Zero, new Vector2(760, 320), Panel);
-        Label(declare, "Text", new Vector2(0, 70), new Vector2(720, 90), "Your deadwood is more than 10: you cannot declare.", 30, Color.White);
-        GameSceneUI.Button(declare, "Continue", new Vector2(-170, -80), new Vector2(280, 80), "CONTINUE", ButtonGreen, game, nameof(TBGameController.ContinueWithoutDeclaration), 26);
-        GameSceneUI.Button(declare, "GiveUp", new Vector2(170, -80), new Vector2(280, 80), "GIVE UP", ButtonRed, game, nameof(TBGameController.DeclareIncompleteHand), 26);
+        var declare = ShadedDialog(uiPanel, "DeclareErrorPanel", new Vector2(760, 320), out var declareBox);
+        Label(declareBox, "Text", new Vector2(0, 70), new Vector2(720, 90), "Your deadwood is more than 10: you cannot declare.", 30, Color.White);
+        GameSceneUI.Button(declareBox, "Continue", new Vector2(-170, -80), new Vector2(280, 80), "CONTINUE", ButtonGreen, game, nameof(TBGameController.ContinueWithoutDeclaration), 26);
+        GameSceneUI.Button(declareBox, "GiveUp", new Vector2(170, -80), new Vector2(280, 80), "GIVE UP", ButtonRed, game, nameof(TBGameController.DeclareIncompleteHand), 26);
         declare.SetActive(false);
         controller.DeclareErrorPanel = declare;
     }
 
     private static Element Notice(Element parent, string name, string text, TBGameController game)
     {
-        var panel = Framed(parent, name, Vector2.Zero, new Vector2(760, 280), Panel);
-        Label(panel, "Text", new Vector2(0, 50), new Vector2(720, 80), text, 32, Color.White);
-        GameSceneUI.Button(panel, "Leave", new Vector2(0, -70), new Vector2(280, 80), "LEAVE", ButtonRed, game, nameof(TBGameController.QuitGame), 26);
+        var panel = ShadedDialog(parent, name, new Vector2(900, 380), out var box);
+        Label(box, "Text", new Vector2(0, 60), new Vector2(840, 80), text, 32, Color.White);
+        GameSceneUI.Button(box, "Leave", new Vector2(0, -90), new Vector2(280, 80), "LEAVE", ButtonRed, game, nameof(TBGameController.QuitGame), 26);
         panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// A dialog over a shade that takes every tap beneath it: nothing under a question may be
+    /// pressed while it is asked. The box is opaque and wider than the search panel, so no text of
+    /// the table's other panels shows through it.
+    /// </summary>
+    private static Element ShadedDialog(Element parent, string name, Vector2 size, out Element box)
+    {
+        var panel = Stretched(parent, name);
+        Paint(panel, Shade, null, 0, true);
+        panel.AddComponent<ModalShade>();
+        box = Framed(panel, "Box", Vector2.Zero, size, Panel with { A = 255 });
         return panel;
     }
 
@@ -188,12 +209,12 @@ public static class MultiplayerScene
         timer.Clip = "Click";
         controller.TimerAudio = timer;
 
-        var chat = GameSceneUI.Button(uiPanel, "ChatButton", new Vector2(820, -170), new Vector2(150, 64), "CHAT", ButtonBlue, null, null, 26);
+        var chat = GameSceneUI.Button(uiPanel, "ChatButton", ChatButtonPosition, new Vector2(150, 64), "CHAT", ButtonBlue, null, null, 26);
         chat.Element.SetActive(false);
         controller.ChatButton = chat.Element;
-        var inputElement = Child(uiPanel, "ChatInput", new Vector2(480, -170), new Vector2(500, 64));
+        var inputElement = Child(uiPanel, "ChatInput", ChatInputPosition, new Vector2(420, 64));
         Paint(inputElement, Color.White, null, 20, true);
-        var inputText = Label(inputElement, "Text", Vector2.Zero, new Vector2(480, 56), "", 26, Ink, false, TextAlignment.MiddleLeft);
+        var inputText = Label(inputElement, "Text", Vector2.Zero, new Vector2(400, 56), "", 26, Ink, false, TextAlignment.MiddleLeft);
         var input = inputElement.AddComponent<InputField>();
         input.TextComponent = inputText;
         input.CharacterLimit = 80;
@@ -215,6 +236,8 @@ public static class MultiplayerScene
     private static Element Banner(Element parent, string name, string text)
     {
         var panel = Framed(parent, name, new Vector2(0, 250), new Vector2(620, 100), Panel);
+        // A banner only tells: taps go through it to the deck and the pile beneath.
+        panel.GetComponent<Image>()!.RaycastTarget = false;
         Label(panel, "Text", Vector2.Zero, new Vector2(580, 70), text, 32, Color.White, true);
         panel.SetActive(false);
         return panel;
