@@ -210,6 +210,7 @@ public static class MultiplayerScene
         controller.FinishConfirmationPanel = Banner(uiPanel, "FinishConfirmationPanel", "Finish with this card?");
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
+        controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 100));
         controller.RivalLeftPanel = Banner(Overlays(uiPanel), "RivalLeftPanel", "Your rival left the table.");
 
         var timerElement = new Element("TimerAudio", gamePanel);
@@ -268,12 +269,13 @@ public static class MultiplayerScene
         return button.Element;
     }
 
-    private static Element Banner(Element parent, string name, string text)
+    private static Element Banner(Element parent, string name, string text, Vector2? size = null)
     {
-        var panel = Framed(parent, name, new Vector2(0, 250), new Vector2(620, 100), Panel);
+        var box = size ?? new Vector2(620, 100);
+        var panel = Framed(parent, name, new Vector2(0, 250), box, Panel);
         // A banner only tells: taps go through it to the deck and the pile beneath.
         panel.GetComponent<Image>()!.RaycastTarget = false;
-        Label(panel, "Text", Vector2.Zero, new Vector2(580, 70), text, 32, Color.White, true);
+        Label(panel, "Text", Vector2.Zero, box - new Vector2(40, 30), text, 32, Color.White, true);
         panel.SetActive(false);
         return panel;
     }
