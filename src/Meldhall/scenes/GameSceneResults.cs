@@ -51,6 +51,8 @@ internal static class GameSceneResults
     {
         var panel = Stretched(root, "ResultsPanel");
         var results = panel.AddComponent<TBResultController>();
+        // The whole panel is modal: its shade and its board take every tap meant for the table.
+        panel.AddComponent<ModalShade>();
         Paint(Stretched(panel, "Shade"), Shade, null, 0, true);
 
         // The board slides in; its animation switches itself off at the end, which the sequence waits for.
@@ -194,6 +196,7 @@ internal static class GameSceneResults
     {
         var goPanel = Stretched(panel, "GameOverPanel");
         Paint(goPanel, Shade, null, 0, true);
+        goPanel.AddComponent<ModalShade>();
         var go = Framed(goPanel, "Box", new Vector2(0, 20), new Vector2(1100, 760), Color.FromHex(0x10281B), 40);
         results.GOPanel = goPanel;
         var win = Child(go, "TitleWin", new Vector2(0, 300), new Vector2(700, 110));
