@@ -3,6 +3,7 @@ using Meldhall.Protocol;
 using Meldhall.Server.Hosting;
 using TBController;
 using TBModel;
+using TBNetwork;
 
 namespace Meldhall.Tests.Multiplayer;
 
@@ -212,7 +213,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             (TBMultiplayerController.TBEvent.PlayerTurnEnded, new PropertyTable { ["playerIdentifier"] = "Ann" }, "\"playerIdentifier\" has the wrong type"),
             (TBMultiplayerController.TBEvent.PlayerTurnEnded, new PropertyTable { ["playerIdentifier"] = 999 }, TBMultiplayerController.StaleTurnEndWarning + 999),
             (TBMultiplayerController.TBEvent.PlayerDealtCard, new PropertyTable { ["card"] = new PropertyTable { ["rank"] = 3 }, ["cardset"] = new[] { "" }, ["offlinePlayerIdentifier"] = 101 }, TBMultiplayerController.NotFromMasterWarning),
-            (TBMultiplayerController.TBEvent.StartGame, new PropertyTable { ["playerOrder"] = new[] { 1, 2 }, ["deckCardOrder"] = new int[51] }, TBMultiplayerController.NotFromMasterWarning + "StartGame"),
             (TBMultiplayerController.TBEvent.PlayerTurnStarted, new PropertyTable { ["playerIdentifier"] = b.Id }, TBMultiplayerController.NotLocalWarning),
             (TBMultiplayerController.TBEvent.PlayerWaitingForNextRound, new PropertyTable { ["x"] = 1 }, ""),
             (TBMultiplayerController.TBEvent.OfflinePlayerJoined, new PropertyTable { ["offlinePlayerIdentifier"] = 101 }, TBMultiplayerController.NotFromMasterWarning),
@@ -227,6 +227,15 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             Assert.Equal(TBGameState.WaitForPlayerInput, a.Match.State);
             Assert.Equal(10, a.HandCards.Count);
         }
+
+        // A round start from a peer that is not the master does not even get past the server.
+        var roundStart = TBMultiplayerController.OnNetworkEventLog + TBMultiplayerController.TBEvent.StartGame;
+        var roundStartsSeen = a.Log.Messages().Count(m => m.Contains(roundStart));
+        b.Do(() => b.Network.BroadcastEvent((byte)TBMultiplayerController.TBEvent.StartGame,
+            new PropertyTable { ["playerOrder"] = new[] { 1, 2 }, ["deckCardOrder"] = new int[51] }, true));
+        Assert.True(Pump(() => b.Log.Contains(TBNetworkController.OperationFailed + "RaiseEvent 100: " + RoomReturnCodes.MasterClientOnly), 10));
+        Assert.Equal(roundStartsSeen, a.Log.Messages().Count(m => m.Contains(roundStart)));
+        Assert.Equal(TBGameState.WaitForPlayerInput, a.Match.State);
 
         // Play goes on: the player with the turn passes, and both tables move the turn on.
         var mover = turn == a.Id ? a : b;
