@@ -228,21 +228,26 @@ public class TBCardGroup
         var value = 0;
         var jokers = 0;
         Span<int> suitCounts = stackalloc int[4];
+        // Each card as its rank, with the joker flag in the lowest bit: what a run is sorted by.
+        Span<int> packed = n <= 64 ? stackalloc int[n] : new int[n];
         var suitsSeen = 0UL;
         var ranksSeen = 0UL;
         for (var i = 0; i < n; i++)
         {
             var card = cards[i];
+            var rank = card.Rank;
             if (card.IsJoker)
             {
+                packed[i] = rank << 1 | 1;
                 jokers++;
                 continue;
             }
+            packed[i] = rank << 1;
             var s = (int)card.Suit;
             if (s >= 0 && s < 4) suitCounts[s]++;
             suitsSeen |= 1UL << (s & 63);
-            ranksSeen |= 1UL << (card.Rank & 63);
-            value += card.Value;
+            ranksSeen |= 1UL << (rank & 63);
+            value += Math.Min(rank, 10);
         }
         var hasJoker = jokers > 0;
 
@@ -252,7 +257,7 @@ public class TBCardGroup
         var oneSuit = false;
         for (var s = 0; s < 4; s++)
             if (suitCounts[s] > 0 && suitCounts[s] + jokers == n) oneSuit = true;
-        if (oneSuit) return new Verdict(IsRun(cards, jokers), value, hasJoker, true, false);
+        if (oneSuit) return new Verdict(IsRun(packed, jokers), value, hasJoker, true, false);
 
         // A set: one rank, and no suit twice among the natural cards.
         var setValid = n is 3 or 4 && BitOperations.PopCount(ranksSeen) == 1 && BitOperations.PopCount(suitsSeen) == n - jokers;
@@ -260,11 +265,8 @@ public class TBCardGroup
     }
 
     /// <summary>Consecutive ranks, each gap filled by a joker; spare jokers may stand at either end.</summary>
-    private static bool IsRun(IReadOnlyList<TBCard> cards, int jokers)
+    private static bool IsRun(Span<int> sorted, int jokers)
     {
-        // A card as its rank, with the joker flag in the lowest bit.
-        Span<int> sorted = cards.Count <= 64 ? stackalloc int[cards.Count] : new int[cards.Count];
-        for (var i = 0; i < sorted.Length; i++) sorted[i] = cards[i].Rank << 1 | (cards[i].IsJoker ? 1 : 0);
         // Insertion sort: small lists, and the order stays well defined with game jokers among equal ranks.
         for (var i = 1; i < sorted.Length; i++)
         {
