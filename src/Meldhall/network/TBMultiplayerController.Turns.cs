@@ -208,7 +208,8 @@ public partial class TBMultiplayerController
         playerCards[acting] = dealt.CardSet;
         if (acting != LocalIdentifier && players.Get(acting) is { } seat) seat.HasTurn = false;
         if (gameController is not null) gameController.CanDrawCardFromDeck = true;
-        EndTurnOf(acting);
+        if (Deck is { IsDead: true }) EndWithDeadHand(acting);
+        else EndTurnOf(acting);
     }
 
     private static TBCard CardFromTable(PropertyTable table) => new(TBCardSuit.Spades, 1) { Properties = table };

@@ -263,6 +263,7 @@ public sealed class GameScene : Component
     {
         var panel = Stretched(root, "QuitPanel");
         Paint(panel, Shade, null, 0, true);
+        panel.AddComponent<ModalShade>();
         // Room under the body for what leaving costs and, in a private match, how to come back.
         var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 480), Panel, 36);
         Label(box, "Title", new Vector2(0, 160), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);

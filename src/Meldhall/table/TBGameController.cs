@@ -60,6 +60,8 @@ public partial class TBGameController : Component
     public int OpenPileCount => openStack.Count;
     /// <summary>The top of the open pile without taking it.</summary>
     public TBCardView? PeekOpenCard => openStack.Count > 0 ? openStack.Peek() : null;
+    /// <summary>The open pile's views, top first, without taking any.</summary>
+    public IEnumerable<TBCardView> OpenPile => openStack;
 
     public TBPlayer? LocalPlayer => gameplayController?.LocalPlayer;
     public TBDeck? Deck => gameplayController?.Deck;
@@ -226,6 +228,8 @@ public partial class TBGameController : Component
         var player = LocalPlayer;
         var deck = Deck;
         if (!MayDraw(player) || !CanDrawCardFromDeck || deck is null || PlayerHand is null) return;
+        // The last cards of the stock stay there: the round ends as a dead hand instead.
+        if (deck.IsDead) return;
         PlayerHand.DealCardFromDeck(deck.DealCard());
         gameplayController?.PickCardFromDeck();
         player!.CanDrawCard = false;

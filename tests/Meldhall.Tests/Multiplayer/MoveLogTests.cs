@@ -5,18 +5,14 @@ using TBModel;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>The computer's moves at an offline table, written in the one-line log as they happen.</summary>
-[Collection("Statics")]
-public sealed class MoveLogTests : IDisposable
+public sealed class MoveLogTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     [Theory]
     [InlineData(5, false)]   // these deals make the computer take the up-card
     [InlineData(6, false)]
     [InlineData(11, true)]   // and this one pass on it
     public void The_computers_turn_is_written_in_the_log_with_its_name_and_cards(int seed, bool passes)
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var client = new MatchClient("Ann", TBGameMode.Offline, null, seed);
         Assert.True(client.Host.RunUntil(() => client.Match.State == TBGameState.WaitForPlayerInput, 30));
         var computer = client.Match.Seat(TBMultiplayerController.FirstOfflinePlayerIdentifier)!;

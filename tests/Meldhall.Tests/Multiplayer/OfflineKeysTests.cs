@@ -5,17 +5,13 @@ using TBModel;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>The keys that only a match has (the pass, the knock that arranges) at a table against the computer.</summary>
-[Collection("Statics")]
-public sealed class OfflineKeysTests : IDisposable
+public sealed class OfflineKeysTests
 {
     // With this deal the computer passes on the up-card, so the player may pass too.
     private const int ComputerPassesSeed = 11;
 
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     private static MatchClient PlayersTurn()
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var client = new MatchClient("Ann", TBGameMode.Offline, null, ComputerPassesSeed);
         Assert.True(client.Host.RunUntil(() => client.Match.State == TBGameState.WaitForPlayerInput && client.Local.HasTurn, 30));
         client.Host.RunSeconds(2.5); // the rival's pass has been shown

@@ -8,7 +8,6 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>The table's game controller on the practice table: selection, buttons, draws, discards, the knock and leaving.</summary>
-[Collection("Statics")]
 public class GameControllerTests
 {
     /// <summary>Hearts A-7 and clubs 2-7 (two melds), the up-card S_9, then D_K to draw.</summary>

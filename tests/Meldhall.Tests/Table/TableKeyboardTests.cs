@@ -9,7 +9,6 @@ namespace Meldhall.Tests.Table;
 /// The table played from the keyboard, every key pressed through the engine's input as the window
 /// hands it over, on a practice table dealt from a stacked deck.
 /// </summary>
-[Collection("Statics")]
 public class TableKeyboardTests
 {
     // Thirteen cards where the run of hearts 5-8 tempts the greedy plan away from the set of eights:
