@@ -38,7 +38,9 @@ public static class Program
         }
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
-        var firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out var modeError);
+        // The mode is a setting of this host's game: it must be written with the host current.
+        string? firstScene, modeError;
+        using (host.Enter()) firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out modeError);
         if (firstScene is null)
         {
             Console.Error.WriteLine($"Meldhall: {modeError}");
@@ -62,6 +64,8 @@ public static class Program
             Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
             return ExitCodes.NoDisplay;
         }
+        if (options.Seed is { } seed) host.Random.Reseed(seed);
+        if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
         host.Scenes.LoadScene(firstScene);
         return app.Run();
     }

@@ -84,6 +84,7 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            options.Keys?.Feed(clock.Elapsed.TotalSeconds - started, events.KeyDown);
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
             host.Step((float)(now - last));

@@ -19,6 +19,11 @@ public sealed record DesktopOptions
     public string? Mode { get; init; }
     public string Scene { get; init; } = DefaultScene;
     public bool ShowHelp { get; init; }
+    /// <summary>The seed of the game's random numbers, so a deal can be seen again.</summary>
+    public int? Seed { get; init; }
+    public KeyScript? Keys { get; init; }
+    /// <summary>The player's seat plays itself through the keyboard.</summary>
+    public bool AutoPlay { get; init; }
 
     public static string Usage { get; } = string.Join(Environment.NewLine,
         "Usage: Meldhall.Desktop [options]",
@@ -30,6 +35,9 @@ public sealed record DesktopOptions
         "  --mode NAME             open the table directly in this game mode",
         "  --screenshot FILE       save one frame of the design canvas to FILE (PNG) and exit",
         "  --after SECONDS         how long to run before the screenshot (default 1)",
+        "  --seed N                the same shuffles and choices every run (a seeded deal)",
+        "  --keys T:KEY,...        press keys at those seconds, for example 3:F1,5:Esc",
+        "  --autoplay              your seat plays itself by the keyboard (draws, arranges, discards, knocks)",
         "  --help                  show this text");
 
     /// <summary>Reads the command line; a bad one gives an error text for the user instead of options.</summary>
@@ -47,6 +55,13 @@ public sealed record DesktopOptions
                 arg = arg[..eq];
             }
 
+            if (arg is "--autoplay")
+            {
+                if (inlineValue is not null) return Fail($"{arg} takes no value");
+                options = options with { AutoPlay = true };
+                continue;
+            }
+
             if (arg is "--help" or "-h" or "-?")
             {
                 if (inlineValue is not null) return Fail($"{arg} takes no value");
@@ -54,7 +69,7 @@ public sealed record DesktopOptions
                 continue;
             }
 
-            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after"))
+            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after" or "--seed" or "--keys"))
                 return Fail($"unknown option '{args[i]}'");
 
             string value;
@@ -86,6 +101,16 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed wants a whole number, not '{value}'");
+                    options = options with { Seed = seed };
+                    break;
+                case "--keys":
+                    var script = KeyScript.Parse(value, out var keyError);
+                    if (script is null) return Fail(keyError!);
+                    options = options with { Keys = script };
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||

@@ -681,7 +681,7 @@ public class TBResultController : Component
             view.Element.SetActive(true);
             var value = view.Card?.Value ?? 0;
             if (playerDeclared) opponentScore -= value; else playerScore -= value;
-            if (view.Card is { } laid && layoffMelds.TryGetValue(view, out var onto)) laidOff.Add(new TBLayoff(laid, CardsOf(onto)));
+            if (view.Card is { } laid && layoffMelds.TryGetValue(view, out var onto)) laidOff.Add(new TBLayoff(laid, CardsOf(onto).OrderBy(c => c.Rank).ToList()));
             view.AnimationDuration = kLayoffAnimationDuration;
             entry.Deadwood.IsActive = false;
             entry.Meld.IsActive = true;
@@ -821,7 +821,8 @@ public class TBResultController : Component
         foreach (var group in groups)
         {
             var cards = CardsOf(group);
-            if (group.IsValid) melds.Add(cards);
+            // A meld reads in rank order, however its owner held it.
+            if (group.IsValid) melds.Add(cards.OrderBy(c => c.Rank).ToList());
             else deadwood.AddRange(cards);
         }
         return new TBRoundSide(name, isPlayer, melds, deadwood);
