@@ -65,10 +65,34 @@ public class DesktopOptionsTests
     [InlineData("--after only makes sense with --screenshot", "--after", "2")]
     [InlineData("--scene needs a value", "--scene=")]
     [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--seed wants a whole number", "--seed", "x")]
+    [InlineData("--keys wants SECONDS:KEY pairs", "--keys", "2:F1,soon:Enter")]
+    [InlineData("--keys wants SECONDS:KEY pairs", "--keys", "2:Hyper")]
+    [InlineData("--autoplay takes no value", "--autoplay=1")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
         var result = DesktopOptions.Parse(args);
         Assert.False(result.Ok);
         Assert.Contains(expected, result.Error);
+    }
+
+    [Fact]
+    public void A_seeded_deal_keys_at_given_seconds_and_autoplay_are_read()
+    {
+        var result = DesktopOptions.Parse(new[] { "--seed", "104", "--keys", "4.5:enter, 2:F1,3:?,3:Esc", "--autoplay" });
+        Assert.True(result.Ok, result.Error);
+        var o = result.Options!;
+        Assert.Equal(104, o.Seed);
+        Assert.True(o.AutoPlay);
+        Assert.Equal(new[] { (2.0, Meldhall.Engine.Key.F1), (3.0, Meldhall.Engine.Key.Question), (3.0, Meldhall.Engine.Key.Back), (4.5, Meldhall.Engine.Key.Enter) },
+            o.Keys!.Presses);
+
+        // Each key goes out once, when its time has come.
+        var pressed = new List<Meldhall.Engine.Key>();
+        o.Keys.Feed(2.9, pressed.Add);
+        o.Keys.Feed(3.0, pressed.Add);
+        o.Keys.Feed(10, pressed.Add);
+        o.Keys.Feed(11, pressed.Add);
+        Assert.Equal(new[] { Meldhall.Engine.Key.F1, Meldhall.Engine.Key.Question, Meldhall.Engine.Key.Back, Meldhall.Engine.Key.Enter }, pressed);
     }
 }
