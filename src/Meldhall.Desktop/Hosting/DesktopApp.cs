@@ -84,16 +84,19 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            options.Keys?.Feed(clock.Elapsed.TotalSeconds - started, events.KeyDown);
+            options.Keys?.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
-            host.Step((float)(now - last));
+            // A seeded run steps the game by whole frames, so the same seed plays the same game
+            // whatever the machine's speed; its screenshot time is then game time.
+            host.Step(options.Seed is null ? (float)(now - last) : (float)FramePeriod);
             last = now;
             audio?.Update();
             frames++;
 
             graphics!.Renderer.Record(host, recording);
-            var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && now - started >= options.ScreenshotAfterSeconds;
+            var ran = options.Seed is null ? now - started : host.GameTime;
+            var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && ran >= options.ScreenshotAfterSeconds;
             if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
             {
                 if (screenshotDue) return SaveScreenshot(options.ScreenshotPath!);

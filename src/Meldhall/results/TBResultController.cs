@@ -35,6 +35,7 @@ public class TBResultController : Component
     public const string DisplayResultsTrigger = "DisplayResults";
     public const string GameOverTrigger = "GameOver";
     public const string ComputeScoreError = "ComputeScore error";
+    public const string RoundWordsLog = "Round: ";
 
     // ---- views, set in the scene ----
     public Animator? TransitionAnimator;
@@ -793,7 +794,9 @@ public class TBResultController : Component
             pendingEffect = TBResultEffect.None;
         }
 
-        if (SummaryText is not null) SummaryText.Content = Summary(result, playerDeclared);
+        var words = Summary(result, playerDeclared);
+        if (SummaryText is not null) SummaryText.Content = words;
+        Log.Info(RoundWordsLog + words.Replace('\n', ' '));
 
         state = opponentLeft ? TBResultState.PlayerWon : TBResultState.StartNextRound;
         if (!opponentLeft && IsAlive(gamePlayer) && IsAlive(gameOpponent))

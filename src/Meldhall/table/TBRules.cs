@@ -81,6 +81,6 @@ public static class TBRules
         string Cards(IEnumerable<string> texts) => TBCardNames.Join(texts.Select(t => new TBCard(t)));
         return $"You knock with {Cards(ExampleKnockerDeadwood)} left over: {N(knocker)} deadwood. " +
                $"Your rival has {Cards(ExampleRivalDeadwood)} ({N(before)}) and lays {Cards([ExampleLayoff])} off onto your {Cards(ExampleKnockerMelds[0])}: {N(after)} remain. " +
-               $"You score {N(after)} \u2212 {N(knocker)} = {N(result.PlayerTotal)}.";
+               $"You score {N(after)} - {N(knocker)} = {N(result.PlayerTotal)}.";
     }
 }

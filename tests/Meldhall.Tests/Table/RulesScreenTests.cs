@@ -44,6 +44,6 @@ public class RulesScreenTests
             Assert.False(TBCardGroup.Evaluate(Cards(meld.Append(card))).IsMeld(4), card + " fits " + string.Join(" ", meld));
         Assert.Equal(before - new TBCard(TBRules.ExampleLayoff).Value, after);
         Assert.Equal((after - knocks, TBResultEffect.None), (result.PlayerTotal, result.Effect));
-        Assert.Contains($"You score {after} \u2212 {knocks} = {result.PlayerTotal}.", TBRules.ExampleText());
+        Assert.Contains($"You score {after} - {knocks} = {result.PlayerTotal}.", TBRules.ExampleText());
     }
 }
