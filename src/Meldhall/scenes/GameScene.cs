@@ -126,7 +126,8 @@ public sealed class GameScene : Component
         var buttons = Row(bubbleBody, "Buttons", Vector2.Zero, bubbleElement.Size, 14);
         controller.GroupCardsButton = GameSceneUI.Button(buttons, "Group", Vector2.Zero, new Vector2(170, 72), "GROUP", ButtonBlue, controller, nameof(TBGameController.GroupSelectedCards)).Element;
         controller.DiscardButton = GameSceneUI.Button(buttons, "Discard", Vector2.Zero, new Vector2(170, 72), "DISCARD", ButtonRed, controller, nameof(TBGameController.DiscardCardToOpenPile)).Element;
-        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(170, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame)).Element;
+        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(190, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame), 26).Element;
+        controller.FinishButtonText = controller.FinishButton.FindChild("Label")?.GetComponent<Text>();
         var arrow = Image(bubbleElement, "Indicator", new Vector2(0, -56), new Vector2(32, 20), Color.FromHex(0x0B2416, 220), "Circle");
         bubble.Indicator = arrow.Element;
         bubble.Content = bubbleBody;
