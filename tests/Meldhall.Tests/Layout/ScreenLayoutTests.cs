@@ -66,6 +66,16 @@ public class ScreenLayoutTests
         }
         game.Host.RunSeconds(2);
         AssertClean(game.Host, state);
+        // A list that clips its items must still show every stake whole.
+        if (state == "bets")
+        {
+            var list = scene.BetsPanel.Find("Box/List")!.WorldRect;
+            Assert.All(scene.Bets, bet =>
+            {
+                var r = bet.Element.WorldRect;
+                Assert.True(r.X >= list.X && r.XMax <= list.XMax, bet.Element.Name + " is cut off by the list's edge");
+            });
+        }
     }
 
     public static TheoryData<string> PracticeStates => new() { "dealt", "drawn", "selected", "two selected", "many groups", "quit" };
