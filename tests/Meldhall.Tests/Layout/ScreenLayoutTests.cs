@@ -119,6 +119,30 @@ public class ScreenLayoutTests
         "results", "game over", "quit",
     };
 
+    [Fact]
+    public void The_results_of_a_round_played_out()
+    {
+        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
+        var c = new MatchClient("Ann", TBGameMode.Offline, null, 7);
+        var bot = new MatchBot(c, [c]);
+        var results = c.Scene.Results;
+        try
+        {
+            // Each step of the sequence once the cards are laid out: the score, then the countdown.
+            foreach (var step in new[] { TBResultState.ComputeScore, TBResultState.StartNextRound })
+            {
+                Assert.True(c.Host.RunUntil(() => { bot.Step(); return results.State == step; }, 600), "no " + step);
+                c.Host.RunSeconds(0.3);
+                AssertClean(c.Host, "results " + step);
+            }
+        }
+        finally
+        {
+            c.Do(() => c.Network.Disconnect());
+            GameControllerTable.ResetStatics();
+        }
+    }
+
     [Theory]
     [MemberData(nameof(MatchStates))]
     public void A_match_table_in_each_state(string state)
