@@ -210,6 +210,7 @@ public static class MultiplayerScene
         controller.FinishConfirmationPanel = Banner(uiPanel, "FinishConfirmationPanel", "Finish with this card?");
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
+        controller.TimeUpPanel = Banner(uiPanel, "TimeUpPanel", TBMultiplayerController.TimeUpPassText);
         controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 100));
         controller.RivalLeftPanel = Banner(Overlays(uiPanel), "RivalLeftPanel", "Your rival left the table.");
 

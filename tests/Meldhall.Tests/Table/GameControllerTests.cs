@@ -161,7 +161,8 @@ public class GameControllerTests
         var drawn = t.Hand.PickedCard!;
         drawn.ToggleSelection(false);
         Assert.True(t.Controller.DiscardButton.ActiveSelf);
-        Assert.True(t.Controller.FinishButton.ActiveSelf);
+        // The practice table scores nobody, so it never offers going out.
+        Assert.False(t.Controller.FinishButton.ActiveSelf);
         Assert.False(t.Controller.GroupCardsButton.ActiveSelf);
         Assert.True(t.Controller.ButtonBubble.Element.ActiveSelf);
 
