@@ -9,6 +9,12 @@ namespace Meldhall.Server.Rooms;
 /// </summary>
 public sealed class RoomHub(RoomService rooms, ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
 {
+    public override Task OnConnectedAsync()
+    {
+        rooms.Opened(Context);
+        return base.OnConnectedAsync();
+    }
+
     public Task<ConnectReply> Connect(string gameVersion, string playerId) =>
         Task.FromResult(rooms.Connect(Context, gameVersion, playerId));
 
@@ -32,8 +38,8 @@ public sealed class RoomHub(RoomService rooms, ILogger<RoomHub> log) : Hub<IRoom
     public Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options) =>
         Guard(nameof(JoinOrCreateRoom), () => rooms.JoinOrCreateRoomAsync(Context.ConnectionId, roomName, options));
 
-    public Task<OperationReply> RejoinRoom(string roomName) =>
-        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName));
+    public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret) =>
+        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret));
 
     public Task<OperationReply> LeaveRoom(bool becomeInactive) =>
         Guard(nameof(LeaveRoom), () => rooms.LeaveRoomAsync(Context.ConnectionId, becomeInactive));

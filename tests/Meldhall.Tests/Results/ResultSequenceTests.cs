@@ -11,7 +11,6 @@ namespace Meldhall.Tests.Results;
 /// The result sequence on the real table, fed with two declared hands: the local hand arranged into
 /// the given groups, and the opponent's card-set strings.
 /// </summary>
-[Collection("Statics")]
 public class ResultSequenceTests
 {
     private const int PlayerId = 5;
@@ -98,6 +97,10 @@ public class ResultSequenceTests
         //  no layoff after a gin; the player gets 20, then the gin effect credits 25
         round.Arrange(new[] { "H3 H4 H5", "C7 S7 D7", "S9 S10 SJ SQ" }, "");
         round.Display(new[] { "D2 D3 D4", "HK", "CQ" }, PlayerId);
+        // The banner the effect's trigger shows says the bonus the scoring then credits.
+        var banner = round.Results.Element.Find("Effects/" + TBResultEffect.PlayerGin)!;
+        round.RunUntil(() => banner.ActiveInHierarchy);
+        Assert.Equal("+25 bonus", banner.FindChild("Subtitle")!.GetComponent<Meldhall.Engine.UI.Text>()!.Content);
         round.RunToNextRound();
 
         Assert.Equal(TBResultEffect.PlayerGin, round.Results.LastEffect);

@@ -8,7 +8,6 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>The table's game controller on the practice table: selection, buttons, draws, discards, the knock and leaving.</summary>
-[Collection("Statics")]
 public class GameControllerTests
 {
     /// <summary>
