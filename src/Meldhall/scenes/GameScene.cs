@@ -45,6 +45,10 @@ public sealed class GameScene : Component
     public Element CardTemplate { get; private set; } = null!;
     public Element QuitPanel { get; private set; } = null!;
     public TBShareNotice ShareNotice { get; private set; } = null!;
+    public TBRulesPanel Rules { get; private set; } = null!;
+    public TBTableKeyboard Keyboard { get; private set; } = null!;
+    public Element ArrangeButton { get; private set; } = null!;
+    public Element RulesButton { get; private set; } = null!;
 
     public static readonly Vector2 DeckPosition = new(-110, 150);
     public static readonly Vector2 OpenPilePosition = new(110, 150);
@@ -137,6 +141,10 @@ public sealed class GameScene : Component
         // ---- top bar: quit ----
         var quitButton = GameSceneUI.Button(uiPanel, "QuitButton", new Vector2(-860, 490), new Vector2(150, 64), "QUIT", ButtonGray, controller, nameof(TBGameController.ShowQuitPanel), 26);
         controller.QuitButton = quitButton.Element;
+        parts.RulesButton = GameSceneUI.Button(uiPanel, "RulesButton", new Vector2(-570, 490), new Vector2(64, 64), "?", ButtonBlue, null, null, 34).Element;
+
+        // ---- arranging the hand at its best ----
+        parts.ArrangeButton = GameSceneUI.Button(gamePanel, "ArrangeButton", new Vector2(-330, 40), new Vector2(200, 64), "ARRANGE", ButtonBlue, controller, nameof(TBGameController.ArrangeHand), 26).Element;
 
         // ---- the practice table's extras ----
         TBSingleplayerController? single = null;
@@ -172,6 +180,15 @@ public sealed class GameScene : Component
         controller.QuitPanel = parts.QuitPanel;
         parts.ShareNotice = BuildShareNotice(root);
         controller.ShareNotice = parts.ShareNotice;
+        parts.Rules = TBRulesPanel.Build(root);
+        parts.RulesButton.GetComponent<Button>()!.AddAction(parts.Rules, nameof(TBRulesPanel.Show));
+
+        var keyboard = new Element("Keyboard", root).AddComponent<TBTableKeyboard>();
+        keyboard.Controller = controller;
+        keyboard.Hand = hand;
+        keyboard.Rules = parts.Rules;
+        keyboard.Results = results;
+        parts.Keyboard = keyboard;
         // A match brings its own seats, session layer, panels and turn buttons.
         if (online is not null) MultiplayerScene.Build(parts, online);
         parts.ModeController ??= single;

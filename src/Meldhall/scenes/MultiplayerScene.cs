@@ -188,6 +188,13 @@ public static class MultiplayerScene
         controller.KnockButton = Hidden(knock);
         controller.GinButton = Hidden(GameSceneUI.Button(actions, "GinButton", new Vector2(0, -80), new Vector2(240, 70), "GIN", ButtonGreen, game, nameof(TBGameController.KnockCardToOpenPile), 26));
 
+        var log = Child(gamePanel, "MoveLog", new Vector2(0, -45), new Vector2(900, 50));
+        Paint(log, Color.FromHex(0x0B2416, 200), null, 25);
+        var logLine = Label(log, "Line", Vector2.Zero, new Vector2(880, 44), "", 28, Color.White, true);
+        controller.MoveLog = log.AddComponent<TBMoveLog>();
+        controller.MoveLog.Line = logLine;
+        log.SetActive(false);
+
         var badge = Child(gamePanel, "DeadwoodBadge", new Vector2(-560, 150), new Vector2(220, 90));
         Paint(badge, Color.FromHex(0x0B2416, 220), null, 40);
         Label(badge, "Caption", new Vector2(0, 22), new Vector2(200, 30), "DEADWOOD", 20, Soft);

@@ -275,7 +275,12 @@ public partial class TBGameController : Component
 
     public void KnockCardToOpenPile()
     {
-        if (PlayerHand is null || !PlayerHand.CanKnock(out var knockCard)) return;
+        if (PlayerHand is null) return;
+        // Going out is scored as the hand is grouped: a grouping that leaves more than the best
+        // arrangement is replaced by it first.
+        if (PlayerHand.CanGoOutWhenArranged(out var best) && (!PlayerHand.CanKnockAsGrouped(out var grouped) || grouped > best))
+            ArrangeHand();
+        if (!PlayerHand.CanKnock(out var knockCard)) return;
         var kept = selectedCards.ToList();
         selectedCards.Clear();
         GameState = TBGameState.WaitForPlayersToDeclare;
@@ -353,6 +358,14 @@ public partial class TBGameController : Component
         if (player is null || !player.HasTurn) return;
         SetButtonPanelShown(false);
         gameplayController?.ContinueWithoutDeclaration();
+    }
+
+    /// <summary>Regroups the hand into its best melds with the deadwood after them; the selection ends.</summary>
+    public void ArrangeHand()
+    {
+        if (PlayerHand is null || !PlayerHand.ArrangeBestMelds()) return;
+        CardOrderDidChange(null);
+        UpdateButtons();
     }
 
     public void GroupSelectedCards()

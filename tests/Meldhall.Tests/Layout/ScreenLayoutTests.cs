@@ -12,7 +12,6 @@ namespace Meldhall.Tests.Layout;
 /// Every screen the player meets, in each of its panel states, at four window sizes: no control
 /// a tap cannot reach, nothing past the design canvas, no row child sticking out of its row.
 /// </summary>
-[Collection("Statics")]
 public class ScreenLayoutTests
 {
     private static readonly (int W, int H)[] Windows = { (1920, 1080), (1600, 900), (1280, 720), (1024, 768) };
@@ -147,7 +146,6 @@ public class ScreenLayoutTests
     [MemberData(nameof(MatchStates))]
     public void A_match_table_in_each_state(string state)
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
         var match = c.Match;
         try
@@ -193,7 +191,6 @@ public class ScreenLayoutTests
         finally
         {
             c.Do(() => c.Network.Disconnect());
-            GameControllerTable.ResetStatics();
         }
     }
 }

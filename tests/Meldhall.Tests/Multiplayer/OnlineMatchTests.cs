@@ -3,11 +3,11 @@ using Meldhall.Protocol;
 using Meldhall.Server.Hosting;
 using TBController;
 using TBModel;
+using TBNetwork;
 
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>Two tables (and the computer player) against the real room server on loopback.</summary>
-[Collection("Statics")]
 public sealed class OnlineMatchTests : IAsyncLifetime
 {
     private const double Patience = 60;
@@ -27,12 +27,11 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     {
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         await server.DisposeAsync();
-        Table.GameControllerTable.ResetStatics();
     }
 
-    private MatchClient Client(string name, TBGameMode mode, int seed)
+    private MatchClient Client(string name, TBGameMode mode, int seed, Action? setup = null)
     {
-        var client = new MatchClient(name, mode, server.BaseAddress, seed);
+        var client = new MatchClient(name, mode, server.BaseAddress, seed, settings, setup);
         clients.Add(client);
         return client;
     }
@@ -44,7 +43,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     private (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
     {
         settings.Set("PlayerTurnDuration", turnSeconds);
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 11);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers), "Ann found no room");
         var b = Client("Bob", TBGameMode.Multiplayer, 12);
@@ -110,7 +108,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_lone_player_gets_a_computer_player_after_the_wait_and_the_round_starts()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 21);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         Assert.True(TBMultiplayerController.TryParseRoomCode(a.Match.ActiveRoomName, out _), a.Match.ActiveRoomName);
@@ -129,7 +126,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_private_match_is_joined_by_its_code_and_never_seats_a_computer_player()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Private, 31);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         var code = int.Parse(a.Match.PMCode!.Content);
@@ -138,8 +134,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Pump(() => false, 5);
         Assert.Null(a.Match.Seat(101));
 
-        TBGameController.PrivateMatchIdentifier = code;
-        var b = Client("Bob", TBGameMode.JoinPrivate, 32);
+        var b = Client("Bob", TBGameMode.JoinPrivate, 32, () => TBGameController.PrivateMatchIdentifier = code);
         Assert.True(Pump(() => a.InPlay && b.InPlay));
         Assert.Equal(a.Match.ActiveRoomName, b.Match.ActiveRoomName);
         Assert.Equal(TBGameMode.Private, a.Match.MatchMode);
@@ -218,7 +213,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             (TBMultiplayerController.TBEvent.PlayerTurnEnded, new PropertyTable { ["playerIdentifier"] = "Ann" }, "\"playerIdentifier\" has the wrong type"),
             (TBMultiplayerController.TBEvent.PlayerTurnEnded, new PropertyTable { ["playerIdentifier"] = 999 }, TBMultiplayerController.StaleTurnEndWarning + 999),
             (TBMultiplayerController.TBEvent.PlayerDealtCard, new PropertyTable { ["card"] = new PropertyTable { ["rank"] = 3 }, ["cardset"] = new[] { "" }, ["offlinePlayerIdentifier"] = 101 }, TBMultiplayerController.NotFromMasterWarning),
-            (TBMultiplayerController.TBEvent.StartGame, new PropertyTable { ["playerOrder"] = new[] { 1, 2 }, ["deckCardOrder"] = new int[51] }, TBMultiplayerController.NotFromMasterWarning + "StartGame"),
             (TBMultiplayerController.TBEvent.PlayerTurnStarted, new PropertyTable { ["playerIdentifier"] = b.Id }, TBMultiplayerController.NotLocalWarning),
             (TBMultiplayerController.TBEvent.PlayerWaitingForNextRound, new PropertyTable { ["x"] = 1 }, ""),
             (TBMultiplayerController.TBEvent.OfflinePlayerJoined, new PropertyTable { ["offlinePlayerIdentifier"] = 101 }, TBMultiplayerController.NotFromMasterWarning),
@@ -233,6 +227,15 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             Assert.Equal(TBGameState.WaitForPlayerInput, a.Match.State);
             Assert.Equal(10, a.HandCards.Count);
         }
+
+        // A round start from a peer that is not the master does not even get past the server.
+        var roundStart = TBMultiplayerController.OnNetworkEventLog + TBMultiplayerController.TBEvent.StartGame;
+        var roundStartsSeen = a.Log.Messages().Count(m => m.Contains(roundStart));
+        b.Do(() => b.Network.BroadcastEvent((byte)TBMultiplayerController.TBEvent.StartGame,
+            new PropertyTable { ["playerOrder"] = new[] { 1, 2 }, ["deckCardOrder"] = new int[51] }, true));
+        Assert.True(Pump(() => b.Log.Contains(TBNetworkController.OperationFailed + "RaiseEvent 100: " + RoomReturnCodes.MasterClientOnly), 10));
+        Assert.Equal(roundStartsSeen, a.Log.Messages().Count(m => m.Contains(roundStart)));
+        Assert.Equal(TBGameState.WaitForPlayerInput, a.Match.State);
 
         // Play goes on: the player with the turn passes, and both tables move the turn on.
         var mover = turn == a.Id ? a : b;

@@ -5,7 +5,6 @@ using TBView;
 
 namespace Meldhall.Tests.Table;
 
-[Collection("Statics")]
 public class HandOperationTests
 {
     // Arranged as H_5 H_6 H_7 H_9 | C_9 C_10 C_J | S_Q S_K | D_2 |  (value 27 + 20 + 2 = 49)

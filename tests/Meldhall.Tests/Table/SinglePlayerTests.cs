@@ -8,7 +8,6 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>The practice table: its player, its meld plan, its card flights and its simulated declaration.</summary>
-[Collection("Statics")]
 public class SinglePlayerTests
 {
     private static GameControllerTable Dealt()
