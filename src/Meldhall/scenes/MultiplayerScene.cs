@@ -190,7 +190,6 @@ public static class MultiplayerScene
         controller.FinishConfirmationPanel = Banner(uiPanel, "FinishConfirmationPanel", "Finish with this card?");
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
-        controller.RivalLeftPanel = Banner(Overlays(uiPanel), "RivalLeftPanel", "Your rival left the table.");
 
         var timerElement = new Element("TimerAudio", gamePanel);
         var timer = timerElement.AddComponent<AudioSource>();
@@ -232,10 +231,7 @@ public static class MultiplayerScene
         controller.QuitRoundButton = quitRound.Element;
     }
 
-    /// <summary>
-    /// A layer above the results and the quit panel, for what must be read whatever is open:
-    /// the rival leaving at the results, the server going away.
-    /// </summary>
+    /// <summary>A layer above the results and the quit panel, for what must be read whatever is open: the server going away.</summary>
     private static Element Overlays(Element uiPanel)
     {
         var root = uiPanel.Parent ?? uiPanel;
