@@ -34,7 +34,7 @@ public static class FunctionEndpoints
                 CloudFunction.FetchAllTimeScores => await leaderboards.ListAsync(LeaderboardPeriod.AllTime, request, cancel),
                 CloudFunction.FetchUserData => await leaderboards.FetchUserDataAsync(request, context.Request, cancel),
                 CloudFunction.SaveUserData => await leaderboards.SaveUserDataAsync(request, context.Request, cancel),
-                CloudFunction.FetchDailyRewards => dailyRewards.Fetch(request),
+                CloudFunction.FetchDailyRewards => await dailyRewards.FetchAsync(request, context.Request, cancel),
                 _ => throw FunctionError.UnknownFunction(name),
             };
             return Results.Text(answer, "application/json");

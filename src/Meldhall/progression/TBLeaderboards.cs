@@ -32,6 +32,7 @@ public class TBLeaderboards
     public const string EmptyUserDetails = "Leaderboard: Empty user details";
     public const string SynchronisationIssue = "Synchronisation issue detected. Logged Facebook account was different when request was initiated.";
     public const string LevelConversionError = "Int to string convetsion exception";
+    public const string UnreadableRecord = "Leaderboard: skipped a record that could not be read";
 
     /// <summary>How long a guest keeps a fetched board before asking again.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromMinutes(5);
@@ -162,9 +163,15 @@ public class TBLeaderboards
                 return;
             }
             var list = new List<TBLeaderboardPlayer>(response.scores.Count);
+            for (var i = 0; i < response.skipped; i++) Log.Warning(UnreadableRecord + " (" + timestamp.StringValue() + ")");
             foreach (var entry in response.scores)
             {
-                if (!TBLeaderboardPlayer.TryFromJson(entry.data, out var player)) continue;
+                // One bad record costs its own row, never the board.
+                if (!TBLeaderboardPlayer.TryFromJson(entry.data, out var player))
+                {
+                    Log.Warning(UnreadableRecord + " (" + timestamp.StringValue() + ", rank " + entry.rank + ")");
+                    continue;
+                }
                 player.rank = entry.rank;
                 player.points = entry.score;
                 list.Add(player);
