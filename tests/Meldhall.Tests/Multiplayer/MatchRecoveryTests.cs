@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Meldhall.Engine;
 using TBController;
 using TBModel;
+using Meldhall.Engine.UI;
 using TBView;
 
 namespace Meldhall.Tests.Multiplayer;
@@ -19,6 +20,15 @@ public sealed class MatchRecoveryTests : OnlineTable
     {
         Assert.True(element.ActiveInHierarchy, element.Name + " is not on screen");
         client.Host.Input.Tap(element);
+    }
+
+    /// <summary>Everything on <paramref name="panel"/> can be read and tapped in a full-HD window.</summary>
+    private static void AssertLaidOut(MatchClient client, Element panel)
+    {
+        var within = LayoutAudit.PathOf(panel);
+        var findings = LayoutAudit.Check(client.Host, 1920, 1080)
+            .Where(f => LayoutAudit.PathOf(f.Element).StartsWith(within, StringComparison.Ordinal)).ToList();
+        Assert.True(findings.Count == 0, string.Join("\n", findings));
     }
 
     private bool PumpWithBots(Func<bool> condition, double seconds = Patience) =>
@@ -219,6 +229,7 @@ public sealed class MatchRecoveryTests : OnlineTable
         Assert.True(ann.Match.ButtonGiveUpText!.ActiveInHierarchy);
         Assert.False(ann.Match.ButtonQuitText!.ActiveInHierarchy);
         Assert.False(ann.Match.QuitPanelPrivateGameNotes!.Element.ActiveInHierarchy);
+        AssertLaidOut(ann, ann.Scene.QuitPanel);
         Tap(ann, ann.Scene.QuitPanel.Find("Box/Stay")!);
         Assert.True(Pump(() => !ann.Scene.QuitPanel.ActiveSelf, 5));
         Assert.True(ann.InPlay);
@@ -232,6 +243,7 @@ public sealed class MatchRecoveryTests : OnlineTable
         Assert.True(cid.Match.QuitPanelPrivateGameNotes!.Element.ActiveInHierarchy);
         Assert.Equal("You can rejoin using code <size=46>" + code + "</size>. Game will be active for short duration.",
             cid.Match.QuitPanelPrivateGameNotes.Content);
+        AssertLaidOut(cid, cid.Scene.QuitPanel);
 
         // What the panel said is what leaving costs.
         bob.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
@@ -252,6 +264,7 @@ public sealed class MatchRecoveryTests : OnlineTable
         Assert.True(Pump(() => a.Match.ChatPanel!.ActiveSelf, 5), "the chat button does nothing");
         // No typing in a random match, only the quick lines.
         Assert.False(a.Match.ChatInput!.Element.ActiveInHierarchy);
+        AssertLaidOut(a, a.Match.ChatPanel!);
 
         var line = TBMultiplayerController.QuickChatLines[1];
         Tap(a, a.Match.ChatPanel!.FindChild("QuickLine1")!);
