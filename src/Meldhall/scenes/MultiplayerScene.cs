@@ -135,10 +135,14 @@ public static class MultiplayerScene
         controller.JoinErrorPanel = Notice(uiPanel, "JoinErrorPanel", "No match was found under this code.", game);
 
         // The server went away mid-match: says so while reconnecting, and offers the menu throughout.
-        var lost = Framed(Overlays(uiPanel), "ServerLostPanel", Vector2.Zero, new Vector2(760, 300), Panel);
-        controller.ServerLostText = Label(lost, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
+        // The table under it is shaded and takes no taps: nothing played there could reach anyone.
+        var lost = Stretched(Overlays(uiPanel), "ServerLostPanel");
+        Paint(lost, Shade, null, 0, true);
+        lost.AddComponent<ModalShade>();
+        var lostBox = Framed(lost, "Box", Vector2.Zero, new Vector2(760, 300), Panel);
+        controller.ServerLostText = Label(lostBox, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
         controller.ServerLostText.WordWrap = true;
-        GameSceneUI.Button(lost, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
+        GameSceneUI.Button(lostBox, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
         lost.SetActive(false);
         controller.ServerLostPanel = lost;
 

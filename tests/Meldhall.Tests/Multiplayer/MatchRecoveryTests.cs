@@ -195,8 +195,11 @@ public sealed class MatchRecoveryTests : OnlineTable
             Assert.False(client.Match.NoNetworkPanel!.ActiveSelf);
         }
 
-        // Still trying while the server is away.
+        // Nothing can be played meanwhile, and the table keeps trying while the server is away.
+        var mover = a.Match.CurrentPlayerIdentifier == a.Id ? a : b;
+        Tap(mover, mover.Scene.OpenPileButton);
         Pump(() => false, 5);
+        Assert.Equal(10, mover.HandCards.Count);
         Assert.All(both, c => Assert.True(c.Log.Contains(TBMultiplayerController.ReconnectAttemptLog + "2")));
         await StartServerAsync(port);
 
@@ -205,7 +208,8 @@ public sealed class MatchRecoveryTests : OnlineTable
             "the tables never learnt that the match was gone");
         foreach (var client in both)
         {
-            Tap(client, client.Match.ServerLostPanel!.FindChild("Menu")!);
+            AssertLaidOut(client, client.Match.ServerLostPanel!);
+            Tap(client, client.Match.ServerLostPanel!.Find("Box/Menu")!);
         }
 
         Assert.True(Pump(() => both.All(c => c.Host.Scenes.Active.Name == "Menu"), 10));
