@@ -3,6 +3,7 @@ using Meldhall.Engine;
 using TBController;
 using TBModel;
 using Meldhall.Engine.UI;
+using Xunit.Abstractions;
 using TBView;
 
 namespace Meldhall.Tests.Multiplayer;
@@ -12,7 +13,7 @@ namespace Meldhall.Tests.Multiplayer;
 /// gives up, stalls, or loses the server. Every match must end (or go on) well for both.
 /// </summary>
 [Collection("Statics")]
-public sealed class MatchRecoveryTests : OnlineTable
+public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
 {
     private readonly List<MatchBot> bots = [];
 
@@ -71,6 +72,7 @@ public sealed class MatchRecoveryTests : OnlineTable
 
         Assert.True(Pump(() => ann.Scene.Results.GOPanel!.ActiveSelf, 30), "Ann was never told");
         var told = clock.Elapsed.TotalSeconds;
+        output.WriteLine($"Ann was told {told:0.00} s after Bob's connection went");
         Assert.True(ann.Scene.Results.HasWon);
         Assert.True(ann.Scene.Results.WonByLeaver);
         Assert.True(ann.Scene.Results.GOTitleWin!.ActiveSelf);
@@ -78,11 +80,16 @@ public sealed class MatchRecoveryTests : OnlineTable
         Assert.False(ann.Scene.Results.GOOpponent!.IsAvailable);
         Assert.False(ann.Match.Seat(bob.Id)!.IsAvailable);
         Assert.False(ann.Match.WaitForGamePanel!.ActiveSelf);
-        Assert.True(ann.Scene.Results.GOPlayAgainButton!.ActiveSelf);
         // The round already played counts: a leave before it was scored does not undo it.
         Assert.True(ann.Local.Score >= annScore);
         // Told well within the time a round's results take, whatever the moment.
         Assert.True(told < 15, "told after " + told + " s");
+
+        // And Ann can look for the next match at once.
+        var oldRoom = ann.Match.ActiveRoomName;
+        Tap(ann, ann.Scene.Results.GOPlayAgainButton!);
+        Assert.True(Pump(() => ann.Match.State == TBGameState.WaitForPlayers && ann.Match.ActiveRoomName != oldRoom, 20));
+        Assert.False(ann.Scene.Results.GOPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -111,11 +118,22 @@ public sealed class MatchRecoveryTests : OnlineTable
     public void Giving_up_after_a_refused_declaration_ends_the_round_for_both_players()
     {
         var (a, b) = RandomMatch();
-        var giver = a.Match.CurrentPlayerIdentifier == a.Id ? a : b;
-        var other = giver == a ? b : a;
-        Assert.True(giver.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + giver.Hand.Value);
+        var (giver, other) = ByTurn(a, b);
+        GiveUp(giver);
+        Assert.True(Pump(() => giver.Scene.Results.GOPanel!.ActiveSelf && other.Scene.Results.GOPanel!.ActiveSelf, 40),
+            "the round did not end on both tables");
+        Assert.False(giver.Match.DeclareErrorPanel!.ActiveSelf);
+        Assert.False(giver.Scene.Results.HasWon);
+        Assert.True(giver.Scene.Results.GOTitleLost!.ActiveSelf);
+        Assert.True(other.Scene.Results.HasWon);
+        Assert.False(other.Match.Seat(giver.Id)!.IsAvailable);
+        Assert.False(giver.Log.Contains("TBRC DisplayResults"));
+    }
 
-        // Take the up-card, pick the rightmost card, finish and declare: too much deadwood.
+    /// <summary>The player with the turn takes the up-card, finishes with too much deadwood, and gives up at the refusal.</summary>
+    private void GiveUp(MatchClient giver)
+    {
+        Assert.True(giver.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + giver.Hand.Value);
         Tap(giver, giver.Scene.OpenPileButton);
         Assert.True(Pump(() => giver.HandCards.Count == 11 && giver.Hand.CanDiscard, 5));
         var card = giver.Hand.Cards.Last(c => c.Card is not null);
@@ -126,15 +144,37 @@ public sealed class MatchRecoveryTests : OnlineTable
         Tap(giver, giver.Match.DeclareButton!);
         Assert.True(Pump(() => giver.Match.DeclareErrorPanel!.ActiveSelf, 5));
         Tap(giver, giver.Match.DeclareErrorPanel!.FindChild("GiveUp")!);
+    }
 
-        Assert.True(Pump(() => giver.Scene.Results.GOPanel!.ActiveSelf && other.Scene.Results.GOPanel!.ActiveSelf, 40),
-            "the round did not end on both tables");
-        Assert.False(giver.Match.DeclareErrorPanel.ActiveSelf);
-        Assert.False(giver.Scene.Results.HasWon);
-        Assert.True(giver.Scene.Results.GOTitleLost!.ActiveSelf);
-        Assert.True(other.Scene.Results.HasWon);
-        Assert.False(other.Match.Seat(giver.Id)!.IsAvailable);
-        Assert.False(giver.Log.Contains("TBRC DisplayResults"));
+    [Fact]
+    public void After_a_private_match_the_player_who_joined_by_code_plays_again_as_the_creator_of_a_new_room()
+    {
+        settings.Set("PlayerTurnDuration", "30");
+        MatchClient.ResetStatics(settings);
+        var ann = Client("Ann", TBGameMode.Private, 51);
+        Assert.True(Pump(() => ann.Match.State == TBGameState.WaitForPlayers && ann.Match.PMCode!.Content.Length == 4));
+        var firstCode = ann.Match.PMCode!.Content;
+        ann.Do(() => TBGameController.PrivateMatchIdentifier = int.Parse(firstCode));
+        var bob = Client("Bob", TBGameMode.JoinPrivate, 52);
+        Assert.True(Pump(() => ann.InPlay && bob.InPlay));
+
+        // A private match has the typing field beside the quick lines.
+        Tap(ann, ann.Match.ChatButton!);
+        Assert.True(Pump(() => ann.Match.ChatInput!.Element.ActiveInHierarchy, 5));
+        Tap(ann, ann.Match.ChatButton!);
+
+        var (giver, _) = ByTurn(ann, bob);
+        Assert.Same(bob, giver);
+        GiveUp(bob);
+        Assert.True(Pump(() => ann.Scene.Results.GOPanel!.ActiveSelf && bob.Scene.Results.GOPanel!.ActiveSelf, 40));
+
+        Tap(bob, bob.Scene.Results.GOPlayAgainButton!);
+        Assert.True(Pump(() => bob.Match.State == TBGameState.WaitForPlayers && bob.Match.PMCode!.Content.Length == 4, 20));
+        Assert.Equal(TBGameMode.Private, bob.Match.MatchMode);
+        Assert.True(bob.Match.PMJoinPanel!.ActiveSelf);
+        Assert.NotEqual(firstCode, bob.Match.PMCode!.Content);
+        Assert.Equal(TBMultiplayerController.RoomNameForCode(int.Parse(bob.Match.PMCode.Content)), bob.Match.ActiveRoomName);
+        Assert.False(bob.Scene.Results.GOPanel!.ActiveSelf);
     }
 
     public enum Stalled
@@ -196,7 +236,7 @@ public sealed class MatchRecoveryTests : OnlineTable
         }
 
         // Nothing can be played meanwhile, and the table keeps trying while the server is away.
-        var mover = a.Match.CurrentPlayerIdentifier == a.Id ? a : b;
+        var mover = ByTurn(a, b).Mover;
         Tap(mover, mover.Scene.OpenPileButton);
         Pump(() => false, 5);
         Assert.Equal(10, mover.HandCards.Count);

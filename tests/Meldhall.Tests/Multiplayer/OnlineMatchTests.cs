@@ -147,8 +147,7 @@ public sealed class OnlineMatchTests : OnlineTable
     public void A_declaration_with_too_much_deadwood_is_refused_and_withdrawing_ends_the_turn()
     {
         var (a, b) = RandomMatch();
-        var first = a.Match.CurrentPlayerIdentifier == a.Id ? a : b;
-        var other = first == a ? b : a;
+        var (first, other) = ByTurn(a, b);
         Assert.True(first.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + first.Hand.Value);
         first.Do(() => first.Match.DeclareGame());
         Assert.True(first.Match.DeclareErrorPanel!.ActiveSelf);

@@ -59,6 +59,10 @@ public abstract class OnlineTable : IAsyncLifetime
     internal bool Pump(Func<bool> condition, double seconds = Patience, Action? eachFrame = null) =>
         MatchClient.Pump(clients, condition, seconds, eachFrame);
 
+    /// <summary>The table whose player has the turn, and the other one.</summary>
+    internal static (MatchClient Mover, MatchClient Other) ByTurn(MatchClient a, MatchClient b) =>
+        a.Match.CurrentPlayerIdentifier == a.Id ? (a, b) : (b, a);
+
     /// <summary>Two players in one random room, the round dealt and the first turn given on both tables.</summary>
     internal (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
     {
