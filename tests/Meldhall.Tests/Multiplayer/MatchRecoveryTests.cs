@@ -12,7 +12,6 @@ namespace Meldhall.Tests.Multiplayer;
 /// Two tables against the real room server while one side misbehaves: leaves between rounds,
 /// gives up, stalls, or loses the server. Every match must end (or go on) well for both.
 /// </summary>
-[Collection("Statics")]
 public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
 {
     private readonly List<MatchBot> bots = [];
@@ -150,12 +149,10 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     public void After_a_private_match_the_player_who_joined_by_code_plays_again_as_the_creator_of_a_new_room()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var ann = Client("Ann", TBGameMode.Private, 51);
         Assert.True(Pump(() => ann.Match.State == TBGameState.WaitForPlayers && ann.Match.PMCode!.Content.Length == 4));
         var firstCode = ann.Match.PMCode!.Content;
-        ann.Do(() => TBGameController.PrivateMatchIdentifier = int.Parse(firstCode));
-        var bob = Client("Bob", TBGameMode.JoinPrivate, 52);
+        var bob = Client("Bob", TBGameMode.JoinPrivate, 52, () => TBGameController.PrivateMatchIdentifier = int.Parse(firstCode));
         Assert.True(Pump(() => ann.InPlay && bob.InPlay));
 
         // A private match has the typing field beside the quick lines.

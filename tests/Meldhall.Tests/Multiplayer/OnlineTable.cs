@@ -28,7 +28,6 @@ public abstract class OnlineTable : IAsyncLifetime
     {
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         if (server is not null) await server.DisposeAsync();
-        Table.GameControllerTable.ResetStatics();
     }
 
     protected Uri ServerAddress => address!;
@@ -49,9 +48,10 @@ public abstract class OnlineTable : IAsyncLifetime
         server = null;
     }
 
-    internal MatchClient Client(string name, TBGameMode mode, int seed)
+    /// <param name="setup">Runs in the new client's game before its table is built (what the menu would have chosen).</param>
+    internal MatchClient Client(string name, TBGameMode mode, int seed, Action? setup = null)
     {
-        var client = new MatchClient(name, mode, address, seed);
+        var client = new MatchClient(name, mode, address, seed, settings, setup);
         clients.Add(client);
         return client;
     }
@@ -67,7 +67,6 @@ public abstract class OnlineTable : IAsyncLifetime
     internal (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
     {
         settings.Set("PlayerTurnDuration", turnSeconds);
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 11);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers), "Ann found no room");
         var b = Client("Bob", TBGameMode.Multiplayer, 12);
