@@ -82,9 +82,22 @@ public sealed partial class MenuScene : Component
 
         // The controller sits above the panels, so the back key's quit panel is not covered by them.
         controllerElement.SetAsLastSibling();
+        BuildNotice(root, menu);
         controllerElement.SetActive(true);
         root.AddComponent<TBMenuDeveloperPanel>().Scene = parts;
         return parts;
+    }
+
+    // Above everything, and never in the way of a tap.
+    private static void BuildNotice(Element root, TBMenuController menu)
+    {
+        var notice = Child(root, "Notice", new Vector2(0, -455), new Vector2(1300, 84));
+        Paint(notice, Color.FromHex(0x3A0F0B, 235), null, 42);
+        var edge = Image(notice, "Edge", Vector2.Zero, new Vector2(1300, 84), ButtonRed, null, 42);
+        edge.OutlineWidth = 3;
+        menu.NoticeText = Label(notice, "Text", Vector2.Zero, new Vector2(1240, 70), "", 32, Color.White, true);
+        menu.NoticePanel = notice;
+        notice.SetActive(false);
     }
 
     private static void EnsureAvatars(Scene scene)
@@ -217,8 +230,11 @@ public sealed partial class MenuScene : Component
         menu.AvailableCoins = number;
         ActionButton(coins, "Add", new Vector2(132, 0), new Vector2(66, 66), "+", ButtonGreen, menu.DisplayGetCoinsPanel, 44);
 
-        // The daily reward: greyed until the server has answered.
-        var daily = Child(panel, "DailyReward", new Vector2(640, 455), new Vector2(110, 110));
+        // The daily reward: greyed until the server has answered. The tap is taken by a holder around
+        // the greyed badge, so a tap while the server is away still says why nothing opens.
+        var dailyTap = Child(panel, "DailyReward", new Vector2(640, 455), new Vector2(110, 110));
+        dailyTap.AddComponent<Button>().AddListener(() => parts.OpenDaily());
+        var daily = Child(dailyTap, "Badge", Vector2.Zero, new Vector2(110, 110));
         daily.AddComponent<CanvasGroup>();
         var dailyAnimator = daily.AddComponent<Animator>();
         Image(daily, "Back", Vector2.Zero, new Vector2(110, 110), Color.FromHex(0x0B2416, 210), "Circle", 0, true);
@@ -231,7 +247,6 @@ public sealed partial class MenuScene : Component
         dailyAnimator.AddTransition(null, "Claimed", null, new[] { (TBRewardController.ClaimedBool, true) });
         dailyAnimator.AddTransition(null, "Ready", null, new[] { (TBRewardController.ClaimedBool, false) });
         dailyAnimator.StateEntered += state => ready.Element.SetActive(state == "Ready");
-        daily.AddComponent<Button>().AddListener(() => parts.OpenDaily());
         parts.DailyRewardButton = daily;
 
         // Sound: one button for each state, only one shown.

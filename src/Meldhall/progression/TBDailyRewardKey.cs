@@ -17,15 +17,31 @@ public static class TBDailyRewardKey
     public const string KeyUnreadable = "Rewards: the daily-reward public key could not be read";
 
     private static string publicKey = "";
+    // Set when the key was taken from the server and pinned, rather than given to the game.
+    private static bool pinned;
 
     /// <summary>The key text (PEM or XML); empty means no answer verifies.</summary>
     public static string PublicKey
     {
         get => publicKey;
-        set => publicKey = value?.Trim() ?? "";
+        set
+        {
+            publicKey = value?.Trim() ?? "";
+            pinned = false;
+        }
     }
 
     public static bool HasKey => publicKey.Length > 0;
+
+    /// <summary>A key given to the game (setting or file): it wins, and the server's own is never asked for.</summary>
+    public static bool IsProvisioned => HasKey && !pinned;
+
+    /// <summary>Uses the server's key, which its pin has vouched for.</summary>
+    public static void UsePinned(string pem)
+    {
+        publicKey = pem?.Trim() ?? "";
+        pinned = publicKey.Length > 0;
+    }
 
     /// <summary>Loads <see cref="FileName"/> from <paramref name="directory"/> when it is there; false when it is not.</summary>
     public static bool LoadFromDirectory(string? directory)
@@ -78,5 +94,9 @@ public static class TBDailyRewardKey
     }
 
     /// <summary>Back to no key, as at the start of a run.</summary>
-    internal static void Reset() => publicKey = "";
+    internal static void Reset()
+    {
+        publicKey = "";
+        pinned = false;
+    }
 }
