@@ -91,7 +91,7 @@ public sealed partial class MenuScene : Component
     // Above everything, and never in the way of a tap.
     private static void BuildNotice(Element root, TBMenuController menu)
     {
-        var notice = Child(root, "Notice", new Vector2(0, -455), new Vector2(1300, 84));
+        var notice = Child(root, "Notice", new Vector2(0, -490), new Vector2(1300, 84));
         Paint(notice, Color.FromHex(0x3A0F0B, 235), null, 42);
         var edge = Image(notice, "Edge", Vector2.Zero, new Vector2(1300, 84), ButtonRed, null, 42);
         edge.OutlineWidth = 3;
@@ -264,17 +264,19 @@ public sealed partial class MenuScene : Component
         panel.SetActive(false);
         parts.LoginPanel = panel;
         menu.LoginPanel = panel;
-        var box = Framed(panel, "Box", new Vector2(0, -110), new Vector2(980, 540), Panel, 36);
-        Label(box, "Welcome", new Vector2(0, 200), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
-        Label(box, "Hint", new Vector2(0, 138), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
-        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 60), new Vector2(640, 84), "Your name", 24);
+        var box = Framed(panel, "Box", new Vector2(0, -130), new Vector2(980, 620), Panel, 36);
+        Label(box, "Welcome", new Vector2(0, 240), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
+        Label(box, "Hint", new Vector2(0, 178), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
+        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 100), new Vector2(640, 80), "Your name", 24);
+        menu.LoginPasswordInput = TextField(box, "Password", new Vector2(0, 8), new Vector2(640, 80), "Password (8 or more characters)", 64,
+            InputContentType.Password, 32);
 
-        var social = Row(box, "SocialButtons", new Vector2(0, -60), new Vector2(900, 90), 30);
+        var social = Row(box, "SocialButtons", new Vector2(0, -100), new Vector2(900, 90), 30);
         ActionButton(social, "SignIn", Vector2.Zero, new Vector2(400, 90), "SIGN IN", ButtonBlue, menu.FacebookLogin, 32);
         menu.AndroidLoginButtons = social;
         var apple = ActionButton(social, "Apple", Vector2.Zero, new Vector2(400, 90), "SIGN IN WITH APPLE", Color.FromHex(0x111111), menu.AppleLogin, 30);
         menu.AppleSignInButton = apple.Element;
         menu.IOSLoginButtons = apple.Element;
-        ActionButton(box, "Guest", new Vector2(0, -190), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
+        ActionButton(box, "Guest", new Vector2(0, -225), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
     }
 }
