@@ -51,8 +51,13 @@ public interface IRoomHub
     /// <summary>Joins the named room, or creates it with <paramref name="options"/> when there is none.</summary>
     Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options);
 
-    /// <summary>Takes back this player's seat (same actor number and properties) in the named room.</summary>
-    Task<OperationReply> RejoinRoom(string roomName);
+    /// <summary>
+    /// Takes back this player's seat (same actor number and properties) in the named room. The
+    /// player id alone proves nothing, since every member sees which seats exist: the caller must
+    /// hand back the <see cref="RoomSnapshot.RejoinSecret"/> its seat was given, or it is refused
+    /// with <see cref="RoomReturnCodes.RejoinRefused"/>.
+    /// </summary>
+    Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret);
 
     /// <summary>
     /// Leaves the current room. With <paramref name="becomeInactive"/> the seat is kept for a

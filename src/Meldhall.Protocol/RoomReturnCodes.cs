@@ -49,6 +49,30 @@ public static class RoomReturnCodes
     /// <summary>A plain join of a room in which this player is already an active member (from another connection).</summary>
     public const short AlreadyActiveInRoom = 32746;
 
+    /// <summary>A rejoin whose rejoin secret is not the one the seat was given: the seat stays with its owner.</summary>
+    public const short RejoinRefused = 32740;
+
+    /// <summary>This connection created as many rooms as it may within a minute; try again later.</summary>
+    public const short RoomCreationLimited = 32739;
+
+    /// <summary>This connection already has as many rooms open as it may; leave one first.</summary>
+    public const short TooManyOpenRooms = 32738;
+
+    /// <summary>
+    /// Too many joins by name failed within a minute, from this connection or from its address;
+    /// further joins by name are refused until the minute is over.
+    /// </summary>
+    public const short JoinAttemptsLimited = 32737;
+
+    /// <summary>This connection sends events faster than the server relays for one connection; the event was dropped.</summary>
+    public const short EventRateLimited = 32736;
+
+    /// <summary>The room's or a member's properties would grow past the server's size limit.</summary>
+    public const short PropertiesTooLarge = 32735;
+
+    /// <summary>Only the room's master client may do this (room settings, the master's properties, starting a round).</summary>
+    public const short MasterClientOnly = 32734;
+
     /// <summary>A short fixed English text for a code, for logs and failure messages.</summary>
     public static string Describe(short code) => code switch
     {
@@ -64,6 +88,13 @@ public static class RoomReturnCodes
         InactiveSeatHeld => "Player still holds an inactive seat in this room; rejoin it",
         SeatNotFound => "Player holds no seat in this room",
         AlreadyActiveInRoom => "Player is already active in this room",
+        RejoinRefused => "The rejoin secret does not match this seat",
+        RoomCreationLimited => "Too many rooms created; try again later",
+        TooManyOpenRooms => "Too many rooms open at once",
+        JoinAttemptsLimited => "Too many failed joins; try again later",
+        EventRateLimited => "Too many events per second",
+        PropertiesTooLarge => "Properties too large",
+        MasterClientOnly => "Only the master client may do this",
         _ => "Unknown return code " + code,
     };
 }

@@ -9,6 +9,11 @@ namespace Meldhall.Protocol;
 /// <param name="MasterActorNumber">The master client's actor number.</param>
 /// <param name="Members">Every seat, this client's too, active or inactive, by actor number.</param>
 /// <param name="ServerTime">The server clock when the snapshot was taken, in milliseconds.</param>
+/// <param name="RejoinSecret">
+/// What proves this client owns its seat when it comes back with <see cref="IRoomHub.RejoinRoom"/>.
+/// Only the seat's own connection ever gets it; it stays the same for the seat's whole life, so a
+/// client keeps it for as long as the room may keep the seat.
+/// </param>
 public sealed record RoomSnapshot(
     string Name,
     int ActorNumber,
@@ -17,4 +22,5 @@ public sealed record RoomSnapshot(
     byte[] Properties,
     int MasterActorNumber,
     RoomMemberInfo[] Members,
-    long ServerTime);
+    long ServerTime,
+    string RejoinSecret);

@@ -47,14 +47,14 @@ public class RandomJoinTests(TestServer server)
         var version = TestServer.IsolatedVersion();
         await using var cheap = await server.ConnectAsync(gameVersion: version);
         await using var dear = await server.ConnectAsync(gameVersion: version);
-        await using var seeker = await server.ConnectAsync(gameVersion: version);
+        await using var seeker = await server.ConnectAsync(gameVersion: version, nickname: "Seeker");
         Assert.True((await cheap.CreateAsync("cheap", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 100, ["mode"] = "m" })))).IsOk);
         Assert.True((await dear.CreateAsync("dear", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 900, ["mode"] = "m" })))).IsOk);
 
         Assert.True((await seeker.JoinRandomAsync(new PropertyTable { ["bet"] = 900 })).IsOk);
 
         Assert.Equal("dear", seeker.Room!.Name);
-        Assert.Equal(seeker.PlayerId, (await dear.NextAsync<RoomMemberInfo>()).PlayerId);
+        Assert.Equal("Seeker", (await dear.NextAsync<RoomMemberInfo>()).Nickname);
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public class RejoinTests(TestServer server)
 
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
         Assert.Equal(RoomReturnCodes.InactiveSeatHeld, (await bobAgain.JoinAsync(name)).ReturnCode);
-        Assert.True((await bobAgain.RejoinAsync(name)).IsOk);
+        Assert.True((await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret)).IsOk);
+        Assert.Equal(bob.Room.RejoinSecret, bobAgain.Room!.RejoinSecret);
 
         Assert.Equal(2, bobAgain.ActorNumber);
         var back = await ann.NextAsync<RoomMemberInfo>();
@@ -67,7 +68,7 @@ public class RejoinTests(TestServer server)
 
         var left = await ann.NextAsync<PlayerLeft>();
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        var reply = await bobAgain.RejoinAsync(name);
+        var reply = await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret);
 
         Assert.Equal(expected, reply.ReturnCode);
         Assert.Equal(expected == RoomReturnCodes.Ok, left.IsInactive);
@@ -90,7 +91,7 @@ public class RejoinTests(TestServer server)
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
 
         Assert.Equal(RoomReturnCodes.AlreadyActiveInRoom, (await bobAgain.JoinAsync(name)).ReturnCode);
-        Assert.True((await bobAgain.RejoinAsync(name)).IsOk);
+        Assert.True((await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret)).IsOk);
 
         Assert.Equal(new Disconnecting(DisconnectCauses.DisconnectByServerLogic), await bob.NextAsync<Disconnecting>());
         Assert.Equal(2, bobAgain.ActorNumber);
@@ -100,5 +101,49 @@ public class RejoinTests(TestServer server)
         // The takeover is not a departure: the room never saw Bob leave.
         await ann.FlushAsync();
         Assert.Empty(ann.Drain<PlayerLeft>());
+    }
+
+    [Fact]
+    public async Task An_impostor_with_the_players_id_never_gets_the_seat_and_the_player_still_rejoins()
+    {
+        await using var ann = await server.ConnectAsync(nickname: "Ann");
+        var bob = await server.ConnectAsync(nickname: "Bob");
+        var name = TestServer.NewName("room");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+        await ann.NextAsync<RoomMemberInfo>();
+
+        // Members see who sits where, but neither another's player id nor its secret.
+        Assert.All(bob.Room!.Members.Where(m => m.ActorNumber != bob.ActorNumber), m => Assert.Equal("", m.PlayerId));
+        Assert.NotEqual(ann.Room!.RejoinSecret, bob.Room.RejoinSecret);
+
+        // The impostor knows Bob's id and tries no secret, a guessed one, and the secret of another seat.
+        string[] tries = ["", "secret", ann.Room.RejoinSecret];
+        await using var impostor = await server.ConnectAsync(playerId: bob.PlayerId);
+        foreach (var secret in tries)
+        {
+            Assert.Equal(RoomReturnCodes.RejoinRefused, (await impostor.RejoinAsync(name, secret)).ReturnCode);
+        }
+
+        // Bob was not thrown out, and is still the one the room relays to.
+        Assert.True((await ann.RaiseAsync(108, new PropertyTable { ["playerComment"] = "still there?" })).IsOk);
+        Assert.Equal("still there?", (await bob.NextAsync<ReceivedEvent>()).Content!["playerComment"]);
+        Assert.Empty(bob.Drain<Disconnecting>());
+        Assert.Empty(impostor.Drain<ReceivedEvent>());
+
+        // Once Bob has dropped, his seat waits for him and not for the impostor.
+        await bob.DisposeAsync();
+        Assert.Equal(new PlayerLeft(2, true), await ann.NextAsync<PlayerLeft>());
+        foreach (var secret in tries)
+        {
+            Assert.Equal(RoomReturnCodes.RejoinRefused, (await impostor.RejoinAsync(name, secret)).ReturnCode);
+        }
+
+        await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
+        Assert.True((await bobAgain.RejoinAsync(name, bob.Room.RejoinSecret)).IsOk);
+        Assert.Equal((2, 1), (bobAgain.ActorNumber, bobAgain.Room!.MasterActorNumber));
+        Assert.Equal((2, "Bob", false), ((await ann.NextAsync<RoomMemberInfo>()) is var back ? (back.ActorNumber, back.Nickname, back.IsInactive) : default));
+        await ann.FlushAsync();
+        Assert.Empty(ann.Drain<MasterSwitched>());
     }
 }

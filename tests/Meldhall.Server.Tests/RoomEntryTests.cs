@@ -24,7 +24,9 @@ public class RoomEntryTests(TestServer server)
         Assert.Equal(500, PropertyTableCodec.Decode(bob.Room.Properties)!["bet"]);
 
         var entered = await ann.NextAsync<RoomMemberInfo>();
-        Assert.Equal((2, "Bob", bob.PlayerId, false), (entered.ActorNumber, entered.Nickname, entered.PlayerId, entered.IsInactive));
+        // Another member's player id stays with the server; only the own entry carries it.
+        Assert.Equal((2, "Bob", "", false), (entered.ActorNumber, entered.Nickname, entered.PlayerId, entered.IsInactive));
+        Assert.Equal(bob.PlayerId, bob.Room.Members.Single(m => m.ActorNumber == 2).PlayerId);
         var carried = (PropertyTable)PropertyTableCodec.Decode(entered.Properties)!["playerProperties"]!;
         Assert.Equal("Bob", carried["name"]);
     }
@@ -48,7 +50,7 @@ public class RoomEntryTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        await using var cid = await server.ConnectAsync();
+        await using var cid = await server.ConnectAsync(nickname: "Cid");
         var name = TestServer.NewName("room");
         Assert.True((await ann.CreateAsync(name, TwoSeats)).IsOk);
 
@@ -65,7 +67,7 @@ public class RoomEntryTests(TestServer server)
         Assert.Equal(expected, reply.ReturnCode);
         Assert.Null(cid.Room);
         await ann.FlushAsync();
-        Assert.DoesNotContain(ann.Drain<RoomMemberInfo>(), m => m.PlayerId == cid.PlayerId);
+        Assert.DoesNotContain(ann.Drain<RoomMemberInfo>(), m => m.Nickname == "Cid");
     }
 
     [Fact]

@@ -80,8 +80,9 @@ public sealed class TestRoomClient : IAsyncDisposable
     public Task<OperationReply> JoinOrCreateAsync(string name, RoomOptions options) =>
         EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinOrCreateRoom), name, options));
 
-    public Task<OperationReply> RejoinAsync(string name) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name));
+    /// <summary>A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was given.</summary>
+    public Task<OperationReply> RejoinAsync(string name, string? secret = null) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty));
 
     public Task<OperationReply> LeaveAsync(bool becomeInactive = false) =>
         Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.LeaveRoom), becomeInactive).WaitAsync(Timeout);

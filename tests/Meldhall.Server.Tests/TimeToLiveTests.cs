@@ -25,7 +25,7 @@ public class TimeToLiveTests
         time.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(new PlayerLeft(2, false), await ann.NextAsync<PlayerLeft>());
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        Assert.Equal(RoomReturnCodes.SeatNotFound, (await bobAgain.RejoinAsync("room")).ReturnCode);
+        Assert.Equal(RoomReturnCodes.SeatNotFound, (await bobAgain.RejoinAsync("room", bob.Room!.RejoinSecret)).ReturnCode);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class TimeToLiveTests
 
         time.Advance(TimeSpan.FromMilliseconds(3_000));
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        Assert.True((await bobAgain.RejoinAsync("room")).IsOk);
+        Assert.True((await bobAgain.RejoinAsync("room", bob.Room!.RejoinSecret)).IsOk);
         time.Advance(TimeSpan.FromMilliseconds(10_000));
 
         await ann.FlushAsync();

@@ -97,13 +97,15 @@ public sealed class Room
         return true;
     }
 
-    public RoomSnapshot Snapshot(int actorNumber, bool created, long serverTime) => new(
+    /// <summary>The room as <paramref name="seat"/> enters it; only this snapshot carries that seat's rejoin secret.</summary>
+    public RoomSnapshot Snapshot(Seat seat, bool created, long serverTime) => new(
         Name,
-        actorNumber,
+        seat.ActorNumber,
         created,
         Settings,
         PropertyTableCodec.Encode(Properties),
         MasterActorNumber,
-        seats.Select(s => s.ToInfo()).ToArray(),
-        serverTime);
+        seats.Select(s => s.ToInfo(seat)).ToArray(),
+        serverTime,
+        seat.RejoinSecret);
 }

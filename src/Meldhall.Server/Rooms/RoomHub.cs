@@ -32,8 +32,8 @@ public sealed class RoomHub(RoomService rooms, ILogger<RoomHub> log) : Hub<IRoom
     public Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options) =>
         Guard(nameof(JoinOrCreateRoom), () => rooms.JoinOrCreateRoomAsync(Context.ConnectionId, roomName, options));
 
-    public Task<OperationReply> RejoinRoom(string roomName) =>
-        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName));
+    public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret) =>
+        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret));
 
     public Task<OperationReply> LeaveRoom(bool becomeInactive) =>
         Guard(nameof(LeaveRoom), () => rooms.LeaveRoomAsync(Context.ConnectionId, becomeInactive));

@@ -267,10 +267,10 @@ public sealed class RoomService(
         return OperationReply.Failure(RoomReturnCodes.NoRandomRoomFound);
     }
 
-    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName) =>
-        EnterNamedRoomAsync(connectionId, roomName, (session, name) => RejoinCoreAsync(session, name));
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret) =>
+        EnterNamedRoomAsync(connectionId, roomName, (session, name) => RejoinCoreAsync(session, name, rejoinSecret));
 
-    private async Task<OperationReply> RejoinCoreAsync(PlayerSession session, string roomName)
+    private async Task<OperationReply> RejoinCoreAsync(PlayerSession session, string roomName, string? rejoinSecret)
     {
 
         var room = store.Find(session.GameVersion, roomName);
@@ -293,6 +293,14 @@ public sealed class RoomService(
                 return OperationReply.Failure(RoomReturnCodes.SeatNotFound);
             }
 
+            // Every member sees which seats exist and who holds them; only the seat's own
+            // connections were ever given its secret.
+            if (!seat.IsRejoinedWith(rejoinSecret))
+            {
+                log.LogWarning("Rejoin of seat {Actor} in room {Room} refused: the rejoin secret does not match", seat.ActorNumber, room.Name);
+                return OperationReply.Failure(RoomReturnCodes.RejoinRefused);
+            }
+
             if (seat.IsActive)
             {
                 // The player's earlier connection still holds the seat: the server has not yet
@@ -300,7 +308,7 @@ public sealed class RoomService(
                 await TakeOverAsync(seat.ConnectionId!);
                 seat.ConnectionId = session.ConnectionId;
                 session.Room = room;
-                await SendAsync([seat], c => c.OnJoinedRoom(room.Snapshot(seat.ActorNumber, false, ServerTime)));
+                await SendAsync([seat], c => c.OnJoinedRoom(room.Snapshot(seat, false, ServerTime)));
                 return OperationReply.Success;
             }
 
@@ -503,8 +511,8 @@ public sealed class RoomService(
             room.MasterActorNumber = seat.ActorNumber;
         }
 
-        await SendAsync([seat], c => c.OnJoinedRoom(room.Snapshot(seat.ActorNumber, created, ServerTime)));
-        var member = seat.ToInfo();
+        await SendAsync([seat], c => c.OnJoinedRoom(room.Snapshot(seat, created, ServerTime)));
+        var member = seat.ToInfo(viewer: null);
         await SendAsync(Others(room, seat), c => c.OnPlayerEntered(member));
         return OperationReply.Success;
     }

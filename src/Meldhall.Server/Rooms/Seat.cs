@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Meldhall.Protocol;
 
 namespace Meldhall.Server.Rooms;
@@ -12,6 +14,12 @@ public sealed class Seat(int actorNumber, string playerId, string nickname, Prop
     public int ActorNumber { get; } = actorNumber;
 
     public string PlayerId { get; } = playerId;
+
+    /// <summary>
+    /// Handed to the seat's own connection only. Every member sees which seats exist and who sits
+    /// in them, so coming back to a seat needs something nobody else was ever shown.
+    /// </summary>
+    public string RejoinSecret { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
     public string Nickname { get; set; } = nickname;
 
@@ -28,6 +36,12 @@ public sealed class Seat(int actorNumber, string playerId, string nickname, Prop
     /// <summary>Counts drops, so a timer of an earlier drop never expires a later one.</summary>
     public int DropCount { get; set; }
 
-    public RoomMemberInfo ToInfo() =>
-        new(ActorNumber, PlayerId, Nickname, PropertyTableCodec.Encode(Properties), !IsActive);
+    /// <summary>Whether <paramref name="secret"/> is this seat's rejoin secret, compared in constant time.</summary>
+    public bool IsRejoinedWith(string? secret) =>
+        secret is not null
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(secret), Encoding.ASCII.GetBytes(RejoinSecret));
+
+    /// <summary>The seat as <paramref name="viewer"/> sees it (null: any other member): its player id only when the viewer is the seat itself.</summary>
+    public RoomMemberInfo ToInfo(Seat? viewer) =>
+        new(ActorNumber, viewer == this ? PlayerId : string.Empty, Nickname, PropertyTableCodec.Encode(Properties), !IsActive);
 }

@@ -190,6 +190,20 @@ public partial class TBHand : Component
         }
     }
 
+    /// <summary>
+    /// Forgets the selection without moving the cards or raising events, as a draw or a drop does;
+    /// the table clears its own list at the same moment, so both keep agreeing.
+    /// </summary>
+    public void ClearSelection()
+    {
+        foreach (var view in selectedCards) view.IsSelected = false;
+        selectedCards.Clear();
+    }
+
+    /// <summary>Whether <paramref name="view"/> is the one selected card and may be discarded now.</summary>
+    public bool CanDiscardSelected(TBCardView view) =>
+        canDiscard && selectedCards.Count == 1 && selectedCards[0] == view && cards.Contains(view);
+
     private void DeselectAll()
     {
         foreach (var view in selectedCards.ToArray())
@@ -417,8 +431,7 @@ public partial class TBHand : Component
         }
 
         UpdateCardIndices();
-        foreach (var selected in selectedCards) selected.IsSelected = false;
-        selectedCards.Clear();
+        ClearSelection();
     }
 
     // ---- keeping order ----

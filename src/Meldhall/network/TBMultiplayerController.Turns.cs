@@ -51,7 +51,7 @@ public partial class TBMultiplayerController
 
             if (networkController?.TurnManager is { } timer && p == LocalIdentifier)
             {
-                if (!timer.BeginTurn(p)) timer.BeginTurn(-1);
+                if (!adoptingRoomTurn && !timer.BeginTurn(p)) timer.BeginTurn(-1);
                 PlayAudio(TBAudioType.PlayerTurnStarted);
                 Log.Info("PlayerTurnStarted currentPlayerIdentifier = " + p);
             }
@@ -278,6 +278,7 @@ public partial class TBMultiplayerController
     {
         Log.Info("OnTurnBegins - " + turn);
         turnTimeEndsCallbackProcessed = false;
+        CatchUpWithRoomTurn();
     }
 
     public void OnTurnCompleted(int turn) => Log.Info("OnTurnCompleted - " + turn);
@@ -330,6 +331,7 @@ public partial class TBMultiplayerController
     /// <summary>Every frame of a turn: the current seat's timer bar and the warning sound of the last seconds.</summary>
     private void TurnFrame()
     {
+        ReannounceStalledTurn();
         var fraction = RemainingTurnFraction(out var remaining);
         if (CurrentPlayer is not { } current) return;
         current.TimeProgress = fraction;
@@ -363,12 +365,33 @@ public partial class TBMultiplayerController
 
     public void SendUserMessage(InputField? message)
     {
-        var text = message?.Text;
+        if (message is null || !SendUserMessage(message.Text)) return;
+        message.Text = "";
+    }
+
+    /// <summary>Says a line at the table (a quick line or a typed one); false when chat is not open now.</summary>
+    public bool SendUserMessage(string? text)
+    {
         if (string.IsNullOrEmpty(text) || GameMode == TBGameMode.SinglePlayer || playerList.Count == 0 ||
-            GameState != TBGameState.WaitForPlayerInput) return;
+            GameState != TBGameState.WaitForPlayerInput) return false;
         localPlayer?.DisplayMessage(text);
         BroadcastAndApply(TBEvent.PlayerComment, CommentContent(text));
-        message!.Text = "";
+        SetActive(ChatPanel, false);
+        return true;
+    }
+
+    /// <summary>The chat button goes, and the lines it opened with it.</summary>
+    private void HideChat()
+    {
+        SetActive(ChatButton, false);
+        SetActive(ChatPanel, false);
+    }
+
+    /// <summary>The chat button opens the quick lines (and the typing field where the match allows one), or closes them.</summary>
+    public void ToggleChat()
+    {
+        if (ChatPanel is null) return;
+        ChatPanel.SetActive(!ChatPanel.ActiveSelf && GameState == TBGameState.WaitForPlayerInput);
     }
 
     private void ReceiveComment(TBReceivedEvent received)

@@ -39,6 +39,9 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     public const string EmptyCodeText = "-----";
     public const string DisplayStartGameParameter = "DisplayStartGame";
 
+    /// <summary>The lines a player can say with one tap; the computer player answers greetings.</summary>
+    public static readonly IReadOnlyList<string> QuickChatLines = ["Hello!", "Good luck!", "Nice move!", "Well played!", "Thanks!"];
+
     // ---- state ----
     protected byte networkOperationFailureCount;
     protected int currentPlayerIdentifier;
@@ -80,6 +83,8 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     public Element? OpenPileObject;
     public Element? ChatButton;
     public InputField? ChatInput;
+    /// <summary>What the chat button opens: the quick lines and, where allowed, <see cref="ChatInput"/>.</summary>
+    public Element? ChatPanel;
     public Element? QuitButton;
     public Element? QuitRoundButton;
     public Element? WaitForGamePanel;

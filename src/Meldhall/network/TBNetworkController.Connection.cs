@@ -158,7 +158,7 @@ public partial class TBNetworkController
 
         if (rejoinRoomName is not null)
         {
-            Enter(made.RejoinRoomAsync(rejoinRoomName), creating: false);
+            Enter(made.RejoinRoomAsync(rejoinRoomName, RejoinSecretFor(rejoinRoomName)), creating: false);
             return;
         }
 

@@ -99,7 +99,7 @@ public partial class TBNetworkController
             return false;
         }
 
-        Enter(connection!.RejoinRoomAsync(roomName), creating: false);
+        Enter(connection!.RejoinRoomAsync(roomName, RejoinSecretFor(roomName)), creating: false);
         return true;
     }
 
@@ -180,6 +180,9 @@ public partial class TBNetworkController
         }
     }
 
+    /// <summary>The secret of this client's seat in <paramref name="roomName"/>; empty for any other room, which then refuses the rejoin.</summary>
+    private string RejoinSecretFor(string roomName) => roomName == lastEnteredRoomName ? lastRejoinSecret : "";
+
     private static int Milliseconds(int seconds) => (int)Math.Clamp(seconds * 1000L, 0, int.MaxValue);
 
     private static RoomOptions ToRoomOptions(TBNRoomOptions options) => new(
@@ -231,13 +234,14 @@ public partial class TBNetworkController
         var properties = options.CustomProperties is { } encoded ? PropertyTableCodec.Decode(encoded) ?? new PropertyTable() : new PropertyTable();
         var entered = new TBNetworkRoom(name, OfflineActorNumber, OfflineActorNumber, settings, properties);
         entered.Add(new TBNetworkMember(OfflineActorNumber, nickname, localProperties.Clone(), isInactive: false));
-        Entered(entered, created);
+        Entered(entered, created, rejoinSecret: "");
     }
 
-    private void Entered(TBNetworkRoom entered, bool created)
+    private void Entered(TBNetworkRoom entered, bool created, string rejoinSecret)
     {
         room = entered;
         lastEnteredRoomName = entered.Name;
+        lastRejoinSecret = rejoinSecret;
         turnManager?.Load(entered.Properties);
         if (created)
         {
@@ -331,7 +335,7 @@ public partial class TBNetworkController
             localProperties = own.Properties.Clone();
         }
 
-        Entered(entered, snapshot.Created);
+        Entered(entered, snapshot.Created, snapshot.RejoinSecret ?? "");
     }
 
     private void PlayerEntered(RoomMemberInfo info)

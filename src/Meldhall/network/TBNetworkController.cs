@@ -47,6 +47,10 @@ public partial class TBNetworkController : Component
     private string nickname = "";
     private PropertyTable localProperties = new();
     private string lastEnteredRoomName = "";
+
+    // What proves to the server that the seat in the last room is this client's; the server gives
+    // it to nobody else. Kept as long as that room is the one to go back to, across reconnects.
+    private string lastRejoinSecret = "";
     private float backgroundTimeout = DefaultBackgroundTimeout;
     private LogLevel effectiveLogLevel = LogLevel.Info;
 

@@ -57,7 +57,8 @@ public interface IRoomConnection : IAsyncDisposable
 
     Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options);
 
-    Task<OperationReply> RejoinRoomAsync(string roomName);
+    /// <summary>Takes back a seat; <paramref name="rejoinSecret"/> is the one the seat's <see cref="RoomSnapshot"/> carried.</summary>
+    Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret);
 
     Task<OperationReply> LeaveRoomAsync(bool becomeInactive);
 

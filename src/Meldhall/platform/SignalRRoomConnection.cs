@@ -217,7 +217,8 @@ public sealed class SignalRRoomConnection : IRoomConnection
     public Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options) =>
         Call(nameof(IRoomHub.JoinOrCreateRoom), roomName, options);
 
-    public Task<OperationReply> RejoinRoomAsync(string roomName) => Call(nameof(IRoomHub.RejoinRoom), roomName);
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) =>
+        Call(nameof(IRoomHub.RejoinRoom), roomName, rejoinSecret);
 
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Call(nameof(IRoomHub.LeaveRoom), becomeInactive);
 

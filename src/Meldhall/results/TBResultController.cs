@@ -66,6 +66,9 @@ public class TBResultController : Component
     public EngineText? GOTimer;
     public Element? GOHomeButton;
     public Element? GOShareButton;
+    public Element? GOPlayAgainButton;
+    public EngineText? GOPlayerScore;
+    public EngineText? GOOpponentScore;
     public Element? GOTitleWin;
     public Element? GOTitleLost;
     public Element? QuitButton;
@@ -101,6 +104,8 @@ public class TBResultController : Component
     private TBResultEffect pendingEffect;
     private bool pendingCredited;
     private bool gameOverPointsStarted;
+    private bool gameEnded;
+    private bool opponentLeft;
 
     // ---- what tests and other parts read ----
     public TBResultState State => state;
@@ -111,6 +116,9 @@ public class TBResultController : Component
     public int DeclaredPlayerIdentifier => declaredPlayerIdentifier;
     public bool HasWon => hasWon;
     public bool CanStartNewGame => canStartNewGame;
+
+    /// <summary>Whether this game has been decided (won or lost); a new round never follows.</summary>
+    public bool HasGameEnded => gameEnded;
     /// <summary>The effect chosen in the last score step (None when there was none).</summary>
     public TBResultEffect LastEffect { get; private set; }
     public IReadOnlyList<TBCardView> Cards => cards;
@@ -174,6 +182,8 @@ public class TBResultController : Component
             return;
         }
 
+        // A decided game is paid once; only a reset starts the next one.
+        if (gameEnded) return;
         StopDriver();
         IsShown = true;
         FindBadges();
@@ -340,13 +350,19 @@ public class TBResultController : Component
                     if (CountdownTimer is not null && CountdownTimer.Element.Parent is { } countdown)
                     {
                         countdown.SetActive(true);
-                        for (var n = CountdownSeconds; n >= 1; n--)
+                        for (var n = CountdownSeconds; n >= 1 && !opponentLeft; n--)
                         {
                             CountdownTimer.Content = n.ToString();
                             yield return new WaitSeconds(1);
                         }
                     }
-                    if (GameDelegate is { } game)
+                    if (opponentLeft)
+                    {
+                        // Nobody to play the next round with: the game is the stayer's.
+                        CountdownTimer?.Element.Parent?.SetActive(false);
+                        state = TBResultState.PlayerWon;
+                    }
+                    else if (GameDelegate is { } game)
                     {
                         state = TBResultState.Waiting;
                         game.RestartGame();
@@ -357,6 +373,7 @@ public class TBResultController : Component
                 case TBResultState.PlayerWon:
                 case TBResultState.PlayerLost:
                     hasWon = state == TBResultState.PlayerWon;
+                    gameEnded = true;
                     TBPreferences.GameDidFinish(hasWon);
                     var isPrivate = TBGameController.IsPrivateMode(TBGameController.GameMode);
                     TBLeaderboards.Shared.RewardPointsForEvent(hasWon
@@ -378,6 +395,13 @@ public class TBResultController : Component
 
     private void AfterDisplay()
     {
+        if (IsAlive(gamePlayer) && !gamePlayer!.IsAvailable)
+        {
+            // The local player gave the round up: it is not scored and the game is lost.
+            state = TBResultState.PlayerLost;
+            return;
+        }
+
         if (!IsAlive(gameOpponent) || gameOpponent!.IsAvailable)
         {
             state = TBResultState.LayoffCards;
@@ -387,6 +411,31 @@ public class TBResultController : Component
         gameOpponent.Score = 0;
         if (Opponent is not null) Opponent.Score = 0;
         state = TBResultState.PlayerWon;
+    }
+
+    /// <summary>
+    /// The opponent left between rounds. A round still being laid out ends the game as the
+    /// stayer's win once it is shown (the opponent's seat reads as left); a round already scored
+    /// gives the win instead of the next round; after the hand-over to the next round, the panel
+    /// comes back with <paramref name="player"/> and <paramref name="opponent"/> to end the game.
+    /// Nothing once the game is decided.
+    /// </summary>
+    public void OpponentLeft(TBPlayer? player, TBPlayer? opponent)
+    {
+        if (gameEnded || opponentLeft) return;
+        opponentLeft = true;
+        if (state != TBResultState.Waiting) return;
+        if (!IsAlive(player)) return;
+        StopDriver();
+        IsShown = true;
+        ClearPanel();
+        if (TransitionAnimator is not null) TransitionAnimator.Enabled = false;
+        gamePlayer = player;
+        gameOpponent = IsAlive(opponent) ? opponent : null;
+        Player?.Copy(player);
+        if (gameOpponent is not null) Opponent?.Copy(gameOpponent);
+        state = TBResultState.PlayerWon;
+        driver = StartRoutine(StateUpdate());
     }
 
     /// <summary>Cards are laid off only after a knock, when some card fits a meld.</summary>
@@ -691,8 +740,8 @@ public class TBResultController : Component
             pendingEffect = TBResultEffect.None;
         }
 
-        state = TBResultState.StartNextRound;
-        if (IsAlive(gamePlayer) && IsAlive(gameOpponent))
+        state = opponentLeft ? TBResultState.PlayerWon : TBResultState.StartNextRound;
+        if (!opponentLeft && IsAlive(gamePlayer) && IsAlive(gameOpponent))
         {
             var outcome = TBScoring.GameOutcome(gamePlayer!.Score, gameOpponent!.Score, TBGameController.TargetScore);
             if (outcome != TBGameOutcome.Continue)
@@ -750,16 +799,35 @@ public class TBResultController : Component
         GOTitleLost?.SetActive(!hasWon);
         if (Player is not null) GOPlayer?.Copy(Player);
         if (Opponent is not null) GOOpponent?.Copy(Opponent);
-        if (!hasWon || mode is TBGameMode.SinglePlayer or TBGameMode.Offline)
-        {
-            GOShareButton?.SetActive(false);
-            if (GOHomeButton is not null) GOHomeButton.AnchoredPosition = new Vector2(0, GOHomeButton.AnchoredPosition.Y);
-        }
+        ShowFinalScores(hasWon);
+        GOPlayAgainButton?.SetActive(true);
+        GOShareButton?.SetActive(hasWon && mode is not (TBGameMode.SinglePlayer or TBGameMode.Offline));
         gameOverPointsStarted = false;
         EffectAnimator.Enabled = true;
         EffectAnimator.SetTrigger(GameOverTrigger);
         StartRoutine(GameOverPointsFallback());
     }
+
+    /// <summary>Both sides' game scores as the game ended, the winner's picked out.</summary>
+    private void ShowFinalScores(bool hasWon)
+    {
+        SetFinalScore(GOPlayerScore, Player, hasWon);
+        SetFinalScore(GOOpponentScore, Opponent, !hasWon);
+    }
+
+    private static void SetFinalScore(EngineText? text, TBPlayer? seat, bool winner)
+    {
+        if (text is null) return;
+        text.Element.SetActive(seat is not null);
+        if (seat is null) return;
+        text.Content = FinalScoreText(seat.Score);
+        text.Color = winner ? FinalScoreWinnerColor : FinalScoreColor;
+    }
+
+    public static string FinalScoreText(int score) => score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " points";
+
+    private static readonly Meldhall.Engine.Color FinalScoreWinnerColor = Meldhall.Engine.Color.FromHex(0xF2C14E);
+    private static readonly Meldhall.Engine.Color FinalScoreColor = Meldhall.Engine.Color.FromHex(0xFFFFFF, 200);
 
     // The counting is started by the "GameOver" animation; a panel without one still counts.
     private IEnumerator GameOverPointsFallback()
@@ -832,6 +900,8 @@ public class TBResultController : Component
         displayPlayerCards = true;
         displayOpponentCards = true;
         hasWon = false;
+        gameEnded = false;
+        opponentLeft = false;
         canStartNewGame = false;
         playerScore = opponentScore = 0;
         playerCardCount = opponentCardCount = 0;

@@ -246,11 +246,12 @@ public sealed class GameScene : Component
     {
         var panel = Stretched(root, "QuitPanel");
         Paint(panel, Shade, null, 0, true);
-        var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 360), Panel, 36);
-        Label(box, "Title", new Vector2(0, 90), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);
-        Label(box, "Body", new Vector2(0, 20), new Vector2(700, 50), "The game in progress will be lost.", 30, Soft);
-        GameSceneUI.Button(box, "Stay", new Vector2(-170, -100), new Vector2(280, 86), "STAY", ButtonGreen, controller, nameof(TBGameController.HideQuitPanel));
-        GameSceneUI.Button(box, "Leave", new Vector2(170, -100), new Vector2(280, 86), "LEAVE", ButtonRed, controller, nameof(TBGameController.QuitGame));
+        // Room under the body for what leaving costs and, in a private match, how to come back.
+        var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 480), Panel, 36);
+        Label(box, "Title", new Vector2(0, 160), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);
+        Label(box, "Body", new Vector2(0, 95), new Vector2(700, 50), "The game in progress will be lost.", 30, Soft);
+        GameSceneUI.Button(box, "Stay", new Vector2(-170, -160), new Vector2(280, 86), "STAY", ButtonGreen, controller, nameof(TBGameController.HideQuitPanel));
+        GameSceneUI.Button(box, "Leave", new Vector2(170, -160), new Vector2(280, 86), "LEAVE", ButtonRed, controller, nameof(TBGameController.QuitGame));
         panel.SetActive(false);
         return panel;
     }

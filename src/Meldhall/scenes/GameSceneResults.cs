@@ -197,13 +197,21 @@ internal static class GameSceneResults
         results.GOOpponent = GameSceneSeat.Build(go, "GOOpponent", new Vector2(260, 150), true);
         Label(go, "Versus", new Vector2(0, 150), new Vector2(100, 60), "vs", 40, Soft, true);
 
-        results.GOReward = Figure(go, "Reward", "Win reward", new Vector2(0, 20));
-        results.GOPoints = Figure(go, "Points", "Game score", new Vector2(0, -50));
-        results.GOTotal = Figure(go, "Total", "Coins", new Vector2(0, -130), true);
-        results.GOTimer = Label(go, "Timer", new Vector2(0, -215), new Vector2(400, 50), "", 34, Soft);
+        // The game's final score under each seat, the winner's in gold.
+        var finals = Child(go, "FinalScores", new Vector2(0, 45), new Vector2(1000, 50));
+        results.GOPlayerScore = Label(finals, "PlayerScore", new Vector2(-260, 0), new Vector2(400, 50), "", 34, Color.White, true);
+        results.GOOpponentScore = Label(finals, "OpponentScore", new Vector2(260, 0), new Vector2(400, 50), "", 34, Color.White, true);
 
-        results.GOHomeButton = GameSceneUI.Button(go, "HomeButton", new Vector2(-170, -300), new Vector2(300, 90), "HOME", ButtonBlue, game, nameof(TBGameController.QuitGame)).Element;
-        var share = GameSceneUI.Button(go, "ShareButton", new Vector2(170, -300), new Vector2(300, 90), "SHARE", ButtonGreen, null, null);
+        results.GOReward = Figure(go, "Reward", "Win reward", new Vector2(0, -15));
+        results.GOPoints = Figure(go, "Points", "Game score", new Vector2(0, -80));
+        results.GOTotal = Figure(go, "Total", "Coins", new Vector2(0, -150), true);
+        results.GOTimer = Label(go, "Timer", new Vector2(0, -218), new Vector2(400, 40), "", 30, Soft);
+
+        // A row, so the buttons stay centred when the share button is not offered.
+        var buttons = Row(go, "Buttons", new Vector2(0, -300), new Vector2(1040, 90), 30);
+        results.GOHomeButton = GameSceneUI.Button(buttons, "HomeButton", Vector2.Zero, new Vector2(300, 90), "HOME", ButtonBlue, game, nameof(TBGameController.QuitGame)).Element;
+        results.GOPlayAgainButton = GameSceneUI.Button(buttons, "PlayAgainButton", Vector2.Zero, new Vector2(300, 90), "PLAY AGAIN", ButtonGreen, game, nameof(TBGameController.PlayAgain)).Element;
+        var share = GameSceneUI.Button(buttons, "ShareButton", Vector2.Zero, new Vector2(300, 90), "SHARE", ButtonGray, null, null);
         share.AddListener(() => game.ShareResults(results.Player?.Score ?? 0, share));
         results.GOShareButton = share.Element;
         goPanel.SetActive(false);

@@ -134,6 +134,14 @@ public static class MultiplayerScene
         controller.DisconnectedPanel = Notice(uiPanel, "DisconnectedPanel", "The connection to the table was lost.", game);
         controller.JoinErrorPanel = Notice(uiPanel, "JoinErrorPanel", "No match was found under this code.", game);
 
+        // The server went away mid-match: says so while reconnecting, and offers the menu throughout.
+        var lost = Framed(Overlays(uiPanel), "ServerLostPanel", Vector2.Zero, new Vector2(760, 300), Panel);
+        controller.ServerLostText = Label(lost, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
+        controller.ServerLostText.WordWrap = true;
+        GameSceneUI.Button(lost, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
+        lost.SetActive(false);
+        controller.ServerLostPanel = lost;
+
         var declare = Framed(uiPanel, "DeclareErrorPanel", Vector2.Zero, new Vector2(760, 320), Panel);
         Label(declare, "Text", new Vector2(0, 70), new Vector2(720, 90), "Your deadwood is more than 10: you cannot declare.", 30, Color.White);
         GameSceneUI.Button(declare, "Continue", new Vector2(-170, -80), new Vector2(280, 80), "CONTINUE", ButtonGreen, game, nameof(TBGameController.ContinueWithoutDeclaration), 26);
@@ -182,18 +190,36 @@ public static class MultiplayerScene
         controller.FinishConfirmationPanel = Banner(uiPanel, "FinishConfirmationPanel", "Finish with this card?");
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
+        controller.RivalLeftPanel = Banner(Overlays(uiPanel), "RivalLeftPanel", "Your rival left the table.");
 
         var timerElement = new Element("TimerAudio", gamePanel);
         var timer = timerElement.AddComponent<AudioSource>();
         timer.Clip = "Click";
         controller.TimerAudio = timer;
 
-        var chat = GameSceneUI.Button(uiPanel, "ChatButton", new Vector2(820, -170), new Vector2(150, 64), "CHAT", ButtonBlue, null, null, 26);
+        var chat = GameSceneUI.Button(uiPanel, "ChatButton", new Vector2(820, -170), new Vector2(150, 64), "CHAT", ButtonBlue, controller, nameof(TBMultiplayerController.ToggleChat), 26);
         chat.Element.SetActive(false);
         controller.ChatButton = chat.Element;
-        var inputElement = Child(uiPanel, "ChatInput", new Vector2(480, -170), new Vector2(500, 64));
+
+        // Opened by the chat button, above it and clear of the turn buttons: the quick lines, and
+        // in a private match the field to type a line of one's own.
+        var lines = TBMultiplayerController.QuickChatLines;
+        const float lineHeight = 56, gap = 8, fieldHeight = 60;
+        var height = lines.Count * (lineHeight + gap) + fieldHeight + 2 * gap;
+        var chatPanel = Framed(uiPanel, "ChatPanel", new Vector2(820, -130 + height / 2), new Vector2(250, height), Panel, 20);
+        var top = height / 2 - gap - lineHeight / 2;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var quick = GameSceneUI.Button(chatPanel, "QuickLine" + i, new Vector2(0, top - i * (lineHeight + gap)), new Vector2(226, lineHeight), line, ButtonGray, null, null, 24);
+            quick.AddListener(() => controller.SendUserMessage(line));
+        }
+        chatPanel.SetActive(false);
+        controller.ChatPanel = chatPanel;
+
+        var inputElement = Child(chatPanel, "ChatInput", new Vector2(0, -height / 2 + gap + fieldHeight / 2), new Vector2(226, fieldHeight));
         Paint(inputElement, Color.White, null, 20, true);
-        var inputText = Label(inputElement, "Text", Vector2.Zero, new Vector2(480, 56), "", 26, Ink, false, TextAlignment.MiddleLeft);
+        var inputText = Label(inputElement, "Text", Vector2.Zero, new Vector2(210, 52), "", 24, Ink, false, TextAlignment.MiddleLeft);
         var input = inputElement.AddComponent<InputField>();
         input.TextComponent = inputText;
         input.CharacterLimit = 80;
@@ -204,6 +230,16 @@ public static class MultiplayerScene
         var quitRound = GameSceneUI.Button(uiPanel, "QuitRoundButton", new Vector2(-700, 490), new Vector2(150, 64), "GIVE UP", ButtonRed, game, nameof(TBGameController.ShowQuitPanel), 24);
         quitRound.Element.SetActive(false);
         controller.QuitRoundButton = quitRound.Element;
+    }
+
+    /// <summary>
+    /// A layer above the results and the quit panel, for what must be read whatever is open:
+    /// the rival leaving at the results, the server going away.
+    /// </summary>
+    private static Element Overlays(Element uiPanel)
+    {
+        var root = uiPanel.Parent ?? uiPanel;
+        return root.FindChild("MatchOverlays") ?? Stretched(root, "MatchOverlays");
     }
 
     private static Element Hidden(Button button)
@@ -268,10 +304,13 @@ public static class MultiplayerScene
     {
         var box = quitPanel?.FindChild("Box");
         if (box is null) return;
-        controller.QuitPanelDescription = Label(box, "QuitPanelDescription", new Vector2(0, -20), new Vector2(700, 40), "", 28, Gold);
+        controller.QuitPanelDescription = Label(box, "QuitPanelDescription", new Vector2(0, 40), new Vector2(700, 44), "", 30, Gold, true);
         controller.QuitPanelDescription.Element.SetActive(false);
-        controller.QuitPanelPrivateGameNotes = Label(box, "QuitPanelPrivateGameNotes", new Vector2(0, -50), new Vector2(700, 40), "", 24, Soft);
+        controller.QuitPanelPrivateGameNotes = Label(box, "QuitPanelPrivateGameNotes", new Vector2(0, -45), new Vector2(700, 90), "", 26, Soft);
+        controller.QuitPanelPrivateGameNotes.WordWrap = true;
         controller.QuitPanelPrivateGameNotes.Element.SetActive(false);
+        // The texts are filled each time the panel opens, whatever opened it.
+        quitPanel!.AddComponent<TBQuitPanelTexts>().Controller = controller;
         var leave = box.FindChild("Leave");
         var label = leave?.FindChild("Label");
         if (leave is null || label is null) return;

@@ -196,6 +196,9 @@ public partial class TBGameController : Component
 
     public void CardOrderDidChange(object? dropEvent)
     {
+        // The hand forgets its selection too: a card selected before a draw must not ride along
+        // into the next discard or group.
+        PlayerHand?.ClearSelection();
         if (selectedCards.Count == 0) return;
         foreach (var view in selectedCards) view.IsSelected = false;
         selectedCards.Clear();
@@ -237,6 +240,13 @@ public partial class TBGameController : Component
         if (selectedCards.Count != 1 || player is null || !player.HasTurn || OpenPileButton is null ||
             PlayerHand is null || !PlayerHand.CanDiscard) return;
         var view = selectedCards[0];
+        // The hand must agree before anything moves or is told: a card it would not let go of
+        // must not reach the pile or the other table.
+        if (!PlayerHand.CanDiscardSelected(view))
+        {
+            Log.Warning(TBHand.DiscardInvalid);
+            return;
+        }
         // The mode controller hears of the discard while the card is still in the hand.
         if (view.Card is { } card) gameplayController?.DiscardCardToOpenPile(card);
         view.IsSelected = false;
@@ -260,11 +270,7 @@ public partial class TBGameController : Component
         PlayerHand.Knock();
         if (knockCard is not null && !selectedCards.Contains(knockCard)) selectedCards.Add(knockCard);
         DiscardCardToOpenPile();
-        if (kept.Count > 0)
-        {
-            selectedCards.Clear();
-            selectedCards.AddRange(kept.Where(v => v is not null && !v.IsDestroyed && v != knockCard));
-        }
+        Reselect(kept, knockCard);
         Invoke(nameof(DeclareHand), DeclareDelay);
     }
 
@@ -272,17 +278,24 @@ public partial class TBGameController : Component
     {
         var player = LocalPlayer;
         if (player is null || !player.HasTurn || PlayerHand is null) return;
+        if (PlayerHand.PickedCard is null) return;
+        var kept = selectedCards.ToList();
         var picked = PlayerHand.PrepareToDiscardPickedCard();
         if (picked is null) return;
-        var kept = selectedCards.ToList();
         selectedCards.Clear();
         selectedCards.Add(picked);
         DiscardCardToOpenPile();
-        if (kept.Count > 0)
-        {
-            selectedCards.Clear();
-            selectedCards.AddRange(kept.Where(v => v is not null && !v.IsDestroyed && v != picked));
-        }
+        Reselect(kept, picked);
+    }
+
+    // Gives back a selection that a forced discard set aside, through the cards themselves so the
+    // hand and this list hold it alike.
+    private void Reselect(List<TBCardView> kept, TBCardView? discarded)
+    {
+        foreach (var view in kept)
+            if (view is not null && !view.IsDestroyed && view != discarded && !view.IsSelected &&
+                PlayerHand is not null && PlayerHand.Cards.Contains(view))
+                view.ToggleSelection(false);
     }
 
     public void FinishGame()

@@ -69,7 +69,7 @@ public sealed class RecordingRoomConnection(Uri address) : IRoomConnection
     public Task<OperationReply> JoinRoomAsync(string roomName) => Ok();
     public Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties) => Ok();
     public Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options) => Ok();
-    public Task<OperationReply> RejoinRoomAsync(string roomName) => Ok();
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) => Ok();
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Ok();
     public Task<OperationReply> SetRoomPropertiesAsync(PropertyTable changes) => Ok();
     public Task<OperationReply> UpdateRoomAsync(RoomUpdate update) => Ok();
@@ -166,7 +166,7 @@ public sealed class ComputerTable
 
         var empty = PropertyTableCodec.Encode(new PropertyTable());
         var room = new RoomSnapshot("TBIR1000", 2, false, new RoomSettings(2, true, true, 0, 0), empty, master,
-            [new RoomMemberInfo(1, "p1", "Ann", empty, false), new RoomMemberInfo(2, "p2", "Bob", empty, false)], 0);
+            [new RoomMemberInfo(1, "p1", "Ann", empty, false), new RoomMemberInfo(2, "p2", "Bob", empty, false)], 0, "secret");
         host.Post(() => factory.Made!.Listener!.OnJoinedRoom(room));
         host.RunFrames(1);
         Assert.Equal(2, network.PlayerIdentifier);

@@ -61,7 +61,7 @@ public class ConnectionTests
 
     private static RoomSnapshot Room(string name, int own, params (int Actor, string Nick)[] members) => new(
         name, own, Created: false, new RoomSettings(2, true, true, 0, 0), PropertyTableCodec.Encode(new PropertyTable()), 1,
-        members.Select(m => new RoomMemberInfo(m.Actor, "p" + m.Actor, m.Nick, PropertyTableCodec.Encode(new PropertyTable()), false)).ToArray(), 0);
+        members.Select(m => new RoomMemberInfo(m.Actor, "p" + m.Actor, m.Nick, PropertyTableCodec.Encode(new PropertyTable()), false)).ToArray(), 0, "secret-" + own);
 
     [Fact]
     public void Malformed_tables_from_the_server_are_logged_and_dropped_and_what_follows_still_arrives()
