@@ -133,8 +133,13 @@ public partial class TBMenuController : Component
         if (TBPreferences.Leaderboards.DisplayProgress) DisplayLevelProgressPanel();
     }
 
+    private ISignIn? watchedSignIn;
+
     protected override void OnEnable()
     {
+        // A sign-out the menu did not ask for (a refused session) must show on the buttons too.
+        watchedSignIn = TBPlatformServices.SignIn;
+        watchedSignIn.Changed += UpdateFacebookButton;
         EventManager.StartListening(TBAdController.RewardVideoAdRewardedEvent, RewardVideoAdRewarded);
         EventManager.StartListening(TBAdController.RewardVideoAdDidCloseEvent, RewardVideoAdDidClose);
         EventManager.StartListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
@@ -142,6 +147,8 @@ public partial class TBMenuController : Component
 
     protected override void OnDisable()
     {
+        if (watchedSignIn is not null) watchedSignIn.Changed -= UpdateFacebookButton;
+        watchedSignIn = null;
         EventManager.StopListening(TBAdController.RewardVideoAdRewardedEvent, RewardVideoAdRewarded);
         EventManager.StopListening(TBAdController.RewardVideoAdDidCloseEvent, RewardVideoAdDidClose);
         EventManager.StopListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
