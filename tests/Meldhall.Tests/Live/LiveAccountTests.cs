@@ -66,6 +66,8 @@ public sealed class LiveAccountTests : IDisposable
             Assert.True(again.Menu.FacebookLogoutButton!.ActiveSelf);
             Assert.True(again.Pump(() => again.Menu.ProfilePicture!.Enabled && again.Menu.ProfilePicture.Sprite!.StartsWith("TBProfilePicture-")),
                 "the own picture is not shown");
+            // The cloud record is back, so the board has an own row and experience is saved again.
+            Assert.True(again.Pump(() => TBLeaderboards.Shared.LocalPlayer?.id == userId), "no cloud record after the restart");
             Assert.True(again.Pump(() => again.Rewards.HasServerDate), "no rewards after the restart");
             Assert.Equal(coins, TBPlayerWallet.Standard.Cash);
             Assert.Equal(1, TBPreferences.Rewards.ClaimCount);
@@ -104,7 +106,10 @@ public sealed class LiveAccountTests : IDisposable
         }
         using var game = new LiveMenuGame(server.Url, data);
 
-        game.SignInOnPanel("Ann", "not the password");
+        game.Type(game.Menu.LoginNameInput!, "Ann");
+        game.Type(game.Menu.LoginPasswordInput!, "not the password");
+        Assert.Equal(new string('*', "not the password".Length), game.Menu.LoginPasswordInput!.TextComponent!.Content);
+        game.Tap(game.Scene.LoginPanel, "Box/SocialButtons/SignIn");
 
         Assert.True(game.Pump(() => game.Notice == TBMenuController.WrongPasswordNotice), "the wrong password was not said");
         Assert.False(TBPlatformServices.SignIn.IsLoggedIn);
