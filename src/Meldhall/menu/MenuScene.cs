@@ -91,11 +91,12 @@ public sealed partial class MenuScene : Component
     // Above everything, and never in the way of a tap.
     private static void BuildNotice(Element root, TBMenuController menu)
     {
-        var notice = Child(root, "Notice", new Vector2(0, -490), new Vector2(1300, 84));
-        Paint(notice, Color.FromHex(0x3A0F0B, 235), null, 42);
-        var edge = Image(notice, "Edge", Vector2.Zero, new Vector2(1300, 84), ButtonRed, null, 42);
+        // Between the menu's bottom row and the banner, where it hides nothing a player needs.
+        var notice = Child(root, "Notice", new Vector2(0, -400), new Vector2(1300, 60));
+        Paint(notice, Color.FromHex(0x3A0F0B, 235), null, 30);
+        var edge = Image(notice, "Edge", Vector2.Zero, new Vector2(1300, 60), ButtonRed, null, 30);
         edge.OutlineWidth = 3;
-        menu.NoticeText = Label(notice, "Text", Vector2.Zero, new Vector2(1240, 70), "", 32, Color.White, true);
+        menu.NoticeText = Label(notice, "Text", Vector2.Zero, new Vector2(1260, 50), "", 28, Color.White, true);
         menu.NoticePanel = notice;
         notice.SetActive(false);
     }
@@ -264,19 +265,19 @@ public sealed partial class MenuScene : Component
         panel.SetActive(false);
         parts.LoginPanel = panel;
         menu.LoginPanel = panel;
-        var box = Framed(panel, "Box", new Vector2(0, -130), new Vector2(980, 620), Panel, 36);
-        Label(box, "Welcome", new Vector2(0, 240), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
-        Label(box, "Hint", new Vector2(0, 178), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
-        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 100), new Vector2(640, 80), "Your name", 24);
-        menu.LoginPasswordInput = TextField(box, "Password", new Vector2(0, 8), new Vector2(640, 80), "Password (8 or more characters)", 64,
+        var box = Framed(panel, "Box", new Vector2(0, -120), new Vector2(980, 580), Panel, 36);
+        Label(box, "Welcome", new Vector2(0, 222), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
+        Label(box, "Hint", new Vector2(0, 164), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
+        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 92), new Vector2(640, 76), "Your name", 24);
+        menu.LoginPasswordInput = TextField(box, "Password", new Vector2(0, 6), new Vector2(640, 76), "Password (8 or more characters)", 64,
             InputContentType.Password, 32);
 
-        var social = Row(box, "SocialButtons", new Vector2(0, -100), new Vector2(900, 90), 30);
+        var social = Row(box, "SocialButtons", new Vector2(0, -96), new Vector2(900, 90), 30);
         ActionButton(social, "SignIn", Vector2.Zero, new Vector2(400, 90), "SIGN IN", ButtonBlue, menu.FacebookLogin, 32);
         menu.AndroidLoginButtons = social;
         var apple = ActionButton(social, "Apple", Vector2.Zero, new Vector2(400, 90), "SIGN IN WITH APPLE", Color.FromHex(0x111111), menu.AppleLogin, 30);
         menu.AppleSignInButton = apple.Element;
         menu.IOSLoginButtons = apple.Element;
-        ActionButton(box, "Guest", new Vector2(0, -225), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
+        ActionButton(box, "Guest", new Vector2(0, -206), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
     }
 }
