@@ -60,7 +60,9 @@ internal sealed class DesktopApp : IDisposable
         // Mirrored elements and triangle fans wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
 
-        graphics = DesktopGraphics.Load(host);
+        var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
+        var loading = new LoadingBar();
+        graphics = DesktopGraphics.Load(host, cache, loading.Show);
 
         audio = RaylibAudioOutput.Open();
         host.Services.Set<IAudioOutput>(audio);
@@ -94,33 +96,23 @@ internal sealed class DesktopApp : IDisposable
             if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
             {
                 if (screenshotDue) return SaveScreenshot(options.ScreenshotPath!);
-                Present(letterbox);
+                WindowFrame.Present(recording, graphics.Fonts, letterbox);
                 (shown, recording) = (recording, shown);
                 lastBox = letterbox;
                 lastDrawn = now;
                 FramesDrawn++;
+                if (FramesDrawn == 1 && StartReport.FirstFrameShown()) return ExitCodes.Ok;
                 // EndDrawing polled the window.
                 ReadInput();
             }
             else FramesSkipped++;
-            if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STATS") is not null && frames % 300 == 0)
-                Console.WriteLine($"frames drawn {FramesDrawn}, left as they were {FramesSkipped}");
+            if (StartReport.FrameStats && frames % 600 == 0)
+                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}");
 
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);
         }
         return ExitCodes.Ok;
-    }
-
-    private void Present(Letterbox letterbox)
-    {
-        Raylib.BeginDrawing();
-        // The bars beside the canvas; a window the canvas fills needs no clearing.
-        if (letterbox.OffsetX >= 0.5f || letterbox.OffsetY >= 0.5f) Raylib.ClearBackground(Color.Black);
-        Blending.BeginCoverage();
-        recording.Execute(graphics!.Fonts, letterbox.OffsetX, letterbox.OffsetY, letterbox.Scale);
-        Blending.End();
-        Raylib.EndDrawing();
     }
 
     /// <summary>Sleeps until <paramref name="deadline"/> in short steps, reading the window after each.</summary>

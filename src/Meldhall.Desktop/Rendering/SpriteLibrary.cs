@@ -23,6 +23,15 @@ internal sealed class SpriteLibrary : IDisposable
     /// <summary>Adds a picture that lives in part of a texture the library owns (an atlas).</summary>
     public void Add(string name, Sprite sprite) => generated[name] = sprite;
 
+    /// <summary>Uploads a packed atlas as one texture the library owns, and names its pictures.</summary>
+    public void AddAtlas(Art.AtlasImage atlas)
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        foreach (var entry in atlas.Entries) generated[entry.Name] = new Sprite(texture, entry.Source);
+    }
+
     public bool Contains(string name) => generated.ContainsKey(name);
 
     public bool TryGet(string name, SpriteCatalog? catalog, out Sprite sprite)

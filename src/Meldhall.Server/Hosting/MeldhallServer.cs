@@ -20,7 +20,7 @@ public static class MeldhallServer
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
-        builder.Services.AddRooms();
+        builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddProgression(builder.Configuration);
         configureServices?.Invoke(builder.Services);
 

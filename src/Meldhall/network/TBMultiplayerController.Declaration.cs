@@ -16,6 +16,8 @@ public partial class TBMultiplayerController
 
     // ================= finishing and declaring =================
 
+    public override bool CanGoOut => true;
+
     public override void PrepareToFinish()
     {
         if (localPlayer is not { HasTurn: true }) return;

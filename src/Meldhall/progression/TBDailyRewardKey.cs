@@ -16,9 +16,25 @@ public static class TBDailyRewardKey
     public const int MinimumKeySize = 2048;
     public const string KeyUnreadable = "Rewards: the daily-reward public key could not be read";
 
-    private static string publicKey = "";
-    // Set when the key was taken from the server and pinned, rather than given to the game.
-    private static bool pinned;
+    // Kept per host: each game trusts the key of the server it was given.
+    private sealed class KeyHolder
+    {
+        public string Text = "";
+        // Set when the key was taken from the server and pinned, rather than given to the game.
+        public bool Pinned;
+    }
+
+    private static string publicKey
+    {
+        get => PerHost.Get<KeyHolder>().Text;
+        set => PerHost.Get<KeyHolder>().Text = value;
+    }
+
+    private static bool pinned
+    {
+        get => PerHost.Get<KeyHolder>().Pinned;
+        set => PerHost.Get<KeyHolder>().Pinned = value;
+    }
 
     /// <summary>The key text (PEM or XML); empty means no answer verifies.</summary>
     public static string PublicKey
@@ -91,12 +107,5 @@ public static class TBDailyRewardKey
         {
             return false;
         }
-    }
-
-    /// <summary>Back to no key, as at the start of a run.</summary>
-    internal static void Reset()
-    {
-        publicKey = "";
-        pinned = false;
     }
 }

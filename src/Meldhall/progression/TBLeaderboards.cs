@@ -37,8 +37,6 @@ public class TBLeaderboards
     /// <summary>How long a guest keeps a fetched board before asking again.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromMinutes(5);
 
-    private static TBLeaderboards? shared;
-
     private TBLeaderboardLocalPlayer? localPlayer;
     private int[]? levels;
     // The level text the table was last built from. The untyped bus dies with its scene, so the
@@ -52,7 +50,8 @@ public class TBLeaderboards
         EventManager.StartListening(TBRemoteSettings.HasUpdatesEvent, OnSettingsDidUpdate);
     }
 
-    public static TBLeaderboards Shared => shared ??= new TBLeaderboards();
+    /// <summary>The game's leaderboards (one per host), made on first use.</summary>
+    public static TBLeaderboards Shared => PerHost.Get(static () => new TBLeaderboards());
 
     public TBLeaderboardLocalPlayer? LocalPlayer => localPlayer;
 
@@ -257,7 +256,4 @@ public class TBLeaderboards
     }
 
     private static DateTime Now() => (Host.Current?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
-
-    /// <summary>Forgets the shared instance, as at the start of a run.</summary>
-    internal static void Reset() => shared = null;
 }

@@ -48,7 +48,13 @@ public class TBRewardController : Component
     /// <summary>The server's answer to a claim already made today.</summary>
     private const string ConflictError = "HTTP 409";
 
-    private static TBRewardInfo? activeReward;
+    // The reward the next claim pays, kept per host.
+    private sealed class ActiveRewardHolder { public TBRewardInfo? Value; }
+    private static TBRewardInfo? activeReward
+    {
+        get => PerHost.Get<ActiveRewardHolder>().Value;
+        set => PerHost.Get<ActiveRewardHolder>().Value = value;
+    }
 
     private DateTime serverDate;
     private bool hasServerDate;
@@ -385,7 +391,4 @@ public class TBRewardController : Component
         foreach (var day in Days)
             if (!day.IsDestroyed) day.UpdateReward();
     }
-
-    /// <summary>Forgets the reward of the next claim, as at the start of a run.</summary>
-    internal static void ResetStatics() => activeReward = null;
 }

@@ -18,7 +18,6 @@ internal sealed class LiveMenuGame : IDisposable
 
     public LiveMenuGame(string serverUrl, string dataDirectory, Action<Host>? services = null)
     {
-        MenuGame.ResetStatics();
         DataDirectory = dataDirectory;
         Host = new HeadlessHost(7);
         scope = Host.Enter();
@@ -82,7 +81,6 @@ internal sealed class LiveMenuGame : IDisposable
 
     public void Dispose()
     {
-        MenuGame.ResetStatics();
         scope.Dispose();
     }
 }
