@@ -12,11 +12,8 @@ namespace Meldhall.Tests.Multiplayer;
 /// out, labelled with what it gives, and a press declares at once instead of waiting on a button
 /// the screen does not show.
 /// </summary>
-[Collection("Statics")]
-public sealed class GoingOutTests : IDisposable
+public sealed class GoingOutTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     // Three melds and the ace of diamonds: one point of deadwood.
     private const string OnePointHand = "H_A H_2 H_3 C_4 C_5 C_6 S_7 S_8 S_9 D_A";
     // Three melds and nothing else: a gin.
@@ -24,7 +21,6 @@ public sealed class GoingOutTests : IDisposable
 
     private static MatchClient Holding(string[] hand)
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
         Assert.True(c.Host.RunUntil(() => c.InPlay && c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 90));
         // The hand is swapped for a known one before the player draws.

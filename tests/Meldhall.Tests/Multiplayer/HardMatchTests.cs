@@ -5,18 +5,14 @@ using TBModel;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>A whole game against the hard computer, headless through the real table.</summary>
-[Collection("Statics")]
-public sealed class HardMatchTests : IDisposable
+public sealed class HardMatchTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     [Fact]
     public void A_game_against_the_hard_computer_is_played_out_and_every_round_is_scored_by_the_rules()
     {
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("NetworkOfflinePlayerDifficulty", "3");
-        MatchClient.ResetStatics(settings);
-        var client = new MatchClient("Ann", TBGameMode.Offline, null, 11);
+        var client = new MatchClient("Ann", TBGameMode.Offline, null, 11, settings);
         var bot = new MatchBot(client, [client]);
         var results = client.Scene.Results;
         int expectedPlayer = 0, expectedComputer = 0, rounds = 0;

@@ -6,17 +6,13 @@ using TBModel;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>When the turn timer runs out the table says what it did with the turn.</summary>
-[Collection("Statics")]
-public sealed class TimeUpTests : IDisposable
+public sealed class TimeUpTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     private static MatchClient LocalTurn()
     {
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("PlayerTurnDuration", "4");
-        MatchClient.ResetStatics(settings);
-        var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
+        var c = new MatchClient("Ann", TBGameMode.Offline, null, 5, settings);
         Assert.True(c.Host.RunUntil(() => c.InPlay && c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 90));
         return c;
     }
