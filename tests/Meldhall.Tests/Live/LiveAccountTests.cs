@@ -11,15 +11,9 @@ namespace Meldhall.Tests.Live;
 /// as the README starts them, and the taps a player makes.
 /// </summary>
 [Collection("Statics")]
-public sealed class LiveAccountTests : IDisposable
+public sealed class LiveAccountTests : LiveGameTest
 {
     private const string Password = "correct horse";
-    private readonly string data = Directory.CreateTempSubdirectory("meldhall-live-game-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     private static void OpenDailyAndClaim(LiveMenuGame game)
     {
@@ -29,7 +23,7 @@ public sealed class LiveAccountTests : IDisposable
         game.Tap(game.Scene.DailyPanel, "Box/Stage/Reveal/Claim");
     }
 
-    private string SessionFile => Path.Combine(data, TBSavedSession.FileName);
+    private string SessionFile => Path.Combine(DataDirectory, TBSavedSession.FileName);
 
     [Fact]
     public async Task A_new_player_signs_in_claims_today_once_and_is_still_signed_in_with_the_claim_taken_after_a_restart()
@@ -37,7 +31,7 @@ public sealed class LiveAccountTests : IDisposable
         await using var server = await LiveServer.StartAsync();
         string userId;
         int coins;
-        using (var game = new LiveMenuGame(server.Url, data))
+        using (var game = new LiveMenuGame(server.Url, DataDirectory))
         {
             game.SignInOnPanel("Ann Lee", Password);
             Assert.True(game.Pump(() => TBPlatformServices.SignIn.IsLoggedIn), "not signed in");
@@ -52,14 +46,14 @@ public sealed class LiveAccountTests : IDisposable
             coins = TBPlayerWallet.Standard.Cash;
             Assert.False(game.Rewards.ClosedCrest!.Interactable);
             // The key came from the server on first contact and is pinned for its address.
-            Assert.Contains(server.Url, File.ReadAllText(Path.Combine(data, TBDailyRewardKeyPins.FileName)));
+            Assert.Contains(server.Url, File.ReadAllText(Path.Combine(DataDirectory, TBDailyRewardKeyPins.FileName)));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SessionFile));
             var token = TBPlatformServices.SignedIn!.Token;
             Assert.DoesNotContain(game.Log.Messages(), m => m.Contains(token) || m.Contains(Password));
         }
 
-        using (var again = new LiveMenuGame(server.Url, data))
+        using (var again = new LiveMenuGame(server.Url, DataDirectory))
         {
             Assert.False(again.Scene.LoginPanel.ActiveInHierarchy);
             Assert.Equal(userId, TBPlatformServices.SignedIn?.UserId);
@@ -90,7 +84,7 @@ public sealed class LiveAccountTests : IDisposable
             Assert.False(File.Exists(SessionFile));
         }
 
-        using var signedOut = new LiveMenuGame(server.Url, data);
+        using var signedOut = new LiveMenuGame(server.Url, DataDirectory);
         Assert.False(TBPlatformServices.SignIn.IsLoggedIn);
         Assert.True(signedOut.Menu.FacebookLoginButton!.ActiveSelf);
     }
@@ -104,7 +98,7 @@ public sealed class LiveAccountTests : IDisposable
             var first = await http.PostAsJsonAsync(server.Url + "/auth/signin", new { name = "Ann", provider = "facebook", password = Password });
             Assert.True(first.IsSuccessStatusCode);
         }
-        using var game = new LiveMenuGame(server.Url, data);
+        using var game = new LiveMenuGame(server.Url, DataDirectory);
 
         game.Type(game.Menu.LoginNameInput!, "Ann");
         game.Type(game.Menu.LoginPasswordInput!, "not the password");
@@ -122,7 +116,7 @@ public sealed class LiveAccountTests : IDisposable
     public async Task A_server_whose_reward_key_changed_has_its_rewards_refused_and_the_player_is_told()
     {
         await using var server = await LiveServer.StartAsync();
-        using (var game = new LiveMenuGame(server.Url, data))
+        using (var game = new LiveMenuGame(server.Url, DataDirectory))
         {
             game.SignInOnPanel("Ann", Password);
             Assert.True(game.Pump(() => game.Rewards.IsServerStreak), "no rewards from the first server");
@@ -130,7 +124,7 @@ public sealed class LiveAccountTests : IDisposable
 
         // Another server answers on the same address: new records, a new signing key.
         await server.RestartAsync(freshData: true);
-        using var again = new LiveMenuGame(server.Url, data);
+        using var again = new LiveMenuGame(server.Url, DataDirectory);
         Assert.True(again.Pump(() => again.Log.Contains(TBRewardController.KeyChanged, LogLevel.Error)), "the changed key was not refused");
         again.Host.RunFrames(30);
 

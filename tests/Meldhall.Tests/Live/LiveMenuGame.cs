@@ -2,6 +2,7 @@ using Meldhall.Engine;
 using Meldhall.Engine.UI;
 using Meldhall.Scenes;
 using Meldhall.Tests.Menu;
+using Meldhall.Tests.Services;
 using TBController;
 using TBUtilities;
 
@@ -41,17 +42,7 @@ internal sealed class LiveMenuGame : IDisposable
     public TBRewardController Rewards => Scene.Rewards;
 
     /// <summary>Runs frames, with real time for the network in between, until the condition holds.</summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 15)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= end) return false;
-            Host.RunFrames(1);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double realSeconds = 15) => FramePump.Until(Host, condition, realSeconds);
 
     public void Tap(Element element)
     {

@@ -7,20 +7,14 @@ namespace Meldhall.Tests.Live;
 
 /// <summary>What the player sees when the server cannot be reached, and what a forged answer gets.</summary>
 [Collection("Statics")]
-public sealed class LiveOutageAndForgeryTests : IDisposable
+public sealed class LiveOutageAndForgeryTests : LiveGameTest
 {
-    private readonly string data = Directory.CreateTempSubdirectory("meldhall-live-game-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     [Fact]
     public async Task With_the_server_down_every_tap_that_needs_it_says_so_on_screen()
     {
         var url = await LiveServer.UnreachableUrlAsync();
-        using var game = new LiveMenuGame(url, data);
+        using var game = new LiveMenuGame(url, DataDirectory);
         var panel = game.Scene.LoginPanel;
 
         foreach (var button in new[] { "SocialButtons/SignIn", "SocialButtons/Apple" })
@@ -61,7 +55,7 @@ public sealed class LiveOutageAndForgeryTests : IDisposable
         var handler = new TamperingHandler(
             body => body.Contains("claim", StringComparison.Ordinal) == forgeTheClaim,
             text => text.Replace("\"value\":500", "\"value\":90000", StringComparison.Ordinal));
-        using var game = new LiveMenuGame(server.Url, data,
+        using var game = new LiveMenuGame(server.Url, DataDirectory,
             host => host.Services.Set<ICloudFunctions>(TBHttpCloudFunctions.ForServer(server.Url, handler)));
         game.SignInOnPanel("Ann", "correct horse");
         // Forging the list: both the guest's answer and the signed-in player's are rewritten.

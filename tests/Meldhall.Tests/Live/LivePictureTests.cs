@@ -12,14 +12,8 @@ namespace Meldhall.Tests.Live;
 
 /// <summary>Another player's picture, served by our server, on the board and in a seat.</summary>
 [Collection("Statics")]
-public sealed class LivePictureTests : IDisposable
+public sealed class LivePictureTests : LiveGameTest
 {
-    private readonly string data = Directory.CreateTempSubdirectory("meldhall-live-game-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
 
     // Bob plays elsewhere: he signs in and saves his record, as his own game would.
     private static async Task<string> BobOnTheBoardAsync(string server)
@@ -48,7 +42,7 @@ public sealed class LivePictureTests : IDisposable
     {
         await using var server = await LiveServer.StartAsync();
         var bob = await BobOnTheBoardAsync(server.Url);
-        using var game = new LiveMenuGame(server.Url, data);
+        using var game = new LiveMenuGame(server.Url, DataDirectory);
         game.SignInOnPanel("Ann", "correct horse");
         Assert.True(game.Pump(() => TBPlatformServices.SignIn.IsLoggedIn && TBLeaderboards.Shared.LocalPlayer is not null), "not signed in");
 
@@ -64,6 +58,6 @@ public sealed class LivePictureTests : IDisposable
         seat.FacebookIdentifier = bob;
         Assert.True(game.Pump(() => ShowsDownloadedPicture(seat.Picture)), "Bob's picture is not in the seat");
         // The server drew it: the picture file is in the cache under the game's data directory.
-        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "cache")));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(DataDirectory, "cache")));
     }
 }
