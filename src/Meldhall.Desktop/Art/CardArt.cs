@@ -42,16 +42,18 @@ internal static class CardArt
     public const int PipSize = 170;
     public const int CourtSize = 120;
 
-    public static void Generate(TextureBaker baker, SpriteLibrary library, FontSet fallback)
+    /// <summary>How many pictures <see cref="Generate"/> adds.</summary>
+    public const int PictureCount = 54;
+
+    public static void Generate(ArtAtlas atlas, FontSet fallback)
     {
         using var fonts = LoadFonts(fallback);
         foreach (var suit in CardNames.Suits)
         foreach (var rank in CardNames.Ranks)
-            library.Add($"{suit}_{rank}", baker.Bake(Width, Height, () => DrawFace(fonts, suit, rank)));
-        library.Add(CardNames.Joker, baker.Bake(Width, Height, () => DrawJoker(fonts)));
-        var back = baker.Bake(Width, Height, () => DrawBack(fonts));
-        library.Add(CardNames.Back, back);
-        library.Add(CardNames.BackAlias, back);
+            atlas.Add($"{suit}_{rank}", Width, Height, () => DrawFace(fonts, suit, rank));
+        atlas.Add(CardNames.Joker, Width, Height, () => DrawJoker(fonts));
+        atlas.Add(CardNames.Back, Width, Height, () => DrawBack(fonts));
+        atlas.Alias(CardNames.BackAlias, CardNames.Back);
     }
 
     private static CardFonts LoadFonts(FontSet fallback)

@@ -21,31 +21,34 @@ internal static class UiArt
 
     private static readonly string[] AvatarSymbols = { "\u2660", "\u2665", "\u2663", "\u2666", "\u2605", "A", "K", "Q" };
 
-    public static void Generate(TextureBaker baker, SpriteLibrary library, FontSet fonts)
+    /// <summary>How many pictures <see cref="Generate"/> adds.</summary>
+    public const int PictureCount = 7 + AvatarCount;
+
+    public static void Generate(ArtAtlas atlas, FontSet fonts)
     {
         var center = new Vector2(Size / 2f, Size / 2f);
-        library.Add("Circle", baker.Bake(Size, Size, () => Raylib.DrawCircleV(center, Size / 2f - 1, Color.White)));
-        library.Add("RoundedRect", baker.Bake(Size, Size, () =>
-            Raylib.DrawRectangleRounded(new Rectangle(0, 0, Size, Size), 0.375f, 16, Color.White)));
-        library.Add("Star", baker.Bake(Size, Size, () => DrawStar(center, Size / 2f - 2, Size / 4.6f, Color.White)));
-        library.Add("Chip", baker.Bake(Size, Size, () => DrawChip(center)));
+        atlas.Add("Circle", Size, Size, () => Raylib.DrawCircleV(center, Size / 2f - 1, Color.White));
+        atlas.Add("RoundedRect", Size, Size, () =>
+            Raylib.DrawRectangleRounded(new Rectangle(0, 0, Size, Size), 0.375f, 16, Color.White));
+        atlas.Add("Star", Size, Size, () => DrawStar(center, Size / 2f - 2, Size / 4.6f, Color.White));
+        atlas.Add("Chip", Size, Size, () => DrawChip(center));
         // The bars under the hand's groups: green for a meld, amber for a group still short of one, red for deadwood.
-        AddStatusBar(baker, library, "StatusValid", new Color(70, 200, 110, 255));
-        AddStatusBar(baker, library, "StatusIncomplete", new Color(240, 180, 60, 255));
-        AddStatusBar(baker, library, "StatusInvalid", new Color(220, 70, 70, 255));
+        AddStatusBar(atlas, "StatusValid", new Color(70, 200, 110, 255));
+        AddStatusBar(atlas, "StatusIncomplete", new Color(240, 180, 60, 255));
+        AddStatusBar(atlas, "StatusInvalid", new Color(220, 70, 70, 255));
         for (var i = 0; i < AvatarCount; i++)
         {
             var index = i;
-            library.Add($"Avatar{i}", baker.Bake(Size, Size, () => DrawAvatar(center, index, fonts)));
+            atlas.Add($"Avatar{i}", Size, Size, () => DrawAvatar(center, index, fonts));
         }
     }
 
-    private static void AddStatusBar(TextureBaker baker, SpriteLibrary library, string name, Color color) =>
-        library.Add(name, baker.Bake(256, 24, () =>
+    private static void AddStatusBar(ArtAtlas atlas, string name, Color color) =>
+        atlas.Add(name, 256, 24, () =>
         {
             Raylib.DrawRectangleRounded(new Rectangle(0, 0, 256, 24), 1f, 12, color);
             Raylib.DrawRectangleRounded(new Rectangle(4, 3, 248, 7), 1f, 8, new Color(255, 255, 255, 70));
-        }));
+        });
 
     private static void DrawStar(Vector2 center, float outer, float inner, Color color)
     {

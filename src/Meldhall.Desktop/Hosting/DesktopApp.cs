@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using Meldhall.Desktop.Audio;
 using Meldhall.Desktop.Options;
 using Meldhall.Desktop.Platform;
@@ -10,15 +10,26 @@ using Color = Raylib_cs.Color;
 namespace Meldhall.Desktop.Hosting;
 
 /// <summary>
-/// The window and its loop: each frame feeds the input to the host, runs one engine frame with the
-/// frame's real duration, draws the tree onto the 1920 x 1080 canvas texture and shows that
-/// letterboxed in the window.
+/// The window and its loop. Each frame hands the input queued since the last one to the host, runs
+/// one engine frame with the real time gone by, records what the tree shows and, only when that
+/// differs from what the window already shows, draws it straight into the window, scaled into the
+/// letterbox. Between frames the loop sleeps in short steps, reading the window's input after each,
+/// so nothing the player does is lost and a still table costs almost nothing.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
+    private const double FramePeriod = 1.0 / 60;
+    /// <summary>A still window is drawn again this often anyway, in case the desktop lost what it showed.</summary>
+    private const double RefreshPeriod = 2.0;
+
     private readonly DesktopOptions options;
     private readonly DesktopHost host;
+    private readonly WindowEvents events = new();
     private readonly InputPump input = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private DrawList recording = new();
+    private DrawList shown = new();
+    private PointerWatcher? pointer;
     private DesktopGraphics? graphics;
     private RaylibAudioOutput? audio;
     private RenderTexture2D canvas;
@@ -30,6 +41,10 @@ internal sealed class DesktopApp : IDisposable
         this.host = host;
     }
 
+    /// <summary>Frames drawn into the window and frames left as they were because nothing changed.</summary>
+    public int FramesDrawn { get; private set; }
+    public int FramesSkipped { get; private set; }
+
     /// <summary>Opens the window and loads the pictures, fonts and sounds; false when no window could be opened.</summary>
     public bool Open()
     {
@@ -38,69 +53,114 @@ internal sealed class DesktopApp : IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Meldhall");
         if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
-        Raylib.SetTargetFPS(60);
+        // The loop keeps its own time: raylib's wait inside EndDrawing would stop input being read.
+        Raylib.SetTargetFPS(0);
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored elements and triangle fans wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
 
-        canvas = Raylib.LoadRenderTexture((int)Canvas.Width, (int)Canvas.Height);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
-
-        graphics = DesktopGraphics.Load(host);
+        var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
+        var loading = new LoadingBar();
+        graphics = DesktopGraphics.Load(host, cache, loading.Show);
 
         audio = RaylibAudioOutput.Open();
         host.Services.Set<IAudioOutput>(audio);
         host.Services.Set<IClipboard>(new RaylibClipboard());
+        pointer = PointerWatcher.TryStart(events);
+        input.ReadsPointer = pointer is null;
         return true;
     }
 
     /// <summary>Runs until the window closes, or until the screenshot was taken. Returns the exit code.</summary>
     public int Run()
     {
-        var started = host.Clock.Now;
+        var started = clock.Elapsed.TotalSeconds;
+        var last = started;
+        var next = started;
+        var lastDrawn = double.NegativeInfinity;
+        Letterbox? lastBox = null;
         var frames = 0;
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Pump(host.Input, letterbox);
-            host.Step(Raylib.GetFrameTime());
+            events.Deliver(host.Input, letterbox);
+            var now = clock.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
             audio?.Update();
-
-            Raylib.BeginTextureMode(canvas);
-            Blending.BeginCoverage();
-            graphics!.Renderer.Draw(host);
-            Blending.End();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            // Render textures come out upside down: a negative source height turns them back.
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Canvas.Width, -Canvas.Height),
-                new Rectangle(letterbox.OffsetX, letterbox.OffsetY, letterbox.Width, letterbox.Height), Vector2.Zero, 0, Color.White);
-            Raylib.EndDrawing();
             frames++;
 
-            if (options.ScreenshotPath is { } path && frames >= 2 && host.Clock.Now - started >= options.ScreenshotAfterSeconds)
+            graphics!.Renderer.Record(host, recording);
+            var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && now - started >= options.ScreenshotAfterSeconds;
+            if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
             {
-                if (!Screenshot.Save(canvas, path, out var error))
-                {
-                    Console.Error.WriteLine(error);
-                    return ExitCodes.Failure;
-                }
-                Console.WriteLine($"Saved a screenshot to {Path.GetFullPath(path)}");
-                return ExitCodes.Ok;
+                if (screenshotDue) return SaveScreenshot(options.ScreenshotPath!);
+                WindowFrame.Present(recording, graphics.Fonts, letterbox);
+                (shown, recording) = (recording, shown);
+                lastBox = letterbox;
+                lastDrawn = now;
+                FramesDrawn++;
+                if (FramesDrawn == 1 && StartReport.FirstFrameShown()) return ExitCodes.Ok;
+                // EndDrawing polled the window.
+                ReadInput();
             }
+            else FramesSkipped++;
+            if (StartReport.FrameStats && frames % 600 == 0)
+                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}");
+
+            next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
+            WaitUntil(next);
         }
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Sleeps until <paramref name="deadline"/> in short steps, reading the window after each.</summary>
+    private void WaitUntil(double deadline)
+    {
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            ReadInput();
+            var left = deadline - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            // With the pointer watched from its own thread only keys are read here, and no key is that quick.
+            var step = pointer is null ? 1 : 4;
+            Thread.Sleep(left > step / 1000.0 ? step : left > 0.002 ? 1 : 0);
+        }
+    }
+
+    private void ReadInput()
+    {
+        input.Pump(events);
+        pointer?.Follow(Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsCursorOnScreen());
+    }
+
+    /// <summary>The screenshot shows the whole design canvas at 1920 x 1080, whatever the window's size.</summary>
+    private int SaveScreenshot(string path)
+    {
+        canvas = Raylib.LoadRenderTexture((int)Canvas.Width, (int)Canvas.Height);
+        Raylib.BeginTextureMode(canvas);
+        Blending.BeginCoverage();
+        recording.Execute(graphics!.Fonts);
+        Blending.End();
+        Raylib.EndTextureMode();
+        if (!Screenshot.Save(canvas, path, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return ExitCodes.Failure;
+        }
+        Console.WriteLine($"Saved a screenshot to {Path.GetFullPath(path)}");
         return ExitCodes.Ok;
     }
 
     public void Dispose()
     {
         if (!windowOpen) return;
+        pointer?.Dispose();
         audio?.Dispose();
         graphics?.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
+        if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -1,5 +1,6 @@
 using Meldhall.Desktop.Art;
 using Meldhall.Engine;
+using Raylib_cs;
 
 namespace Meldhall.Desktop.Rendering;
 
@@ -20,17 +21,46 @@ internal sealed class DesktopGraphics : IDisposable
     public SpriteLibrary Sprites { get; }
     public Renderer Renderer { get; }
 
-    /// <summary>Loads fonts and draws the image sets; needs an open window. Warnings go to <paramref name="host"/>'s log.</summary>
-    public static DesktopGraphics Load(Host host)
+    /// <summary>
+    /// Loads the fonts and the pictures; needs an open window. The pictures come from the atlas kept
+    /// in <paramref name="cacheDirectory"/> when one was saved for these fonts, and are drawn (and
+    /// saved there) otherwise; <paramref name="progress"/> hears how far drawing them has come, with
+    /// the fonts to show it in. Warnings go to <paramref name="host"/>'s log.
+    /// </summary>
+    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null)
     {
         using (host.Enter())
         {
             var fonts = FontSet.Load(Log.Warning);
             var sprites = new SpriteLibrary();
-            using var baker = new TextureBaker();
-            CardArt.Generate(baker, sprites, fonts);
-            UiArt.Generate(baker, sprites, fonts);
+            var path = cacheDirectory is null ? null : AtlasFile.PathFor(cacheDirectory, $"{fonts.RegularPath}|{FontLocator.Find(bold: true)}");
+            var atlas = path is null ? null : AtlasFile.TryLoad(path);
+            if (atlas is null)
+            {
+                const int total = CardArt.PictureCount + UiArt.PictureCount;
+                using var builder = new ArtAtlas(done => progress?.Invoke(fonts, done / (float)total));
+                CardArt.Generate(builder, fonts);
+                UiArt.Generate(builder, fonts);
+                atlas = builder.Pack();
+                if (path is not null) TrySave(path, atlas);
+            }
+            sprites.AddAtlas(atlas);
+            Raylib.UnloadImage(atlas.Image);
             return new DesktopGraphics(fonts, sprites);
+        }
+    }
+
+    private static void TrySave(string path, AtlasImage atlas)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtlasFile.Save(path, atlas);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Drawing the art again next time is slower, not wrong.
+            Log.Warning($"Could not keep the card pictures for the next start: {ex.Message}");
         }
     }
 

@@ -10,19 +10,21 @@ using Text = Meldhall.Engine.UI.Text;
 namespace Meldhall.Desktop.Rendering;
 
 /// <summary>
-/// Draws a host's element tree onto the design canvas (the render texture that is current when
-/// <see cref="Draw"/> runs). The tree is walked depth first, parents before children and siblings
-/// in order, skipping inactive elements; canvas-group alphas multiply down the tree and masks clip
-/// their descendants. The canvas is y up, raylib's target y down: <see cref="Placement"/> converts.
+/// Records a host's element tree as the steps that draw it on the design canvas (1920 x 1080 target
+/// pixels, y down). The tree is walked depth first, parents before children and siblings in order,
+/// skipping inactive elements; canvas-group alphas multiply down the tree and masks clip their
+/// descendants. The canvas is y up, raylib's target y down: <see cref="Placement"/> converts.
 /// </summary>
 internal sealed class Renderer
 {
-    private static readonly RayColor MissingColor = new(255, 0, 255, 255);
+    private static readonly PixelRect Screen = new(0, 0, (int)Canvas.Width, (int)Canvas.Height);
     private readonly SpriteLibrary sprites;
     private readonly FontSet fonts;
     private readonly ClipStack clips = new();
+    private readonly TextLayoutCache layouts = new();
+    private readonly DrawList scratch = new();
     private SpriteCatalog? catalog;
-    private Host? host;
+    private DrawList list = null!;
 
     public Renderer(SpriteLibrary sprites, FontSet fonts)
     {
@@ -33,23 +35,48 @@ internal sealed class Renderer
     /// <summary>What the canvas shows where no element draws.</summary>
     public RayColor Background { get; set; } = new(12, 18, 16, 255);
 
-    /// <summary>Images and labels drawn in the last frame (for diagnostics and benchmarks).</summary>
+    /// <summary>Images and labels recorded in the last frame (for diagnostics and benchmarks).</summary>
     public int ImagesDrawn { get; private set; }
     public int TextsDrawn { get; private set; }
+    public int TextLayouts => layouts.Layouts;
 
+    /// <summary>Records and draws the tree into the target that is current.</summary>
     public void Draw(Host host)
     {
-        this.host = host;
+        Record(host, scratch);
+        scratch.Execute(fonts);
+    }
+
+    /// <summary>Records what the tree shows into <paramref name="into"/>, with hidden steps marked.</summary>
+    public void Record(Host host, DrawList into)
+    {
+        list = into;
+        list.Clear();
         catalog = host.Services.TryGet<SpriteCatalog>(out var c) ? c : null;
         ImagesDrawn = TextsDrawn = 0;
         clips.Clear();
-        Raylib.ClearBackground(Background);
+        ref var background = ref list.Add(DrawKind.Rect);
+        background.Dest = new Rectangle(0, 0, Canvas.Width, Canvas.Height);
+        background.Color = Background;
+        background.Opaque = true;
+        background.Bounds = background.Cover = Screen;
         using (host.Enter())
-            foreach (var root in host.Roots.ToArray())
-                Walk(root, 1f);
-        if (clips.Depth > 0) Raylib.EndScissorMode();
+        {
+            // The scene's roots, then those that outlive scenes: the order the host's roots come in.
+            WalkRoots(host.Scenes.Active.Roots);
+            WalkRoots(host.Scenes.Persistent.Roots);
+        }
+        if (clips.Depth > 0) list.Add(DrawKind.EndScissor);
         clips.Clear();
+        list.HideCovered();
     }
+
+    private void WalkRoots(IReadOnlyList<Element> roots)
+    {
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], 1f);
+    }
+
+    private PixelRect Clip => clips.Current ?? Screen;
 
     private void Walk(Element element, float alpha)
     {
@@ -61,16 +88,18 @@ internal sealed class Renderer
         var mask = element.GetComponent<Mask>();
         if (mask is not null && !mask.Enabled) mask = null;
 
-        foreach (var component in element.Components)
+        var components = element.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (!component.Enabled || component.IsDestroyed) continue;
             switch (component)
             {
                 case Image image when mask is null || mask.ShowMaskGraphic:
-                    DrawImage(element, image, alpha);
+                    RecordImage(element, image, alpha);
                     break;
                 case Text text:
-                    DrawText(element, text, alpha);
+                    RecordText(element, text, alpha);
                     break;
             }
         }
@@ -78,17 +107,22 @@ internal sealed class Renderer
         if (element.Children.Count == 0) return;
         if (mask is not null)
         {
-            var clip = clips.Push(PixelRect.FromCanvas(element.WorldRect));
+            var clip = clips.Push(PixelRect.FromCanvas(element.WorldRect).Intersect(Screen));
             if (!clip.IsEmpty)
             {
-                Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+                ref var begin = ref list.Add(DrawKind.Scissor);
+                begin.Dest = new Rectangle(clip.X, clip.Y, clip.Width, clip.Height);
                 WalkChildren(element, alpha);
             }
             var outer = clips.Pop();
             if (!clip.IsEmpty)
             {
-                if (outer is { } o) Raylib.BeginScissorMode(o.X, o.Y, o.Width, o.Height);
-                else Raylib.EndScissorMode();
+                ref var end = ref list.Add(DrawKind.EndScissor);
+                if (outer is { } o)
+                {
+                    end.Count = 1;
+                    end.Dest = new Rectangle(o.X, o.Y, o.Width, o.Height);
+                }
             }
             return;
         }
@@ -105,9 +139,49 @@ internal sealed class Renderer
     private static RayColor Tint(EngineColor color, float alpha) =>
         new(color.R, color.G, color.B, (byte)Math.Clamp(MathF.Round(color.A * alpha), 0, 255));
 
+    /// <summary>The pixels a placed rectangle may touch, rounded outwards and clipped.</summary>
+    private PixelRect BoundsOf(in Placement place)
+    {
+        float x0, y0, x1, y1;
+        if (MathF.Abs(place.RotationDegrees) < 0.001f)
+        {
+            x0 = place.TopLeft.X; y0 = place.TopLeft.Y;
+            x1 = x0 + place.Size.X; y1 = y0 + place.Size.Y;
+        }
+        else
+        {
+            var a = place.PointAt(0, 0);
+            var b = place.PointAt(place.Size.X, 0);
+            var c = place.PointAt(0, place.Size.Y);
+            var d = place.PointAt(place.Size.X, place.Size.Y);
+            x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        }
+        return Outward(x0, y0, x1, y1).Intersect(Clip);
+    }
+
+    private static PixelRect Outward(float x0, float y0, float x1, float y1)
+    {
+        var l = (int)MathF.Floor(x0);
+        var t = (int)MathF.Floor(y0);
+        return new PixelRect(l, t, (int)MathF.Ceiling(x1) - l, (int)MathF.Ceiling(y1) - t);
+    }
+
+    /// <summary>The whole pixels an axis-aligned rectangle surely covers, clipped.</summary>
+    private PixelRect CoverOf(in Placement place)
+    {
+        var l = (int)MathF.Ceiling(place.TopLeft.X);
+        var t = (int)MathF.Ceiling(place.TopLeft.Y);
+        var r = (int)MathF.Floor(place.TopLeft.X + place.Size.X);
+        var b = (int)MathF.Floor(place.TopLeft.Y + place.Size.Y);
+        return new PixelRect(l, t, Math.Max(0, r - l), Math.Max(0, b - t)).Intersect(Clip);
+    }
+
     // ---- images ----
 
-    private void DrawImage(Element element, Image image, float alpha)
+    private void RecordImage(Element element, Image image, float alpha)
     {
         var color = Tint(image.Color, alpha);
         if (color.A == 0) return;
@@ -115,21 +189,25 @@ internal sealed class Renderer
         if (local.Width <= 0 || local.Height <= 0) return;
         var world = element.WorldMatrix;
 
-        Texture2D? texture = null;
+        Sprite? picture = null;
         if (!string.IsNullOrEmpty(image.Sprite))
         {
-            if (sprites.TryGet(image.Sprite, catalog, out var t)) texture = t;
+            if (sprites.TryGet(image.Sprite, catalog, out var s)) picture = s;
             else
             {
                 if (sprites.FirstMiss(image.Sprite)) Log.Warning($"Sprite '{image.Sprite}' is not known; drawing a placeholder");
-                DrawMissing(world, local);
+                var missing = Placement.Of(world, local);
+                ref var m = ref list.Add(DrawKind.Missing);
+                m.Dest = new Rectangle(missing.TopLeft.X, missing.TopLeft.Y, missing.Size.X, missing.Size.Y);
+                m.Rotation = missing.RotationDegrees;
+                m.Bounds = BoundsOf(missing);
                 return;
             }
         }
 
-        var source = texture is { } tex ? new Rectangle(0, 0, tex.Width, tex.Height) : new Rectangle(0, 0, 1, 1);
-        if (image.PreserveAspect && texture is { } fit && fit.Width > 0 && fit.Height > 0)
-            local = FitAspect(local, fit.Width / (float)fit.Height);
+        var source = picture is { } p ? p.Source : new Rectangle(0, 0, 1, 1);
+        if (image.PreserveAspect && picture is not null && source.Width > 0 && source.Height > 0)
+            local = FitAspect(local, source.Width / source.Height);
 
         var fill = image.EffectiveFill;
         if (fill <= 0) return;
@@ -137,8 +215,7 @@ internal sealed class Renderer
         {
             if (image.FillMethod == FillMethod.Radial360)
             {
-                DrawRadial(world, local, source, texture, fill, image.FillOrigin, color);
-                ImagesDrawn++;
+                RecordRadial(world, local, source, picture?.Texture, fill, image.FillOrigin, color);
                 return;
             }
             (local, source) = Crop(local, source, fill, image.FillMethod, image.FillOrigin);
@@ -146,43 +223,56 @@ internal sealed class Renderer
 
         var place = Placement.Of(world, local);
         if (place.Size.X <= 0 || place.Size.Y <= 0) return;
+        var bounds = BoundsOf(place);
+        if (bounds.IsEmpty) return;
         ImagesDrawn++;
         var dest = new Rectangle(place.TopLeft.X, place.TopLeft.Y, place.Size.X, place.Size.Y);
+        var straight = MathF.Abs(place.RotationDegrees) < 0.001f;
 
-        if (texture is { } sprite)
+        if (picture is { } sprite)
         {
             if (place.FlipY) source.Height = -source.Height;
-            Raylib.DrawTexturePro(sprite, source, dest, Vector2.Zero, place.RotationDegrees, color);
+            ref var t = ref list.Add(DrawKind.Texture);
+            t.Texture = sprite.Texture;
+            t.Source = source;
+            t.Dest = dest;
+            t.Rotation = place.RotationDegrees;
+            t.Color = color;
+            t.Bounds = bounds;
+            if (sprite.Opaque && color.A == 255 && straight)
+            {
+                t.Opaque = true;
+                t.Cover = CoverOf(place);
+            }
             return;
         }
 
         var pixelsPerUnit = place.Size.X / local.Width;
         var radius = image.CornerRadius * pixelsPerUnit;
         var outline = image.OutlineWidth * pixelsPerUnit;
-        if (radius <= 0 && outline <= 0 && MathF.Abs(place.RotationDegrees) < 0.001f)
-        {
-            Raylib.DrawRectangleRec(dest, color);
-            return;
-        }
         if (radius <= 0 && outline <= 0)
         {
-            Raylib.DrawRectanglePro(dest, Vector2.Zero, place.RotationDegrees, color);
+            ref var r = ref list.Add(straight ? DrawKind.Rect : DrawKind.RectRotated);
+            r.Dest = dest;
+            r.Rotation = place.RotationDegrees;
+            r.Color = color;
+            r.Bounds = bounds;
+            if (color.A == 255 && straight)
+            {
+                r.Opaque = true;
+                r.Cover = CoverOf(place);
+            }
             return;
         }
 
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(place.TopLeft.X, place.TopLeft.Y, 0);
-        Rlgl.Rotatef(place.RotationDegrees, 0, 0, 1);
-        var box = new Rectangle(0, 0, place.Size.X, place.Size.Y);
-        var roundness = radius <= 0 ? 0 : Math.Min(1f, 2 * radius / MathF.Min(place.Size.X, place.Size.Y));
-        var segments = Math.Clamp((int)(radius / 2), 4, 16);
-        if (outline > 0)
-        {
-            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, segments, outline, color);
-            else Raylib.DrawRectangleLinesEx(box, outline, color);
-        }
-        else Raylib.DrawRectangleRounded(box, roundness, segments, color);
-        Rlgl.PopMatrix();
+        ref var box = ref list.Add(DrawKind.Rounded);
+        box.Dest = dest;
+        box.Rotation = place.RotationDegrees;
+        box.Color = color;
+        box.A = radius <= 0 ? 0 : Math.Min(1f, 2 * radius / MathF.Min(place.Size.X, place.Size.Y));
+        box.B = outline;
+        box.Segments = Math.Clamp((int)(radius / 2), 4, 16);
+        box.Bounds = bounds;
     }
 
     private static RectF FitAspect(RectF rect, float aspect)
@@ -220,62 +310,39 @@ internal sealed class Renderer
     /// as a triangle fan whose outer points run along the rectangle's edge, so a ring picture is cut
     /// exactly.
     /// </summary>
-    private void DrawRadial(Matrix3x2 world, RectF local, Rectangle source, Texture2D? texture, float fill, int origin, RayColor color)
+    private void RecordRadial(Matrix3x2 world, RectF local, Rectangle source, Texture2D? texture, float fill, int origin, RayColor color)
     {
         var outline = RadialFan.Points(local, fill, origin);
         if (outline.Count < 2) return;
-        var center = local.Center;
+        var place = Placement.Of(world, local);
+        var bounds = BoundsOf(place);
+        if (bounds.IsEmpty) return;
+        ImagesDrawn++;
         var texWidth = texture?.Width ?? 1;
         var texHeight = texture?.Height ?? 1;
+        var vertices = list.Vertices;
 
-        Vector2 Uv(Vector2 p)
+        ref var c = ref list.Add(DrawKind.Radial);
+        c.Texture = texture ?? default;
+        c.Color = color;
+        c.Bounds = bounds;
+        c.First = vertices.Count;
+        Add(local.Center);
+        for (var i = 0; i < outline.Count; i++) Add(outline[i]);
+        c.Count = vertices.Count - c.First;
+
+        void Add(Vector2 p)
         {
             var u = (p.X - local.X) / local.Width;
             var v = 1 - (p.Y - local.Y) / local.Height;
-            return new Vector2((source.X + u * source.Width) / texWidth, (source.Y + v * source.Height) / texHeight);
+            var at = Placement.ToTarget(Vector2.Transform(p, world));
+            vertices.Add(new Vector4(at.X, at.Y, (source.X + u * source.Width) / texWidth, (source.Y + v * source.Height) / texHeight));
         }
-
-        // Quads with the last corner repeated: rlgl starts a fresh, untextured batch entry whenever the
-        // primitive kind changes, and textured drawing elsewhere uses quads.
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var c = Placement.ToTarget(Vector2.Transform(center, world));
-        var cuv = Uv(center);
-        for (var i = 0; i + 1 < outline.Count; i++)
-        {
-            var a = outline[i];
-            var b = outline[i + 1];
-            var pa = Placement.ToTarget(Vector2.Transform(a, world));
-            var pb = Placement.ToTarget(Vector2.Transform(b, world));
-            var ua = Uv(a);
-            var ub = Uv(b);
-            Rlgl.TexCoord2f(cuv.X, cuv.Y); Rlgl.Vertex2f(c.X, c.Y);
-            Rlgl.TexCoord2f(ua.X, ua.Y); Rlgl.Vertex2f(pa.X, pa.Y);
-            Rlgl.TexCoord2f(ub.X, ub.Y); Rlgl.Vertex2f(pb.X, pb.Y);
-            Rlgl.TexCoord2f(ub.X, ub.Y); Rlgl.Vertex2f(pb.X, pb.Y);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void DrawMissing(Matrix3x2 world, RectF local)
-    {
-        var place = Placement.Of(world, local);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(place.TopLeft.X, place.TopLeft.Y, 0);
-        Rlgl.Rotatef(place.RotationDegrees, 0, 0, 1);
-        var box = new Rectangle(0, 0, place.Size.X, place.Size.Y);
-        Raylib.DrawRectangleRec(box, new RayColor(255, 0, 255, 40));
-        Raylib.DrawRectangleLinesEx(box, 3, MissingColor);
-        Raylib.DrawLineEx(Vector2.Zero, place.Size, 2, MissingColor);
-        Raylib.DrawLineEx(new Vector2(place.Size.X, 0), new Vector2(0, place.Size.Y), 2, MissingColor);
-        Rlgl.PopMatrix();
     }
 
     // ---- text ----
 
-    private void DrawText(Element element, Text text, float alpha)
+    private void RecordText(Element element, Text text, float alpha)
     {
         var color = Tint(text.Color, alpha);
         if (color.A == 0) return;
@@ -284,30 +351,41 @@ internal sealed class Renderer
         var font = fonts.Get(text.Bold);
         var local = element.LocalRect;
         var world = element.WorldMatrix;
-        var placed = TextLayout.Layout(runs, (s, size) => Raylib.MeasureTextEx(font, s, size, 0).X,
-            local.Width, local.Height, text.Alignment, text.WordWrap);
+        var (placed, widths) = layouts.Get(text, runs, font, local.Width, local.Height);
         if (placed.Count == 0) return;
-        TextsDrawn++;
 
         var place = Placement.Of(world, local);
         var (sx, sy) = Placement.ScaleOf(world);
         var plain = MathF.Abs(place.RotationDegrees) < 0.001f && MathF.Abs(sx - 1) < 0.001f && MathF.Abs(sy - 1) < 0.001f;
-        if (plain)
+        var any = false;
+        for (var i = 0; i < placed.Count; i++)
         {
-            foreach (var run in placed)
+            var run = placed[i];
+            ref var c = ref list.Add(plain ? DrawKind.Text : DrawKind.TextTransformed);
+            c.Text = run.Text;
+            c.FontSize = run.FontSize;
+            c.Bold = text.Bold;
+            c.Color = color;
+            if (plain)
             {
                 // Whole pixels keep glyphs as sharp as the atlas allows.
-                var at = new Vector2(MathF.Round(place.TopLeft.X + run.X), MathF.Round(place.TopLeft.Y + run.Y));
-                Raylib.DrawTextEx(font, run.Text, at, run.FontSize, 0, color);
+                var x = MathF.Round(place.TopLeft.X + run.X);
+                var y = MathF.Round(place.TopLeft.Y + run.Y);
+                c.Dest = new Rectangle(x, y, 0, 0);
+                c.Bounds = Outward(x, y, x + widths[i], y + run.FontSize * TextLayout.LineSpacing).Intersect(Clip);
             }
-            return;
+            else
+            {
+                c.Dest = new Rectangle(place.TopLeft.X, place.TopLeft.Y, 0, 0);
+                c.Rotation = place.RotationDegrees;
+                c.A = sx;
+                c.B = sy;
+                c.Source = new Rectangle(run.X, run.Y, 0, 0);
+                // Turned or scaled labels are few; they are kept rather than bounded exactly.
+                c.Bounds = Clip;
+            }
+            any |= !c.Bounds.IsEmpty;
         }
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(place.TopLeft.X, place.TopLeft.Y, 0);
-        Rlgl.Rotatef(place.RotationDegrees, 0, 0, 1);
-        Rlgl.Scalef(sx, sy, 1);
-        foreach (var run in placed)
-            Raylib.DrawTextEx(font, run.Text, new Vector2(run.X, run.Y), run.FontSize, 0, color);
-        Rlgl.PopMatrix();
+        if (any) TextsDrawn++;
     }
 }

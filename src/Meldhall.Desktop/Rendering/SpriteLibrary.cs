@@ -10,7 +10,7 @@ namespace Meldhall.Desktop.Rendering;
 /// </summary>
 internal sealed class SpriteLibrary : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> generated = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> generated = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (byte[] Bytes, Texture2D Texture)> decoded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> missingAtVersion = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -18,13 +18,25 @@ internal sealed class SpriteLibrary : IDisposable
     public IReadOnlyCollection<string> Names => generated.Keys;
 
     /// <summary>Adds a texture the library owns from now on; a second name for it shares it.</summary>
-    public void Add(string name, Texture2D texture) => generated[name] = texture;
+    public void Add(string name, Texture2D texture) => generated[name] = Sprite.Whole(texture);
+
+    /// <summary>Adds a picture that lives in part of a texture the library owns (an atlas).</summary>
+    public void Add(string name, Sprite sprite) => generated[name] = sprite;
+
+    /// <summary>Uploads a packed atlas as one texture the library owns, and names its pictures.</summary>
+    public void AddAtlas(Art.AtlasImage atlas)
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        foreach (var entry in atlas.Entries) generated[entry.Name] = new Sprite(texture, entry.Source);
+    }
 
     public bool Contains(string name) => generated.ContainsKey(name);
 
-    public bool TryGet(string name, SpriteCatalog? catalog, out Texture2D texture)
+    public bool TryGet(string name, SpriteCatalog? catalog, out Sprite sprite)
     {
-        if (generated.TryGetValue(name, out texture)) return true;
+        if (generated.TryGetValue(name, out sprite)) return true;
         if (catalog is not null)
         {
             var version = catalog.Version;
@@ -35,20 +47,21 @@ internal sealed class SpriteLibrary : IDisposable
                     Raylib.UnloadTexture(entry.Texture);
                     decoded.Remove(name);
                 }
-                else { texture = entry.Texture; return true; }
+                else { sprite = Sprite.Whole(entry.Texture); return true; }
             }
             if (!missingAtVersion.TryGetValue(name, out var seen) || seen != version)
             {
-                if (catalog.TryGetEncoded(name, out var png) && Decode(name, png, out texture))
+                if (catalog.TryGetEncoded(name, out var png) && Decode(name, png, out var texture))
                 {
                     decoded[name] = (png, texture);
+                    sprite = Sprite.Whole(texture);
                     missingAtVersion.Remove(name);
                     return true;
                 }
                 missingAtVersion[name] = version;
             }
         }
-        texture = default;
+        sprite = default;
         return false;
     }
 
@@ -74,8 +87,8 @@ internal sealed class SpriteLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var id in generated.Values.Select(t => t.Id).Distinct().ToArray())
-            Raylib.UnloadTexture(generated.Values.First(t => t.Id == id));
+        foreach (var id in generated.Values.Select(s => s.Texture.Id).Distinct().ToArray())
+            Raylib.UnloadTexture(generated.Values.First(s => s.Texture.Id == id).Texture);
         foreach (var entry in decoded.Values) Raylib.UnloadTexture(entry.Texture);
         generated.Clear();
         decoded.Clear();

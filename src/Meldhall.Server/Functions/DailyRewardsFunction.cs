@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using Meldhall.Server.Identity;
 using Meldhall.Server.Settings;
+using Meldhall.Server.Storage;
 
 namespace Meldhall.Server.Functions;
 
@@ -10,31 +13,59 @@ namespace Meldhall.Server.Functions;
 /// The answer has three layers: {"data": Base64 of the UTF-8 of {"data": the rewards JSON text,
 /// "signature": Base64 of an RSA PKCS#1 v1.5 SHA-512 signature over that text's UTF-8 bytes}};
 /// the rewards JSON is {"success": true, "date": "yyyy-MM-dd", "rewards": [{"type", "value"}…]}.
+/// A signed-in caller (bearer token) also gets its own streak, which this server keeps and decides:
+/// "userId", "claimCount" (claims in the streak today) and "claimed" (today's reward taken). With
+/// "claim": true in the request the caller takes today's reward: the answer adds "reward", the one
+/// paid, and a second claim on the same server day is refused with 409.
 /// </summary>
-public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptions options, TimeProvider time)
+public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptions options, IProgressionStore store,
+    AccessTokens tokens, TimeProvider time)
 {
     /// <summary>A plain calendar date: the game compares days, and a date without a zone reads as the same day everywhere.</summary>
     public const string DateFormat = "yyyy-MM-dd";
 
-    public string Fetch(FunctionRequest request)
+    public async Task<string> FetchAsync(FunctionRequest request, HttpRequest http, CancellationToken cancel)
     {
-        request.String("key");
+        var key = request.String("key");
+        var claim = request.Bool("claim");
+        var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+        var length = options.Rewards.Count;
+
+        var check = await tokens.CheckAsync(http, cancel);
+        if (check.Presented && check.UserId is null) throw FunctionError.Unauthorized("The access token is not valid.");
+        var userId = check.UserId;
+        if (claim && userId is null) throw FunctionError.Unauthorized("Claiming a daily reward needs the player's access token (Authorization: Bearer).");
+
+        DailyStreak? streak = null;
+        if (userId is not null)
+        {
+            streak = claim
+                ? await store.UpdateDailyStreakAsync(key, userId, current => DailyStreak.Claim(current, today, length), cancel)
+                    ?? throw FunctionError.Conflict("AlreadyClaimed", "Today's daily reward has already been claimed.")
+                : await store.FindDailyStreakAsync(key, userId, cancel);
+        }
 
         var rewards = JsonText.Write(w =>
         {
             w.WriteStartObject();
             w.WriteBoolean("success", true);
-            w.WriteString("date", time.GetUtcNow().UtcDateTime.ToString(DateFormat, CultureInfo.InvariantCulture));
+            w.WriteString("date", today.ToString(DateFormat, CultureInfo.InvariantCulture));
             w.WriteStartArray("rewards");
-            foreach (var reward in options.Rewards)
+            foreach (var reward in options.Rewards) WriteReward(w, reward);
+            w.WriteEndArray();
+            if (userId is not null)
             {
-                w.WriteStartObject();
-                w.WriteNumber("type", reward.Type);
-                w.WriteNumber("value", reward.Value);
-                w.WriteEndObject();
+                var count = DailyStreak.CountOn(streak, today, length);
+                w.WriteString("userId", userId);
+                w.WriteNumber("claimCount", count);
+                w.WriteBoolean("claimed", DailyStreak.ClaimedOn(streak, today));
+                if (claim)
+                {
+                    w.WritePropertyName("reward");
+                    WriteReward(w, options.Rewards[(count - 1) % length]);
+                }
             }
 
-            w.WriteEndArray();
             w.WriteEndObject();
         });
 
@@ -53,5 +84,13 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
             w.WriteString("data", Convert.ToBase64String(Encoding.UTF8.GetBytes(signed)));
             w.WriteEndObject();
         });
+    }
+
+    private static void WriteReward(Utf8JsonWriter w, DailyReward reward)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("type", reward.Type);
+        w.WriteNumber("value", reward.Value);
+        w.WriteEndObject();
     }
 }

@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using Meldhall.Server.Settings;
 using Meldhall.Server.Storage;
 
@@ -9,9 +10,9 @@ namespace Meldhall.Server.Functions;
 /// </summary>
 public static class FunctionEndpoints
 {
-    public const string Route = "/2015-03-31/functions/{name}/invocations";
+    public const string Route = CloudFunctions.Route;
 
-    public static string PathOf(string functionName) => "/2015-03-31/functions/" + Uri.EscapeDataString(functionName) + "/invocations";
+    public static string PathOf(string functionName) => CloudFunctions.PathOf(functionName);
 
     public static IEndpointRouteBuilder MapFunctions(this IEndpointRouteBuilder app)
     {
@@ -34,7 +35,7 @@ public static class FunctionEndpoints
                 CloudFunction.FetchAllTimeScores => await leaderboards.ListAsync(LeaderboardPeriod.AllTime, request, cancel),
                 CloudFunction.FetchUserData => await leaderboards.FetchUserDataAsync(request, context.Request, cancel),
                 CloudFunction.SaveUserData => await leaderboards.SaveUserDataAsync(request, context.Request, cancel),
-                CloudFunction.FetchDailyRewards => dailyRewards.Fetch(request),
+                CloudFunction.FetchDailyRewards => await dailyRewards.FetchAsync(request, context.Request, cancel),
                 _ => throw FunctionError.UnknownFunction(name),
             };
             return Results.Text(answer, "application/json");

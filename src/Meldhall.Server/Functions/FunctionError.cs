@@ -17,6 +17,7 @@ public sealed class FunctionError(int status, string code, string message) : Exc
     public static FunctionError NotFound(string message) => new(StatusCodes.Status404NotFound, "NotFound", message);
     public static FunctionError Unauthorized(string message) => new(StatusCodes.Status401Unauthorized, "Unauthorized", message);
     public static FunctionError Forbidden(string message) => new(StatusCodes.Status403Forbidden, "Forbidden", message);
+    public static FunctionError Conflict(string code, string message) => new(StatusCodes.Status409Conflict, code, message);
 
     /// <summary>The records could not be read or written (a full disk, a broken database): the call may be tried again later.</summary>
     public static FunctionError StorageUnavailable() =>

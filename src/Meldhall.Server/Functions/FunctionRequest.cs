@@ -63,6 +63,18 @@ public sealed class FunctionRequest
         return number;
     }
 
+    /// <summary>An optional true/false member; missing or null reads as false.</summary>
+    public bool Bool(string name)
+    {
+        if (!record.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return false;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw FunctionError.Malformed($"\"{name}\" must be true or false."),
+        };
+    }
+
     internal static JsonElement ParseObject(string text, string error)
     {
         try

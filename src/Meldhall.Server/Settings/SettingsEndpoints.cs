@@ -1,3 +1,5 @@
+using Meldhall.Protocol;
+
 namespace Meldhall.Server.Settings;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Meldhall.Server.Settings;
 /// </summary>
 public static class SettingsEndpoints
 {
-    public const string SettingsPath = "/settings";
+    public const string SettingsPath = CloudFunctions.SettingsPath;
     public const string PublicKeyPemPath = "/keys/daily-rewards.pem";
     public const string PublicKeyXmlPath = "/keys/daily-rewards.xml";
 

@@ -34,4 +34,14 @@ public interface IProgressionStore
     /// <summary>Entries <paramref name="offset"/> to <paramref name="offset"/> + <paramref name="count"/> − 1 of a board.</summary>
     Task<LeaderboardPage> ListAsync(string key, LeaderboardPeriod period, DateTimeOffset now, int offset, int count,
         string? userId, CancellationToken cancel = default);
+
+    /// <summary>The player's daily-reward streak, or null before the first claim.</summary>
+    Task<DailyStreak?> FindDailyStreakAsync(string key, string userId, CancellationToken cancel = default);
+
+    /// <summary>
+    /// Reads the streak with the row locked, asks <paramref name="decide"/> for the new one and stores
+    /// it, all in one transaction, so two claims at once cannot both pay. A null decision stores
+    /// nothing; the decision is returned.
+    /// </summary>
+    Task<DailyStreak?> UpdateDailyStreakAsync(string key, string userId, Func<DailyStreak?, DailyStreak?> decide, CancellationToken cancel = default);
 }

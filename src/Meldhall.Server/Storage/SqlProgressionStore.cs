@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 
 namespace Meldhall.Server.Storage;
 
@@ -52,6 +53,17 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
                 starts_at BIGINT NOT NULL,
                 score BIGINT NOT NULL,
                 PRIMARY KEY (record_key, period, starts_at, user_id))
+            """,
+        ],
+        [
+            // The server decides the daily-reward streak; the day is the server's calendar day (UTC).
+            """
+            CREATE TABLE daily_streaks (
+                record_key TEXT NOT NULL,
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                last_claim_day TEXT NOT NULL,
+                claim_count INTEGER NOT NULL,
+                PRIMARY KEY (record_key, user_id))
             """,
         ],
     ];
@@ -226,6 +238,41 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         }
 
         return new LeaderboardPage(entries, ownRank);
+    }
+
+    public async Task<DailyStreak?> FindDailyStreakAsync(string key, string userId, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await ReadStreakAsync(connection, null, key, userId, "", cancel);
+    }
+
+    public async Task<DailyStreak?> UpdateDailyStreakAsync(string key, string userId, Func<DailyStreak?, DailyStreak?> decide,
+        CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        var next = decide(await ReadStreakAsync(connection, transaction, key, userId, Dialect.LockRow, cancel));
+        if (next is null) return null;
+        await ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO daily_streaks (record_key, user_id, last_claim_day, claim_count) VALUES (@key, @id, @day, @count)
+            ON CONFLICT (record_key, user_id) DO UPDATE SET last_claim_day = excluded.last_claim_day, claim_count = excluded.claim_count
+            """,
+            cancel, ("key", key), ("id", userId), ("day", next.LastClaimDay.ToString(DayFormat, CultureInfo.InvariantCulture)), ("count", next.ClaimCount));
+        await transaction.CommitAsync(cancel);
+        return next;
+    }
+
+    private const string DayFormat = "yyyy-MM-dd";
+
+    private static async Task<DailyStreak?> ReadStreakAsync(DbConnection connection, DbTransaction? transaction, string key, string userId,
+        string lockRow, CancellationToken cancel)
+    {
+        await using var command = Command(connection, transaction,
+            "SELECT last_claim_day, claim_count FROM daily_streaks WHERE record_key = @key AND user_id = @id" + lockRow, ("key", key), ("id", userId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new DailyStreak(DateOnly.ParseExact(reader.GetString(0), DayFormat, CultureInfo.InvariantCulture), Convert.ToInt32(reader.GetValue(1)));
     }
 
     private static string PeriodName(LeaderboardPeriod period) => period switch

@@ -34,6 +34,8 @@ public sealed partial class MenuScene : Component
     public Element NoVideoPanel { get; private set; } = null!;
     public Element LevelProgressPanel { get; private set; } = null!;
     public Element DailyRewardButton { get; private set; } = null!;
+    public Meldhall.Scenes.TBRulesPanel Rules { get; private set; } = null!;
+    public KeyboardNavigator Navigator { get; private set; } = null!;
     public List<TBBetView> Bets { get; } = new();
 
     public static readonly int[] BetAmounts = { 250, 500, 1000, 2500, 5000, 10000 };
@@ -79,6 +81,10 @@ public sealed partial class MenuScene : Component
         var collect = new Element("CollectAudio", root).AddComponent<AudioSource>();
         collect.Clip = CollectClip;
         menu.CollectAudio = collect;
+
+        parts.Rules = Meldhall.Scenes.TBRulesPanel.Build(root);
+        menu.RulesPanel = parts.Rules;
+        parts.Navigator = new Element("KeyboardNavigator", root).AddComponent<KeyboardNavigator>();
 
         // The controller sits above the panels, so the back key's quit panel is not covered by them.
         controllerElement.SetAsLastSibling();
@@ -146,8 +152,9 @@ public sealed partial class MenuScene : Component
         ModeCard(modes, "Private", new Vector2(615, 0), "PRIVATE MATCH", "Invite a friend by code", ButtonGold, new[] { "Back", "Back", "Back" }, menu.DisplayPrivateMatchPanel);
 
         // ---- the smaller things ----
-        var row = Row(panel, "Links", new Vector2(0, -330), new Vector2(1400, 76), 28);
-        ActionButton(row, "Leaderboards", Vector2.Zero, new Vector2(320, 76), "LEADERBOARDS", ButtonDark, () => parts.OpenLeaderboards(), 28);
+        var row = Row(panel, "Links", new Vector2(0, -330), new Vector2(1760, 76), 24);
+        ActionButton(row, "Rules", Vector2.Zero, new Vector2(270, 76), "HOW TO PLAY", ButtonDark, () => parts.Rules.Show(), 28);
+        ActionButton(row, "Leaderboards", Vector2.Zero, new Vector2(300, 76), "LEADERBOARDS", ButtonDark, () => parts.OpenLeaderboards(), 28);
         var signIn = ActionButton(row, "SignIn", Vector2.Zero, new Vector2(260, 76), "SIGN IN", ButtonBlue, menu.ToggleFacebook, 28);
         var signOut = ActionButton(row, "SignOut", Vector2.Zero, new Vector2(260, 76), "SIGN OUT", ButtonGray, menu.ToggleFacebook, 28);
         menu.FacebookLoginButton = signIn.Element;

@@ -143,9 +143,18 @@ public partial class TBMenuController : Component
         EventManager.StopListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
     }
 
+    /// <summary>The rules screen; F1 or ? opens it, and the back key closes it before anything else.</summary>
+    public Meldhall.Scenes.TBRulesPanel? RulesPanel;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Back)) QuitPanel?.SetActive(true);
+        if (!Input.HasTextFocus && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Question))) RulesPanel?.Toggle();
+        else if (Input.GetKeyDown(Key.Back))
+        {
+            if (RulesPanel is { IsShown: true }) RulesPanel.Hide();
+            else if (QuitPanel is { ActiveSelf: true }) QuitPanel.SetActive(false);
+            else QuitPanel?.SetActive(true);
+        }
     }
 
     /// <summary>Ends the app.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Meldhall.Engine;
 using TBView;
@@ -11,6 +12,11 @@ namespace TBModel;
 /// </summary>
 public class TBCardGroup
 {
+    /// <summary>The fewest cards of a meld, set or run.</summary>
+    public const int MinimumMeldCards = 3;
+    /// <summary>A set holds at most one card of each suit.</summary>
+    public const int MaximumSetCards = 4;
+
     protected readonly List<TBCardView> cards = new();
     protected readonly List<int> indices = new();
     protected bool valid;
@@ -38,7 +44,7 @@ public class TBCardGroup
     public byte CardCount => unchecked((byte)cards.Count);
 
     /// <summary>Whether the group is a meld: valid and at least three cards.</summary>
-    public bool IsValid => valid && CardCount > 2;
+    public bool IsValid => valid && CardCount >= MinimumMeldCards;
 
     /// <summary>The group's card-set string: every card's text followed by ";".</summary>
     public string CardProperties
@@ -191,9 +197,16 @@ public class TBCardGroup
 
     // ---- validation ----
 
+    // Reused by every validation of this group, so moving cards about does not allocate.
+    private readonly List<TBCard> validating = new();
+
     private void ValidateCards()
     {
-        var result = Evaluate(cards.Select(v => v.Card).Where(c => c is not null).Cast<TBCard>().ToList());
+        validating.Clear();
+        foreach (var view in cards)
+            if (view.Card is { } card) validating.Add(card);
+        var result = Evaluate(validating);
+        validating.Clear();
         Value = result.Value;
         valid = result.Valid;
         HasJoker = result.HasJoker;
@@ -204,10 +217,14 @@ public class TBCardGroup
     /// <summary>What validation makes of some cards; a meld needs <see cref="Valid"/> and three cards.</summary>
     public readonly record struct Verdict(bool Valid, int Value, bool HasJoker, bool IsSequence, bool IsSet)
     {
-        public bool IsMeld(int cardCount) => Valid && cardCount > 2;
+        public bool IsMeld(int cardCount) => Valid && cardCount >= MinimumMeldCards;
     }
 
     /// <summary>The meld rules on plain cards, in group order (the order does not matter to them).</summary>
+    /// <remarks>
+    /// Runs for every group the hand or the computer looks at, many times a turn: suits and ranks
+    /// are kept as bit masks and a run is sorted on the stack, so it allocates nothing.
+    /// </remarks>
     public static Verdict Evaluate(IReadOnlyList<TBCard> cards)
     {
         var n = cards.Count;
@@ -216,41 +233,45 @@ public class TBCardGroup
         var value = 0;
         var jokers = 0;
         Span<int> suitCounts = stackalloc int[4];
-        var suitsSeen = new HashSet<TBCardSuit>();
-        var ranksSeen = new HashSet<int>();
-        foreach (var card in cards)
+        // Each card as its rank, with the joker flag in the lowest bit: what a run is sorted by.
+        Span<int> packed = n <= 64 ? stackalloc int[n] : new int[n];
+        var suitsSeen = 0UL;
+        var ranksSeen = 0UL;
+        for (var i = 0; i < n; i++)
         {
+            var card = cards[i];
+            var rank = card.Rank;
             if (card.IsJoker)
             {
+                packed[i] = rank << 1 | 1;
                 jokers++;
                 continue;
             }
+            packed[i] = rank << 1;
             var s = (int)card.Suit;
             if (s >= 0 && s < 4) suitCounts[s]++;
-            suitsSeen.Add(card.Suit);
-            ranksSeen.Add(card.Rank);
-            value += card.Value;
+            suitsSeen |= 1UL << (s & 63);
+            ranksSeen |= 1UL << (rank & 63);
+            value += Math.Min(rank, 10);
         }
         var hasJoker = jokers > 0;
 
-        if (n < 3) return new Verdict(false, value, hasJoker, false, true);
+        if (n < MinimumMeldCards) return new Verdict(false, value, hasJoker, false, true);
 
         // All natural cards share one suit (and there is at least one): judged as a run.
         var oneSuit = false;
         for (var s = 0; s < 4; s++)
             if (suitCounts[s] > 0 && suitCounts[s] + jokers == n) oneSuit = true;
-        if (oneSuit) return new Verdict(IsRun(cards, jokers), value, hasJoker, true, false);
+        if (oneSuit) return new Verdict(IsRun(packed, jokers), value, hasJoker, true, false);
 
         // A set: one rank, and no suit twice among the natural cards.
-        var setValid = n is 3 or 4 && ranksSeen.Count == 1 && suitsSeen.Count == unchecked((byte)n) - jokers;
+        var setValid = n >= MinimumMeldCards && n <= MaximumSetCards && BitOperations.PopCount(ranksSeen) == 1 && BitOperations.PopCount(suitsSeen) == n - jokers;
         return new Verdict(setValid, value, hasJoker, false, true);
     }
 
     /// <summary>Consecutive ranks, each gap filled by a joker; spare jokers may stand at either end.</summary>
-    private static bool IsRun(IReadOnlyList<TBCard> cards, int jokers)
+    private static bool IsRun(Span<int> sorted, int jokers)
     {
-        var sorted = new TBCard[cards.Count];
-        for (var i = 0; i < sorted.Length; i++) sorted[i] = cards[i];
         // Insertion sort: small lists, and the order stays well defined with game jokers among equal ranks.
         for (var i = 1; i < sorted.Length; i++)
         {
@@ -267,8 +288,8 @@ public class TBCardGroup
         var spare = jokers;
         for (var k = 0; k + 1 < sorted.Length; k++)
         {
-            if (sorted[k + 1].IsJoker) continue;
-            var d = sorted[k + 1].Rank - sorted[k].Rank;
+            if ((sorted[k + 1] & 1) != 0) continue;
+            var d = (sorted[k + 1] >> 1) - (sorted[k] >> 1);
             if (d == 1) continue;
             if (d <= 0) return false;
             if (spare < d - 1) return false;
@@ -277,10 +298,13 @@ public class TBCardGroup
         return true;
     }
 
-    private static int RunOrder(TBCard a, TBCard b)
+    private static int RunOrder(int a, int b)
     {
-        if (a.Rank == b.Rank) return 0;
-        if (a.IsJoker != b.IsJoker) return a.IsJoker ? 1 : -1;
-        return a.Rank.CompareTo(b.Rank);
+        var rankA = a >> 1;
+        var rankB = b >> 1;
+        if (rankA == rankB) return 0;
+        var jokerA = (a & 1) != 0;
+        if (jokerA != ((b & 1) != 0)) return jokerA ? 1 : -1;
+        return rankA.CompareTo(rankB);
     }
 }

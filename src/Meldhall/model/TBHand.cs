@@ -190,6 +190,20 @@ public partial class TBHand : Component
         }
     }
 
+    /// <summary>
+    /// Forgets the selection without moving the cards or raising events, as a draw or a drop does;
+    /// the table clears its own list at the same moment, so both keep agreeing.
+    /// </summary>
+    public void ClearSelection()
+    {
+        foreach (var view in selectedCards) view.IsSelected = false;
+        selectedCards.Clear();
+    }
+
+    /// <summary>Whether <paramref name="view"/> is the one selected card and may be discarded now.</summary>
+    public bool CanDiscardSelected(TBCardView view) =>
+        canDiscard && selectedCards.Count == 1 && selectedCards[0] == view && cards.Contains(view);
+
     private void DeselectAll()
     {
         foreach (var view in selectedCards.ToArray())
@@ -208,6 +222,8 @@ public partial class TBHand : Component
             return;
         }
         var element = view.Element;
+        // Room for the card before it flies, so it lands on screen.
+        FitRow(1);
         var onScreen = OpenPilePlaceholder?.WorldPosition ?? element.WorldPosition;
         element.SetParent(rowElement);
         element.AnchorMin = element.AnchorMax = new Vector2(0, 1);
@@ -223,6 +239,7 @@ public partial class TBHand : Component
             Log.Warning(DeckInvalidInput);
             return;
         }
+        FitRow(1);
         var target = DrawTarget(CardTemplate.Element.Size.Y);
         var view = CreateCardView("DeckCard", rowElement);
         if (view is null)
@@ -417,8 +434,7 @@ public partial class TBHand : Component
         }
 
         UpdateCardIndices();
-        foreach (var selected in selectedCards) selected.IsSelected = false;
-        selectedCards.Clear();
+        ClearSelection();
     }
 
     // ---- keeping order ----

@@ -16,6 +16,8 @@ public partial class TBMultiplayerController
 
     // ================= finishing and declaring =================
 
+    public override bool CanGoOut => true;
+
     public override void PrepareToFinish()
     {
         if (localPlayer is not { HasTurn: true }) return;
@@ -65,21 +67,31 @@ public partial class TBMultiplayerController
         }
     }
 
+    /// <summary>
+    /// Giving up after a refused declaration: this player leaves the room, so every other table
+    /// sees a player leave during the round and wins it; this table shows both hands as they
+    /// stand and ends the game as lost (the local seat reads as having left).
+    /// </summary>
     public override void DeclareIncompleteGame()
     {
         if (PlayerHand is not null) PlayerHand.UserInteractionEnabled = false;
+        SetActive(DeclareErrorPanel, false);
         networkController?.LeaveRoom(false);
         SetActive(DeclareButton, false);
         SetActive(ButtonBubble, false);
         PlayAudio(TBAudioType.PlayerLost);
-        playerDisplayOrder.Clear();
-        results.Clear();
         if (localPlayer is null) return;
-        playerDisplayOrder.Add(localPlayer);
-        results.Add((PlayerHand?.CardSet ?? new List<string>()).ToArray());
+        StopTimerAudio();
         localPlayer.HandValue = PlayerHand?.Value ?? 0;
         localPlayer.Coins -= Math.Abs(TBGameController.CurrentBet);
+        localPlayer.HasTurn = false;
+        localPlayer.IsAvailable = false;
+        ResetResults();
+        ShowHandsAsTheyStand();
+
+        declaredPlayerIdentifier = LocalIdentifier;
         DisplayResults();
+        GameState = TBGameState.WaitForNextRound;
     }
 
     /// <summary>Every frame of a finish: the timer bar, and once someone declared, the declaration dialog and its button.</summary>
@@ -94,7 +106,7 @@ public partial class TBMultiplayerController
         SetActive(OpenPileObject, false);
         SetActive(DeclareButton, true);
         SetActive(ButtonBubble, true);
-        SetActive(ChatButton, false);
+        HideChat();
         ButtonBubble?.Move(ButtonBubble.AnchoredPosition, false);
     }
 
@@ -156,20 +168,17 @@ public partial class TBMultiplayerController
             seat.IsAvailable = false;
             if (NetworkPlayerCount == 1)
             {
-                for (var i = 0; i < results.Count && i < playerDisplayOrder.Count; i++)
-                {
-                    var shown = playerDisplayOrder[i];
-                    if (shown is null) continue;
-                    results[i] = shown == localPlayer
-                        ? (PlayerHand?.CardSet ?? new List<string>()).ToArray()
-                        : playerCards.TryGetValue(shown.Identifier, out var known) ? known : [null!];
-                }
+                ShowHandsAsTheyStand();
 
                 if (localPlayer is not null) localPlayer.HasWon = true;
                 declaredPlayerIdentifier = LocalIdentifier;
                 PlayAudio(TBAudioType.PlayerWon);
                 BroadcastAndApply(TBEvent.GameOver, null);
             }
+        }
+        else if (state is TBGameState.GameOver or TBGameState.DisplayResults or TBGameState.WaitForNextRound)
+        {
+            PlayerLeftBetweenRounds(seat);
         }
         else if (state is TBGameState.DeclareHand or TBGameState.WaitForPlayersToDeclare)
         {
@@ -178,6 +187,18 @@ public partial class TBMultiplayerController
             if (playerCards.TryGetValue(identifier, out var known)) content[KeyCardSet] = known;
             else content[KeyCardSet] = Array.Empty<string>();
             Handle(new TBReceivedEvent((byte)TBEvent.PlayerDeclaredHand, content, identifier, identifier, false));
+        }
+    }
+
+    /// <summary>A round ended without declarations: each seat shows the hand as this table last knew it.</summary>
+    private void ShowHandsAsTheyStand()
+    {
+        for (var i = 0; i < results.Count && i < playerDisplayOrder.Count; i++)
+        {
+            if (playerDisplayOrder[i] is not { } shown) continue;
+            results[i] = shown == localPlayer
+                ? (PlayerHand?.CardSet ?? new List<string>()).ToArray()
+                : playerCards.TryGetValue(shown.Identifier, out var known) ? known : [null!];
         }
     }
 

@@ -104,6 +104,7 @@ public partial class TBMultiplayerController
             [TBAnalytics.KeyGameState] = GameState.ToString(),
         });
 
+        if (RejoinFailed()) return;
         if (GameState == TBGameState.EnterRoom)
         {
             if (string.IsNullOrEmpty(roomName)) CreateRoom(false, 0, false);
@@ -135,6 +136,7 @@ public partial class TBMultiplayerController
             [TBAnalytics.KeyGameMode] = GameMode.ToString(),
             [TBAnalytics.KeyGameState] = GameState.ToString(),
         });
+        if (ConnectionLostDuringMatch()) return;
         StartRoutine(RecoverConnection());
     }
 
@@ -165,6 +167,7 @@ public partial class TBMultiplayerController
     public void OnNetworkJoinedRoom(string roomName, int playerIdentifier, PropertyTable customrProperties)
     {
         Log.Info("OnNetworkJoinedRoom " + roomName + " -- " + playerIdentifier + " PlayerCount = " + NetworkPlayerCount);
+        if (Rejoined()) return;
         GameState = TBGameState.WaitForPlayers;
         RestartClock();
         if (localPlayer is not null)
@@ -374,8 +377,10 @@ public partial class TBMultiplayerController
 
         if (GameMode == TBGameMode.Offline)
         {
-            seat.AvatarIndex = -1;
-            seat.Name = SystemPlayerName;
+            // The computer across the table is someone with a name and a face, not "System".
+            var profile = TBOfflinePlayerProfile.Pick(TBRemoteSettings.NetworkOfflinePlayerNames, GameRandom.Range);
+            seat.Name = profile.Name;
+            seat.AvatarIndex = profile.AvatarIndex;
         }
         else
         {

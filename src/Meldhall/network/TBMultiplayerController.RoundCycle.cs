@@ -136,7 +136,7 @@ public partial class TBMultiplayerController
                     DeclareFrame();
                     break;
                 case TBGameState.WaitForPlayersToDeclare:
-                    SetActive(ChatButton, false);
+                    HideChat();
                     break;
                 case TBGameState.GameOver:
                     yield return RoundOver();
@@ -189,6 +189,7 @@ public partial class TBMultiplayerController
 
         ResetResults();
         playerCards.Clear();
+        MoveLog?.Clear();
         Deadwood = 0;
         if (DeadwoodText is not null) DeadwoodText.Content = "0/" + DeadwoodDenominator;
         SetActive(DeadwoodText?.Element.Parent, false);
@@ -296,7 +297,7 @@ public partial class TBMultiplayerController
 
         ResultController.SetDelegate(gameController);
         ResultController.DisplayResults(localPlayer, PlayerHand, opponent, cards ?? [null!], declaredPlayerIdentifier);
-        SetActive(ChatButton, false);
+        HideChat();
     }
 
     private void ReceivePlayerDropped(TBReceivedEvent received)
@@ -317,6 +318,8 @@ public partial class TBMultiplayerController
         cardToDrop = null;
         canPassTurn = true;
         turnTimeEndsCallbackProcessed = false;
+        turnUnsyncedSince = 0;
+        ClearReconnect();
         if (PlayerHand is not null)
         {
             PlayerHand.RemoveCards();
@@ -362,10 +365,6 @@ public partial class TBMultiplayerController
     }
 
     // ================= quitting =================
-
-    private bool StakeIsAtRisk =>
-        GameMode == TBGameMode.Multiplayer && GameState is >= TBGameState.DealCards and <= TBGameState.GameOver &&
-        localPlayer is not null && !localPlayer.HasFinishedGame;
 
     public void UpdateQuitPanelDescription()
     {

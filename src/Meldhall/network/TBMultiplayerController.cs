@@ -27,8 +27,9 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     public const string GuestNamePrefix = "Guest";
     public const string SystemPlayerName = "System";
     public const int FirstOfflinePlayerIdentifier = 101;
-    public const int KnockLimit = 10;
-    public const int DeadwoodDenominator = 10;
+    // A declaration is taken, and the deadwood shown, against the hand's own knock limit.
+    public const int KnockLimit = TBHand.DeadwoodTarget;
+    public const int DeadwoodDenominator = TBHand.DeadwoodTarget;
     public const int LeaverHandValue = 80;
     public const float TimerWarningSeconds = 5f;
 
@@ -38,6 +39,9 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     public const string FindingPlayersText = "Finding Players . . .";
     public const string EmptyCodeText = "-----";
     public const string DisplayStartGameParameter = "DisplayStartGame";
+
+    /// <summary>The lines a player can say with one tap; the computer player answers greetings.</summary>
+    public static readonly IReadOnlyList<string> QuickChatLines = ["Hello!", "Good luck!", "Nice move!", "Well played!", "Thanks!"];
 
     // ---- state ----
     protected byte networkOperationFailureCount;
@@ -80,6 +84,8 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     public Element? OpenPileObject;
     public Element? ChatButton;
     public InputField? ChatInput;
+    /// <summary>What the chat button opens: the quick lines and, where allowed, <see cref="ChatInput"/>.</summary>
+    public Element? ChatPanel;
     public Element? QuitButton;
     public Element? QuitRoundButton;
     public Element? WaitForGamePanel;

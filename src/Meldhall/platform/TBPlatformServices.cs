@@ -5,8 +5,8 @@ namespace TBUtilities;
 
 /// <summary>
 /// Finds the platform services in the current host. <see cref="Install"/> registers the ones we ship
-/// for a host that lacks them: the server's cloud functions, an empty sign-in (which also answers
-/// the signed-in player's picture), the house ads, the local push service and the analytics file in
+/// for a host that lacks them: the server's cloud functions, an empty sign-in, every player's picture
+/// from the server, the house ads, the local push service and the analytics file in
 /// the data directory.
 /// </summary>
 public static class TBPlatformServices
@@ -41,7 +41,9 @@ public static class TBPlatformServices
             signIn = new TBSignInState();
             host.Services.Set(signIn);
         }
-        if (!host.Services.TryGet<ISocialProfile>(out _) && signIn is ISocialProfile profile) host.Services.Set(profile);
+        // Every player's picture comes from the server, not only the signed-in one's.
+        if (!host.Services.TryGet<ISocialProfile>(out _))
+            host.Services.Set<ISocialProfile>(new TBServerProfilePictures(launch.EffectiveServerUrl, signIn));
         if (!host.Services.TryGet<IAdNetwork>(out _)) host.Services.Set<IAdNetwork>(new TBHouseAdNetwork(host));
         if (!host.Services.TryGet<IPushNotifications>(out _)) host.Services.Set<IPushNotifications>(new TBLocalPushNotifications());
         if (!host.Services.TryGet<IAnalyticsSink>(out _))

@@ -13,7 +13,7 @@ public class AWSLambda : Component
     public const string DefaultRegion = "ap-south-1";
     public const string NoClientError = "No cloud client";
 
-    private static AWSLambda? instance;
+    private static AWSLambda? instance { get => PerHost.Peek<AWSLambda>(); set => PerHost.Set(value); }
 
     private ICloudFunctions? client;
     private string? loginToken;
@@ -132,7 +132,4 @@ public class AWSLambda : Component
             host.Post(() => callback?.Invoke(result));
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
-
-    /// <summary>Forgets the stored client, as at the start of a run.</summary>
-    internal static void Reset() => instance = null;
 }

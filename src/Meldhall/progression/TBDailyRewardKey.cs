@@ -16,7 +16,13 @@ public static class TBDailyRewardKey
     public const int MinimumKeySize = 2048;
     public const string KeyUnreadable = "Rewards: the daily-reward public key could not be read";
 
-    private static string publicKey = "";
+    // Kept per host: each game trusts the key of the server it was given.
+    private sealed class KeyHolder { public string Text = ""; }
+    private static string publicKey
+    {
+        get => PerHost.Get<KeyHolder>().Text;
+        set => PerHost.Get<KeyHolder>().Text = value;
+    }
 
     /// <summary>The key text (PEM or XML); empty means no answer verifies.</summary>
     public static string PublicKey
@@ -76,7 +82,4 @@ public static class TBDailyRewardKey
             return false;
         }
     }
-
-    /// <summary>Back to no key, as at the start of a run.</summary>
-    internal static void Reset() => publicKey = "";
 }

@@ -63,13 +63,21 @@ internal static class TBLJson
 
     /// <summary>
     /// Reads a text member into <paramref name="field"/>. A missing or null member keeps the field's
-    /// default; a member of another kind makes the record unreadable.
+    /// default; a member of another kind, or one that is no valid UTF-16 text, makes the record unreadable.
     /// </summary>
     public static bool ReadString(JsonElement obj, string name, ref string field)
     {
         if (!obj.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null) return true;
         if (value.ValueKind != JsonValueKind.String) return false;
-        field = value.GetString() ?? "";
+        try
+        {
+            field = value.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate is valid JSON but no text: the record is unreadable, not the board.
+            return false;
+        }
         return true;
     }
 

@@ -9,6 +9,9 @@ public sealed class TBLListingResponse
     public List<TBLListingResponseScore> scores = new();
     public int rank;
 
+    /// <summary>How many entries of the answer were left out because they could not be read.</summary>
+    public int skipped;
+
     /// <summary>
     /// Reads an answer. An entry that is not a well-formed score is left out, as an entry whose player
     /// record does not parse is; an answer that is no JSON object, or whose members have the wrong
@@ -25,6 +28,7 @@ public sealed class TBLListingResponse
             if (scores.ValueKind != JsonValueKind.Array) return false;
             foreach (var entry in scores.EnumerateArray())
                 if (TBLListingResponseScore.From(entry) is { } score) r.scores.Add(score);
+                else r.skipped++;
         }
         response = r;
         return true;

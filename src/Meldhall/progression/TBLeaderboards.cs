@@ -32,11 +32,10 @@ public class TBLeaderboards
     public const string EmptyUserDetails = "Leaderboard: Empty user details";
     public const string SynchronisationIssue = "Synchronisation issue detected. Logged Facebook account was different when request was initiated.";
     public const string LevelConversionError = "Int to string convetsion exception";
+    public const string UnreadableRecord = "Leaderboard: skipped a record that could not be read";
 
     /// <summary>How long a guest keeps a fetched board before asking again.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromMinutes(5);
-
-    private static TBLeaderboards? shared;
 
     private TBLeaderboardLocalPlayer? localPlayer;
     private int[]? levels;
@@ -51,7 +50,8 @@ public class TBLeaderboards
         EventManager.StartListening(TBRemoteSettings.HasUpdatesEvent, OnSettingsDidUpdate);
     }
 
-    public static TBLeaderboards Shared => shared ??= new TBLeaderboards();
+    /// <summary>The game's leaderboards (one per host), made on first use.</summary>
+    public static TBLeaderboards Shared => PerHost.Get(static () => new TBLeaderboards());
 
     public TBLeaderboardLocalPlayer? LocalPlayer => localPlayer;
 
@@ -162,9 +162,15 @@ public class TBLeaderboards
                 return;
             }
             var list = new List<TBLeaderboardPlayer>(response.scores.Count);
+            for (var i = 0; i < response.skipped; i++) Log.Warning(UnreadableRecord + " (" + timestamp.StringValue() + ")");
             foreach (var entry in response.scores)
             {
-                if (!TBLeaderboardPlayer.TryFromJson(entry.data, out var player)) continue;
+                // One bad record costs its own row, never the board.
+                if (!TBLeaderboardPlayer.TryFromJson(entry.data, out var player))
+                {
+                    Log.Warning(UnreadableRecord + " (" + timestamp.StringValue() + ", rank " + entry.rank + ")");
+                    continue;
+                }
                 player.rank = entry.rank;
                 player.points = entry.score;
                 list.Add(player);
@@ -248,7 +254,4 @@ public class TBLeaderboards
     }
 
     private static DateTime Now() => (Host.Current?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
-
-    /// <summary>Forgets the shared instance, as at the start of a run.</summary>
-    internal static void Reset() => shared = null;
 }

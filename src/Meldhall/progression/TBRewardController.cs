@@ -30,7 +30,13 @@ public class TBRewardController : Component
     /// <summary>The request the rewards function takes: the game's key, wrapped as every call is.</summary>
     public const string RequestPayload = "{ \"body\" : \"{\\\"key\\\":\\\"meldhall\\\"}\" }";
 
-    private static TBRewardInfo? activeReward;
+    // The reward the next claim pays, kept per host.
+    private sealed class ActiveRewardHolder { public TBRewardInfo? Value; }
+    private static TBRewardInfo? activeReward
+    {
+        get => PerHost.Get<ActiveRewardHolder>().Value;
+        set => PerHost.Get<ActiveRewardHolder>().Value = value;
+    }
 
     private DateTime serverDate;
     private bool hasServerDate;
@@ -212,7 +218,4 @@ public class TBRewardController : Component
         foreach (var day in Days)
             if (!day.IsDestroyed) day.UpdateReward();
     }
-
-    /// <summary>Forgets the reward of the next claim, as at the start of a run.</summary>
-    internal static void ResetStatics() => activeReward = null;
 }

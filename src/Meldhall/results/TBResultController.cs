@@ -66,9 +66,16 @@ public class TBResultController : Component
     public EngineText? GOTimer;
     public Element? GOHomeButton;
     public Element? GOShareButton;
+    public Element? GOPlayAgainButton;
+    public EngineText? GOPlayerScore;
+    public EngineText? GOOpponentScore;
     public Element? GOTitleWin;
     public Element? GOTitleLost;
     public Element? QuitButton;
+    /// <summary>The round told in words, under the rows.</summary>
+    public EngineText? SummaryText;
+    /// <summary>Ends the wait after a round; shown only while the results wait for the player.</summary>
+    public Element? ContinueButton;
 
     // ---- run-time state ----
     private TBResultScoreView? playerDeadwoodScoreView;
@@ -101,6 +108,12 @@ public class TBResultController : Component
     private TBResultEffect pendingEffect;
     private bool pendingCredited;
     private bool gameOverPointsStarted;
+    private readonly Dictionary<TBCardView, TBCardGroup> layoffMelds = new();
+    private readonly List<TBLayoff> laidOff = new();
+    private bool waitingForPlayer;
+    private bool continueRequested;
+    private bool gameEnded;
+    private bool opponentLeft;
 
     // ---- what tests and other parts read ----
     public TBResultState State => state;
@@ -111,6 +124,9 @@ public class TBResultController : Component
     public int DeclaredPlayerIdentifier => declaredPlayerIdentifier;
     public bool HasWon => hasWon;
     public bool CanStartNewGame => canStartNewGame;
+
+    /// <summary>Whether this game has been decided (won or lost); a new round never follows.</summary>
+    public bool HasGameEnded => gameEnded;
     /// <summary>The effect chosen in the last score step (None when there was none).</summary>
     public TBResultEffect LastEffect { get; private set; }
     public IReadOnlyList<TBCardView> Cards => cards;
@@ -120,6 +136,15 @@ public class TBResultController : Component
     /// <summary>The cards reserved for a layoff, in the order they were reserved.</summary>
     public IReadOnlyCollection<TBCardView> LayoffCards => layoffViews.Keys;
     public Element? HandCopy => handCopy;
+    /// <summary>The results are up and wait for the player (or, online, for the countdown).</summary>
+    public bool IsWaitingForPlayer => waitingForPlayer;
+    /// <summary>The cards laid off in the last round, each with the meld it went onto.</summary>
+    public IReadOnlyList<TBLayoff> LaidOff => laidOff;
+    /// <summary>
+    /// Whether the wait after a round lasts until the player continues. At a table with other people
+    /// the countdown is the limit, so nobody is kept waiting by a player who looks away.
+    /// </summary>
+    public static bool HoldsForPlayer => TBGameController.GameMode is TBGameMode.Offline or TBGameMode.SinglePlayer;
     internal bool CanCount => Element is not null && Element.ActiveInHierarchy;
 
     /// <summary>Shows or hides the results panel (this element).</summary>
@@ -174,6 +199,8 @@ public class TBResultController : Component
             return;
         }
 
+        // A decided game is paid once; only a reset starts the next one.
+        if (gameEnded) return;
         StopDriver();
         IsShown = true;
         FindBadges();
@@ -197,6 +224,8 @@ public class TBResultController : Component
         playerDeadwoodCards.Clear();
         opponentDeadwoodCards.Clear();
         layoffViews.Clear();
+        layoffMelds.Clear();
+        laidOff.Clear();
         displayPlayerCards = true;
         displayOpponentCards = true;
         LastEffect = TBResultEffect.None;
@@ -337,16 +366,14 @@ public class TBResultController : Component
                     break;
                 case TBResultState.StartNextRound:
                     SetShown(LayoffText, false);
-                    if (CountdownTimer is not null && CountdownTimer.Element.Parent is { } countdown)
+                    yield return WaitForPlayer();
+                    if (opponentLeft)
                     {
-                        countdown.SetActive(true);
-                        for (var n = CountdownSeconds; n >= 1; n--)
-                        {
-                            CountdownTimer.Content = n.ToString();
-                            yield return new WaitSeconds(1);
-                        }
+                        // Nobody to play the next round with: the game is the stayer's.
+                        CountdownTimer?.Element.Parent?.SetActive(false);
+                        state = TBResultState.PlayerWon;
                     }
-                    if (GameDelegate is { } game)
+                    else if (GameDelegate is { } game)
                     {
                         state = TBResultState.Waiting;
                         game.RestartGame();
@@ -356,7 +383,10 @@ public class TBResultController : Component
                     break;
                 case TBResultState.PlayerWon:
                 case TBResultState.PlayerLost:
+                    // The last round's words stay up until the player has read them.
+                    if (HoldsForPlayer && ContinueButton is not null) yield return WaitForPlayer();
                     hasWon = state == TBResultState.PlayerWon;
+                    gameEnded = true;
                     TBPreferences.GameDidFinish(hasWon);
                     var isPrivate = TBGameController.IsPrivateMode(TBGameController.GameMode);
                     TBLeaderboards.Shared.RewardPointsForEvent(hasWon
@@ -374,10 +404,53 @@ public class TBResultController : Component
         }
     }
 
+    /// <summary>
+    /// The wait after a round: until the player continues, or online through the countdown, which
+    /// the player may cut short. Without a continue button the countdown alone runs, as it always did.
+    /// </summary>
+    private IEnumerator WaitForPlayer()
+    {
+        continueRequested = false;
+        waitingForPlayer = true;
+        var holds = HoldsForPlayer && ContinueButton is not null;
+        ContinueButton?.SetActive(true);
+        var countdown = CountdownTimer?.Element.Parent;
+        if (holds)
+        {
+            countdown?.SetActive(false);
+            while (!continueRequested && !opponentLeft) yield return null;
+        }
+        else if (CountdownTimer is not null && countdown is not null)
+        {
+            countdown.SetActive(true);
+            for (var n = CountdownSeconds; n >= 1 && !continueRequested && !opponentLeft; n--)
+            {
+                CountdownTimer.Content = n.ToString();
+                var until = Time.Now + 1;
+                while (Time.Now < until - 1e-6 && !continueRequested && !opponentLeft) yield return null;
+            }
+        }
+        waitingForPlayer = false;
+        ContinueButton?.SetActive(false);
+    }
+
+    /// <summary>The player is done reading: the next round (or the end of the game) comes now.</summary>
+    public void Continue()
+    {
+        if (waitingForPlayer) continueRequested = true;
+    }
+
     private IReadOnlyList<TBCardGroup> PlayerGroups => playerHand?.CardGroups ?? (IReadOnlyList<TBCardGroup>)Array.Empty<TBCardGroup>();
 
     private void AfterDisplay()
     {
+        if (IsAlive(gamePlayer) && !gamePlayer!.IsAvailable)
+        {
+            // The local player gave the round up: it is not scored and the game is lost.
+            state = TBResultState.PlayerLost;
+            return;
+        }
+
         if (!IsAlive(gameOpponent) || gameOpponent!.IsAvailable)
         {
             state = TBResultState.LayoffCards;
@@ -387,6 +460,31 @@ public class TBResultController : Component
         gameOpponent.Score = 0;
         if (Opponent is not null) Opponent.Score = 0;
         state = TBResultState.PlayerWon;
+    }
+
+    /// <summary>
+    /// The opponent left between rounds. A round still being laid out ends the game as the
+    /// stayer's win once it is shown (the opponent's seat reads as left); a round already scored
+    /// gives the win instead of the next round; after the hand-over to the next round, the panel
+    /// comes back with <paramref name="player"/> and <paramref name="opponent"/> to end the game.
+    /// Nothing once the game is decided.
+    /// </summary>
+    public void OpponentLeft(TBPlayer? player, TBPlayer? opponent)
+    {
+        if (gameEnded || opponentLeft) return;
+        opponentLeft = true;
+        if (state != TBResultState.Waiting) return;
+        if (!IsAlive(player)) return;
+        StopDriver();
+        IsShown = true;
+        ClearPanel();
+        if (TransitionAnimator is not null) TransitionAnimator.Enabled = false;
+        gamePlayer = player;
+        gameOpponent = IsAlive(opponent) ? opponent : null;
+        Player?.Copy(player);
+        if (gameOpponent is not null) Opponent?.Copy(gameOpponent);
+        state = TBResultState.PlayerWon;
+        driver = StartRoutine(StateUpdate());
     }
 
     /// <summary>Cards are laid off only after a knock, when some card fits a meld.</summary>
@@ -437,19 +535,22 @@ public class TBResultController : Component
                 yield return MoveIntoSlot(view, target, kCardAnimationDuration);
             }
 
-            // At most one card is laid off on each meld: the first candidate that keeps it a meld.
-            foreach (var candidate in candidates)
+            // Each meld takes its share of layoffs: the first candidates that keep it a meld.
+            var laidOn = 0;
+            foreach (var candidate in candidates.ToList())
             {
+                if (laidOn >= TBScoring.LayoffsPerMeld) break;
                 if (!Fits(group, candidate)) continue;
+                laidOn++;
                 if (slot < meld.Count)
                 {
                     var reserved = meld[slot++];
                     reserved.IsActive = false;
                     reserved.SetAlpha(0.85f);
                     layoffViews[candidate] = (null, reserved);
+                    layoffMelds[candidate] = group;
                 }
                 candidates.Remove(candidate);
-                break;
             }
         }
     }
@@ -580,6 +681,7 @@ public class TBResultController : Component
             view.Element.SetActive(true);
             var value = view.Card?.Value ?? 0;
             if (playerDeclared) opponentScore -= value; else playerScore -= value;
+            if (view.Card is { } laid && layoffMelds.TryGetValue(view, out var onto)) laidOff.Add(new TBLayoff(laid, CardsOf(onto)));
             view.AnimationDuration = kLayoffAnimationDuration;
             entry.Deadwood.IsActive = false;
             entry.Meld.IsActive = true;
@@ -691,13 +793,46 @@ public class TBResultController : Component
             pendingEffect = TBResultEffect.None;
         }
 
-        state = TBResultState.StartNextRound;
-        if (IsAlive(gamePlayer) && IsAlive(gameOpponent))
+        if (SummaryText is not null) SummaryText.Content = Summary(result, playerDeclared);
+
+        state = opponentLeft ? TBResultState.PlayerWon : TBResultState.StartNextRound;
+        if (!opponentLeft && IsAlive(gamePlayer) && IsAlive(gameOpponent))
         {
             var outcome = TBScoring.GameOutcome(gamePlayer!.Score, gameOpponent!.Score, TBGameController.TargetScore);
             if (outcome != TBGameOutcome.Continue)
                 state = outcome == TBGameOutcome.PlayerLost ? TBResultState.PlayerLost : TBResultState.PlayerWon;
         }
+    }
+
+    /// <summary>The round in words, from the counted scores and the shown cards.</summary>
+    private string Summary(TBRoundResult result, bool playerDeclared)
+    {
+        var opponentName = string.IsNullOrWhiteSpace(Opponent?.Name) ? "Your rival" : Opponent!.Name;
+        var player = Side("You", true, PlayerGroups);
+        var opponent = Side(opponentName, false, opponentGroups);
+        return TBRoundSummary.Describe(player, opponent, playerDeclared, laidOff, result,
+            Player?.Score ?? 0, Opponent?.Score ?? 0, TBGameController.TargetScore);
+    }
+
+    private static TBRoundSide Side(string name, bool isPlayer, IReadOnlyList<TBCardGroup> groups)
+    {
+        var melds = new List<IReadOnlyList<TBCard>>();
+        var deadwood = new List<TBCard>();
+        foreach (var group in groups)
+        {
+            var cards = CardsOf(group);
+            if (group.IsValid) melds.Add(cards);
+            else deadwood.AddRange(cards);
+        }
+        return new TBRoundSide(name, isPlayer, melds, deadwood);
+    }
+
+    private static List<TBCard> CardsOf(TBCardGroup group)
+    {
+        var cards = new List<TBCard>();
+        for (var i = 0; i < group.CardCount; i++)
+            if (group.CardAt(i)?.Card is { } card) cards.Add(card);
+        return cards;
     }
 
     private static Vector2 CentreOf(Element target, Element? space)
@@ -750,16 +885,35 @@ public class TBResultController : Component
         GOTitleLost?.SetActive(!hasWon);
         if (Player is not null) GOPlayer?.Copy(Player);
         if (Opponent is not null) GOOpponent?.Copy(Opponent);
-        if (!hasWon || mode is TBGameMode.SinglePlayer or TBGameMode.Offline)
-        {
-            GOShareButton?.SetActive(false);
-            if (GOHomeButton is not null) GOHomeButton.AnchoredPosition = new Vector2(0, GOHomeButton.AnchoredPosition.Y);
-        }
+        ShowFinalScores(hasWon);
+        GOPlayAgainButton?.SetActive(true);
+        GOShareButton?.SetActive(hasWon && mode is not (TBGameMode.SinglePlayer or TBGameMode.Offline));
         gameOverPointsStarted = false;
         EffectAnimator.Enabled = true;
         EffectAnimator.SetTrigger(GameOverTrigger);
         StartRoutine(GameOverPointsFallback());
     }
+
+    /// <summary>Both sides' game scores as the game ended, the winner's picked out.</summary>
+    private void ShowFinalScores(bool hasWon)
+    {
+        SetFinalScore(GOPlayerScore, Player, hasWon);
+        SetFinalScore(GOOpponentScore, Opponent, !hasWon);
+    }
+
+    private static void SetFinalScore(EngineText? text, TBPlayer? seat, bool winner)
+    {
+        if (text is null) return;
+        text.Element.SetActive(seat is not null);
+        if (seat is null) return;
+        text.Content = FinalScoreText(seat.Score);
+        text.Color = winner ? FinalScoreWinnerColor : FinalScoreColor;
+    }
+
+    public static string FinalScoreText(int score) => score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " points";
+
+    private static readonly Meldhall.Engine.Color FinalScoreWinnerColor = Meldhall.Engine.Color.FromHex(0xF2C14E);
+    private static readonly Meldhall.Engine.Color FinalScoreColor = Meldhall.Engine.Color.FromHex(0xFFFFFF, 200);
 
     // The counting is started by the "GameOver" animation; a panel without one still counts.
     private IEnumerator GameOverPointsFallback()
@@ -832,6 +986,8 @@ public class TBResultController : Component
         displayPlayerCards = true;
         displayOpponentCards = true;
         hasWon = false;
+        gameEnded = false;
+        opponentLeft = false;
         canStartNewGame = false;
         playerScore = opponentScore = 0;
         playerCardCount = opponentCardCount = 0;
@@ -844,6 +1000,9 @@ public class TBResultController : Component
         playerDeadwoodCards.Clear();
         opponentDeadwoodCards.Clear();
         layoffViews.Clear();
+        layoffMelds.Clear();
+        laidOff.Clear();
+        waitingForPlayer = false;
         ClearPanel();
     }
 
@@ -859,6 +1018,8 @@ public class TBResultController : Component
         SetShown(LayoffText, true);
         SetShown(NoLayoffText, false);
         CountdownTimer?.Element.Parent?.SetActive(false);
+        ContinueButton?.SetActive(false);
+        if (SummaryText is not null) SummaryText.Content = "";
         GOPanel?.SetActive(false);
         GOReward?.Element.SetActive(false);
         GOPoints?.Element.SetActive(false);

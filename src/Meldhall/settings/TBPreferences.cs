@@ -32,19 +32,18 @@ public static class TBPreferences
     public const string KeyAppleIDUser = "siwauserid";
     public const string KeyAppleIDEmail = "siwaemail";
     public const string KeyAppleIDLoggedIn = "siwaloggedin";
+    public const string KeyComputerLevel = "computerlevel";
 
     /// <summary>Logged when a stored date is not a usable date code.</summary>
     public const string DateConversionFailed = "Failed to convert string to Int64";
 
-    private static TBSigningSettings signing = new();
-
-    /// <summary>The signing key and salts; the built-in ones unless the host sets others.</summary>
+    /// <summary>The signing key and salts (per host); the built-in ones unless the host sets others.</summary>
     public static TBSigningSettings Signing
     {
-        get => signing;
+        get => PerHost.Get<TBSigningSettings>();
         set
         {
-            signing = value ?? new TBSigningSettings();
+            PerHost.Set(value ?? new TBSigningSettings());
             TBPlayerPrefs.Invalidate();
         }
     }
@@ -62,6 +61,8 @@ public static class TBPreferences
     public static int PlayerXP { get => TBPlayerPrefs.GetInt(KeyXP, 0); set => TBPlayerPrefs.SetInt(KeyXP, value); }
     public static float CoinScalar { get => TBPlayerPrefs.GetFloat(KeyCoinScalar, 1f); set => TBPlayerPrefs.SetFloat(KeyCoinScalar, value); }
     public static int GamesWon { get => TBPlayerPrefs.GetInt(KeyGamesWon, 0); set => TBPlayerPrefs.SetInt(KeyGamesWon, value); }
+    /// <summary>The level the player chose for the computer; until a choice, the remote setting's.</summary>
+    public static int ComputerLevel { get => TBPlayerPrefs.GetInt(KeyComputerLevel, TBModel.TBComputerLevel.FromSettings); set => TBPlayerPrefs.SetInt(KeyComputerLevel, value); }
 
     /// <summary>Daily-reward progress.</summary>
     public static class Rewards

@@ -78,4 +78,77 @@ public sealed class DailyRewardsTests(ProgressionFixture fixture)
         Assert.Equal(7, layer.GetProperty("rewards").GetArrayLength());
         Assert.All(layer.GetProperty("rewards").EnumerateArray(), r => Assert.Equal(1, r.GetProperty("type").GetInt32()));
     }
+
+    private const string ClaimPayload = "{ \"body\": \"{\\\"key\\\":\\\"meldhall\\\",\\\"claim\\\":true}\" }";
+
+    private static JsonElement Layer(Answer answer) => JsonDocument.Parse(Peel(answer).Data).RootElement;
+
+    [Theory]
+    [Backend(BackendAttribute.Sqlite)]
+    [Backend(BackendAttribute.Postgres)]
+    public async Task The_server_decides_the_streak_one_claim_a_server_day_and_a_missed_day_starts_again(string backend)
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, backend, "--DailyRewards:Rewards=1:100,1:200,1:300");
+        var ann = await server.SignInAsync("Ann");
+        server.Clock.SetUtcNow(new DateTimeOffset(2025, 6, 10, 23, 0, 0, TimeSpan.Zero));
+
+        var before = Layer(await server.InvokeRawAsync(Names.DailyRewards, GamePayload, ann.Token));
+        Assert.Equal((ann.UserId, 0, false), (before.GetProperty("userId").GetString(), before.GetProperty("claimCount").GetInt32(), before.GetProperty("claimed").GetBoolean()));
+
+        // (server time, status, reward paid, claims in the streak afterwards)
+        var days = new (DateTimeOffset At, HttpStatusCode Status, int Paid, int Count)[]
+        {
+            (new(2025, 6, 10, 23, 0, 0, TimeSpan.Zero), HttpStatusCode.OK, 100, 1),
+            (new(2025, 6, 10, 23, 59, 0, TimeSpan.Zero), HttpStatusCode.Conflict, 0, 1),      // same server day
+            (new(2025, 6, 11, 0, 1, 0, TimeSpan.Zero), HttpStatusCode.OK, 200, 2),            // the next day goes on
+            (new(2025, 6, 12, 8, 0, 0, TimeSpan.Zero), HttpStatusCode.OK, 300, 3),
+            (new(2025, 6, 13, 8, 0, 0, TimeSpan.Zero), HttpStatusCode.OK, 100, 1),            // a full streak starts again
+            (new(2025, 6, 15, 8, 0, 0, TimeSpan.Zero), HttpStatusCode.OK, 100, 1),            // so does a missed day
+        };
+        foreach (var (at, status, paid, count) in days)
+        {
+            server.Clock.SetUtcNow(at);
+            var answer = await server.InvokeRawAsync(Names.DailyRewards, ClaimPayload, ann.Token);
+            Assert.Equal(status, answer.Status);
+            if (status == HttpStatusCode.OK)
+            {
+                var layer = Layer(answer);
+                Assert.Equal(paid, layer.GetProperty("reward").GetProperty("value").GetInt32());
+                Assert.Equal(count, layer.GetProperty("claimCount").GetInt32());
+                Assert.True(layer.GetProperty("claimed").GetBoolean());
+            }
+            else Assert.Equal("AlreadyClaimed", answer.Json.GetProperty("error").GetString());
+        }
+
+        var after = Layer(await server.InvokeRawAsync(Names.DailyRewards, GamePayload, ann.Token));
+        Assert.Equal((1, true), (after.GetProperty("claimCount").GetInt32(), after.GetProperty("claimed").GetBoolean()));
+        // Another player's streak is their own.
+        var bob = await server.SignInAsync("Bob");
+        Assert.False(Layer(await server.InvokeRawAsync(Names.DailyRewards, GamePayload, bob.Token)).GetProperty("claimed").GetBoolean());
+    }
+
+    [Fact]
+    public async Task Two_claims_at_once_pay_once()
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite);
+        var ann = await server.SignInAsync("Ann");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.InvokeRawAsync(Names.DailyRewards, ClaimPayload, ann.Token)));
+
+        Assert.Single(answers, a => a.Status == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.Conflict, a.Status));
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Unauthorized)]
+    [InlineData("not-a-token", HttpStatusCode.Unauthorized)]
+    public async Task A_claim_needs_a_valid_token_and_a_guest_still_sees_the_list(string? token, HttpStatusCode status)
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite);
+
+        Assert.Equal(status, (await server.InvokeRawAsync(Names.DailyRewards, ClaimPayload, token)).Status);
+        var guest = Layer(await server.InvokeRawAsync(Names.DailyRewards, GamePayload));
+        Assert.False(guest.TryGetProperty("userId", out _));
+        Assert.Equal(7, guest.GetProperty("rewards").GetArrayLength());
+    }
 }

@@ -17,7 +17,6 @@ internal sealed class MenuGame : IDisposable
 
     public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null)
     {
-        ResetStatics();
         Host = new HeadlessHost(5, utcStart);
         scope = Host.Enter();
         settings?.Invoke(Settings);
@@ -68,22 +67,7 @@ internal sealed class MenuGame : IDisposable
     /// <summary>Waits (bounded) for worker-thread work without running a frame.</summary>
     public void Finish(Task workerWork) => Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 
-    public static void ResetStatics()
-    {
-        GameServicesFixture.ResetStatics();
-        TBBetView.ResetStatics();
-        TBAvatar.ResetInstance();
-        TBGameController.ResetMatchSettings();
-        TBRewardController.ResetStatics();
-        TBReward.ResetStatics();
-        TBDailyRewardKey.Reset();
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        scope.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     public sealed class RecordingLinks : ITBExternalLinks
     {

@@ -6,7 +6,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Menu;
 
-[Collection("Statics")]
 public class MenuTests
 {
     private static Button ButtonAt(Element root, string path) =>

@@ -15,7 +15,8 @@ namespace Meldhall.Tests.Multiplayer;
 /// </summary>
 internal sealed class MatchClient
 {
-    public MatchClient(string name, TBGameMode mode, Uri? server, int seed)
+    /// <param name="setup">Runs in this client's game before the table is built (what the menu would have chosen).</param>
+    public MatchClient(string name, TBGameMode mode, Uri? server, int seed, MemoryRemoteSettingsSource? settings = null, Action? setup = null)
     {
         Name = name;
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -25,9 +26,12 @@ internal sealed class MatchClient
             Host.Services.Set<IAdNetwork>(new FakeAdNetwork());
             Host.Services.Set<ITBSocialShare>(new TBRecordingSocialShare());
             if (server is not null) Host.Services.Set(new RoomServerSettings(server));
+            Host.Services.Set<IRemoteSettingsSource>(settings ?? new MemoryRemoteSettingsSource());
+            TBRemoteSettings.Configure();
             TBPreferences.Name = name;
             Host.Scenes.Register("Menu", s => s.CreateRoot("Menu"));
             TBGameController.GameMode = mode;
+            setup?.Invoke();
             GameScenes.Register(Host);
             Host.Scenes.LoadScene(GameScenes.GameSceneName);
             Scene = Host.FindObjectOfType<GameScene>()!;
@@ -75,19 +79,6 @@ internal sealed class MatchClient
             foreach (var client in clients) client.Host.RunFrames(1);
             eachFrame?.Invoke();
             Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Puts the statics every table reads back to a known start, with these remote settings in force.</summary>
-    public static void ResetStatics(MemoryRemoteSettingsSource settings)
-    {
-        GameControllerTable.ResetStatics();
-        TBPreferences.Signing = new TBSigningSettings();
-        var host = new HeadlessHost();
-        using (host.Enter())
-        {
-            host.Services.Set<IRemoteSettingsSource>(settings);
-            TBRemoteSettings.Configure();
         }
     }
 }

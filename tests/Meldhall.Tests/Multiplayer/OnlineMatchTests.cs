@@ -8,7 +8,6 @@ using TBNetwork;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>Two tables (and the computer player) against the real room server on loopback.</summary>
-[Collection("Statics")]
 public sealed class OnlineMatchTests : IAsyncLifetime
 {
     private const double Patience = 60;
@@ -28,12 +27,11 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     {
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         await server.DisposeAsync();
-        Table.GameControllerTable.ResetStatics();
     }
 
-    private MatchClient Client(string name, TBGameMode mode, int seed)
+    private MatchClient Client(string name, TBGameMode mode, int seed, Action? setup = null)
     {
-        var client = new MatchClient(name, mode, server.BaseAddress, seed);
+        var client = new MatchClient(name, mode, server.BaseAddress, seed, settings, setup);
         clients.Add(client);
         return client;
     }
@@ -45,7 +43,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     private (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
     {
         settings.Set("PlayerTurnDuration", turnSeconds);
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 11);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers), "Ann found no room");
         var b = Client("Bob", TBGameMode.Multiplayer, 12);
@@ -111,7 +108,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_lone_player_gets_a_computer_player_after_the_wait_and_the_round_starts()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 21);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         Assert.True(TBMultiplayerController.TryParseRoomCode(a.Match.ActiveRoomName, out _), a.Match.ActiveRoomName);
@@ -130,7 +126,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_private_match_is_joined_by_its_code_and_never_seats_a_computer_player()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Private, 31);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         var code = int.Parse(a.Match.PMCode!.Content);
@@ -139,8 +134,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Pump(() => false, 5);
         Assert.Null(a.Match.Seat(101));
 
-        TBGameController.PrivateMatchIdentifier = code;
-        var b = Client("Bob", TBGameMode.JoinPrivate, 32);
+        var b = Client("Bob", TBGameMode.JoinPrivate, 32, () => TBGameController.PrivateMatchIdentifier = code);
         Assert.True(Pump(() => a.InPlay && b.InPlay));
         Assert.Equal(a.Match.ActiveRoomName, b.Match.ActiveRoomName);
         Assert.Equal(TBGameMode.Private, a.Match.MatchMode);
@@ -248,5 +242,79 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         var other = mover == a ? b : a;
         mover.Do(() => mover.Match.PassTurn());
         Assert.True(Pump(() => a.Match.CurrentPlayerIdentifier == other.Id && b.Match.CurrentPlayerIdentifier == other.Id, 20));
+    }
+
+    [Fact]
+    public void A_round_that_runs_the_stock_down_to_two_cards_is_a_dead_hand_on_both_tables()
+    {
+        var (a, b) = RandomMatch();
+        var table = new[] { a, b };
+        var scores = (a.Local.Score, b.Local.Score);
+        var opener = a.Match.CurrentPlayerIdentifier;
+        var steppers = table.ToDictionary(c => c, c => new TapDrawDiscard(c));
+        var deadOn = new HashSet<MatchClient>();
+
+        // Both players only ever draw from the stock and throw the drawn card, by taps.
+        Assert.True(Pump(() => deadOn.Count == 2, 240, () =>
+        {
+            foreach (var c in table)
+            {
+                if (c.Match.DeadHandPanel!.ActiveInHierarchy) deadOn.Add(c);
+                else steppers[c].Step();
+                // No card is ever in two places on a table: the hand, the open pile and the cards still in the stock.
+                var seen = c.HandCards.Concat(c.Game.OpenPile.Where(v => v.Card is not null).Select(v => v.Card!.ToString())).ToList();
+                Assert.True(seen.Count == seen.Distinct().Count(), c.Name + " holds " + string.Join(" ", c.HandCards) + " | pile " + string.Join(" ", c.Game.OpenPile.Select(v => v.Card + "@" + v.Element.Name)));
+            }
+        }), "the stock ran down without a dead hand: " + a.Do(() => a.Match.Deck!.CardsLeft));
+
+        foreach (var c in table)
+        {
+            Assert.Equal(TBModel.TBDeck.DeadStockCount, c.Do(() => c.Match.Deck!.CardsLeft));
+            Assert.Equal(TBGameState.WaitForNextRound, c.Match.State);
+            Assert.Equal(TBMultiplayerController.DeadHandText, c.Match.DeadHandPanel!.GetComponentInChildren<Meldhall.Engine.UI.Text>()!.Content);
+            Assert.True(c.Log.Contains(TBMultiplayerController.DeadHandLog));
+            Assert.False(c.Log.Contains(TBModel.TBDeck.ExhaustedError));
+            Assert.Equal(10, c.HandCards.Count);
+        }
+        Assert.Equal(a.Match.Deck!.CardsLeft, b.Match.Deck!.CardsLeft);
+
+        // No points, and the next round is dealt on both tables, opened by the other player as after any round.
+        Assert.True(Pump(() => a.InPlay && b.InPlay && !a.Match.DeadHandPanel!.ActiveSelf, 60), "no next round after the dead hand");
+        Assert.Equal(scores, (a.Local.Score, b.Local.Score));
+        Assert.Equal(scores, (b.Match.Seat(a.Id)!.Score, a.Match.Seat(b.Id)!.Score));
+        Assert.NotEqual(opener, a.Match.CurrentPlayerIdentifier);
+        Assert.Equal(a.Match.CurrentPlayerIdentifier, b.Match.CurrentPlayerIdentifier);
+        Assert.Equal(10, a.HandCards.Count);
+        Assert.Equal(10, b.HandCards.Count);
+    }
+
+    /// <summary>Plays a seat by taps on the screen: pass on the up-card, draw from the stock, throw the drawn card.</summary>
+    private sealed class TapDrawDiscard(MatchClient client)
+    {
+        private double nextAt;
+
+        public void Step()
+        {
+            var host = client.Host;
+            if (host.GameTime < nextAt || !client.InPlay || !client.Local.HasTurn) return;
+            nextAt = host.GameTime + 0.3;
+            var game = client.Game;
+            var match = client.Match;
+            if (match.PassButton!.ActiveInHierarchy) { host.Input.Tap(match.PassButton); return; }
+            if (client.Local.CanDrawCard)
+            {
+                if (game.CanDrawCardFromDeck && game.CanDrawCard) host.Input.Tap(game.DeckButton!);
+                return;
+            }
+            var drawn = client.Hand.PickedCard;
+            if (drawn is null || !client.Hand.CanDiscard) return;
+            if (!drawn.IsSelected)
+            {
+                var r = drawn.Element.WorldRect;
+                host.Input.Tap(new System.Numerics.Vector2(r.X + r.Width * 0.3f, r.Center.Y));
+                return;
+            }
+            if (game.DiscardButton!.ActiveInHierarchy) host.Input.Tap(game.DiscardButton);
+        }
     }
 }

@@ -7,7 +7,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Progression;
 
 /// <summary>How the answers of the cloud functions change the player's state, including answers that make no sense.</summary>
-[Collection("Statics")]
 public class CloudAnswerTests : IDisposable
 {
     private const string UserData = "TBLGetUserDetails-dev";
@@ -168,6 +167,23 @@ public class CloudAnswerTests : IDisposable
             board!.Select(p => (p.name, p.rank, p.points, p.level, p.avatar)));
         Assert.Equal(12, cloud.Boards.LocalPlayer!.GetRank(TBLeaderboards.Timestamp.Weekly));
         Assert.Equal(0, cloud.Boards.LocalPlayer.GetRank(TBLeaderboards.Timestamp.Monthly));
+    }
+
+    [Theory]
+    // A lone high surrogate in the record's name, and in the entry's own user id.
+    [InlineData("""{"userId":"b","rank":2,"score":800,"data":"{\"name\":\"B\\ud800x\",\"id\":\"b\"}"}""")]
+    [InlineData("""{"userId":"\udc00","rank":2,"score":800,"data":"{\"name\":\"Bo\",\"id\":\"b\"}"}""")]
+    public void ARecordHoldingALoneSurrogateIsSkippedAndLoggedAndTheRestOfTheBoardShown(string badEntry)
+    {
+        cloud.Server.Answer(Weekly, """{"scores":[{"userId":"a","rank":1,"score":900,"data":"{\"name\":\"Ann\",\"id\":\"a\"}"},"""
+            + badEntry + """,{"userId":"c","rank":3,"score":700,"data":"{\"name\":\"Cid\",\"id\":\"c\"}"}]}""");
+        IReadOnlyList<TBLeaderboardPlayer>? board = null;
+
+        cloud.Boards.FetchPlayers(TBLeaderboards.Timestamp.Weekly, list => board = list);
+        Assert.True(cloud.Game.Pump(() => board is not null));
+
+        Assert.Equal(new[] { "Ann", "Cid" }, board!.Select(p => p.name));
+        Assert.True(cloud.Game.Log.Contains(TBLeaderboards.UnreadableRecord, LogLevel.Warning));
     }
 
     [Theory]

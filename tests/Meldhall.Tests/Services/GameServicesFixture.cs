@@ -15,7 +15,6 @@ internal sealed class GameServicesFixture : IDisposable
 
     public GameServicesFixture(int seed = 3, DateTime? utcStart = null)
     {
-        ResetStatics();
         Host = new HeadlessHost(seed, utcStart);
         scope = Host.Enter();
         Host.Services.Set<IRemoteSettingsSource>(Settings);
@@ -60,22 +59,5 @@ internal sealed class GameServicesFixture : IDisposable
     public void Finish(Task workerWork) =>
         Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 
-    public static void ResetStatics()
-    {
-        TBRemoteSettings.Reset();
-        TBDispatcher.Reset();
-        EventManager.Reset();
-        TBLeaderboards.Reset();
-        TBAdController.Reset();
-        AWSLambda.Reset();
-        TBNotifications.Reset();
-        TBPlayerWallet.ResetStandard();
-        TBPreferences.Signing = new TBSigningSettings();
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        scope.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 }

@@ -7,7 +7,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Services;
 
 /// <summary>Rewarded videos from the player's side: coins and experience for a video watched to its end, once.</summary>
-[Collection("Statics")]
 public class RewardedVideoTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

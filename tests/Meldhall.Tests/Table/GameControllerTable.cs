@@ -17,10 +17,8 @@ internal sealed class GameControllerTable : IDisposable
 
     public GameControllerTable(TBGameMode mode, Action<GameScene>? beforeStart = null, int seed = 3)
     {
-        ResetStatics();
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         scope = Host.Enter();
-        TBPreferences.Signing = new TBSigningSettings();
         Host.Services.Set<IRemoteSettingsSource>(Settings);
         Host.Services.Set<IClipboard>(Clipboard);
         Host.Services.Set<IAnalyticsSink>(Analytics);
@@ -49,27 +47,7 @@ internal sealed class GameControllerTable : IDisposable
 
     public TBCardView HandCard(string text) => HandCards.Single(c => c.Card!.ToString() == text);
 
-    public static void ResetStatics()
-    {
-        TBGameController.ResetMatchSettings();
-        TBEvents<TBCardView>.Reset();
-        TBEvents<TBHand>.Reset();
-        EventManager.Reset();
-        TBDispatcher.Reset();
-        TBAvatar.ResetInstance();
-        TBCard.ResetImages();
-        TBPlayerWallet.ResetStandard();
-        TBRemoteSettings.Reset();
-        TBAdController.Reset();
-        TBLeaderboards.Reset();
-        TBStatusView.IgnoreCardGroupUpdates = false;
-    }
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        ResetStatics();
-    }
+    public void Dispose() => scope.Dispose();
 }
 
 /// <summary>An advertising network whose interstitials load at once and count how often they were shown.</summary>

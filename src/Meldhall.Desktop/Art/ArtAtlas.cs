@@ -1,0 +1,83 @@
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Art;
+
+/// <summary>
+/// Collects the generated pictures and packs them into one image, so the table's cards and the
+/// interface art are drawn from a single texture (rlgl batches draws that share a texture) and are
+/// saved and loaded as one piece. Pictures sit on shelves with a transparent gutter wide enough that
+/// the smaller mipmap levels do not bleed one picture into the next.
+/// </summary>
+internal sealed class ArtAtlas : IDisposable
+{
+    public const int MaxWidth = 4096;
+    private const int Gutter = 8;
+
+    private readonly TextureBaker baker = new();
+    private readonly List<(string Name, Image Image)> pictures = new();
+    private readonly List<(string Alias, string Name)> aliases = new();
+    private readonly Action<int>? baked;
+
+    /// <param name="baked">Told the number of pictures baked so far, after each one.</param>
+    public ArtAtlas(Action<int>? baked = null) => this.baked = baked;
+
+    public void Add(string name, int width, int height, Action draw)
+    {
+        pictures.Add((name, baker.BakeImage(width, height, draw)));
+        baked?.Invoke(pictures.Count);
+    }
+
+    /// <summary>A second name for a picture already added.</summary>
+    public void Alias(string alias, string name) => aliases.Add((alias, name));
+
+    /// <summary>The packed image, with its mipmaps, and where each name lies in it.</summary>
+    public unsafe AtlasImage Pack()
+    {
+        var places = new List<AtlasEntry>();
+        int x = Gutter, y = Gutter, shelf = 0, width = 0;
+        foreach (var (name, image) in pictures)
+        {
+            if (x + image.Width + Gutter > MaxWidth)
+            {
+                x = Gutter;
+                y += shelf + Gutter;
+                shelf = 0;
+            }
+            places.Add(new AtlasEntry(name, new Rectangle(x, y, image.Width, image.Height)));
+            x += image.Width + Gutter;
+            shelf = Math.Max(shelf, image.Height);
+            width = Math.Max(width, x);
+        }
+        var height = y + shelf + Gutter;
+
+        var atlas = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+        var target = (byte*)atlas.Data;
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var image = pictures[i].Image;
+            var at = places[i].Source;
+            var source = (byte*)image.Data;
+            var row = image.Width * 4;
+            for (var r = 0; r < image.Height; r++)
+                Buffer.MemoryCopy(source + r * row, target + (((int)at.Y + r) * width + (int)at.X) * 4, row, row);
+        }
+        Raylib.ImageMipmaps(ref atlas);
+
+        foreach (var (alias, name) in aliases)
+            places.Add(new AtlasEntry(alias, places.First(p => p.Name == name).Source));
+        return new AtlasImage(atlas, places);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, image) in pictures) Raylib.UnloadImage(image);
+        pictures.Clear();
+        baker.Dispose();
+    }
+}
+
+/// <summary>Where a named picture lies in the atlas, in its pixels.</summary>
+internal readonly record struct AtlasEntry(string Name, Rectangle Source);
+
+/// <summary>A packed atlas in memory (RGBA with every mipmap level) and its table of pictures.</summary>
+internal sealed record AtlasImage(Image Image, IReadOnlyList<AtlasEntry> Entries);

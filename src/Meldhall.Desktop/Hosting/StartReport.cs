@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Meldhall.Desktop.Hosting;
+
+/// <summary>
+/// What the start-up and idle measurements read from the program (bench/desktop-start-idle.sh):
+/// with MELDHALL_REPORT_START set, the time from the process's start to the first frame shown is
+/// printed and the program ends there; with MELDHALL_FRAME_STATS set, the frames drawn and those
+/// left as they were are printed every ten seconds or so.
+/// </summary>
+internal static class StartReport
+{
+    public static bool ExitAfterFirstFrame { get; } = Environment.GetEnvironmentVariable("MELDHALL_REPORT_START") is { Length: > 0 };
+    public static bool FrameStats { get; } = Environment.GetEnvironmentVariable("MELDHALL_FRAME_STATS") is { Length: > 0 };
+
+    /// <summary>Milliseconds since the process started, by the machine's clock.</summary>
+    public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Reports the first frame; true when the program should end there.</summary>
+    public static bool FirstFrameShown()
+    {
+        if (!ExitAfterFirstFrame) return false;
+        Console.WriteLine($"First frame after {SinceProcessStart():F0} ms");
+        return true;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Rendering;
+
+/// <summary>
+/// A frame's drawing, recorded first and drawn after. Recording lets the window skip a frame that
+/// shows exactly what the last one showed, and drop steps the player cannot see: those off the
+/// canvas or under an opaque rectangle drawn later. The software rasteriser pays for every covered
+/// pixel and every blend, so opaque steps are drawn without blending.
+/// </summary>
+internal sealed class DrawList
+{
+    private const int MaxOccluders = 8;
+    private DrawCommand[] commands = new DrawCommand[256];
+    private readonly List<Vector4> vertices = new();
+    private readonly PixelRect[] occluders = new PixelRect[MaxOccluders];
+
+    public int Count { get; private set; }
+    public int Hidden { get; private set; }
+    /// <summary>Pixels the drawn steps cover, counted once per step (the rasteriser's work).</summary>
+    public long CoveredPixels { get; private set; }
+
+    public ref DrawCommand this[int index] => ref commands[index];
+
+    /// <summary>The store of radial fills' corners: target position in X, Y and texture coordinates in Z, W.</summary>
+    public List<Vector4> Vertices => vertices;
+
+    public void Clear()
+    {
+        Count = 0;
+        Hidden = 0;
+        CoveredPixels = 0;
+        vertices.Clear();
+    }
+
+    public ref DrawCommand Add(DrawKind kind)
+    {
+        if (Count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[Count++];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
+    /// <summary>Whether drawing this list would put the same pixels on the screen as drawing <paramref name="other"/>.</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Count != other.Count || vertices.Count != other.vertices.Count) return false;
+        for (var i = 0; i < Count; i++)
+            if (!commands[i].SameAs(in other.commands[i])) return false;
+        for (var i = 0; i < vertices.Count; i++)
+            if (vertices[i] != other.vertices[i]) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Hides every step whose pixels all lie under an opaque step drawn after it. Walks backwards
+    /// keeping the largest opaque rectangles seen so far; masks do not matter because every step's
+    /// rectangles are already clipped to the mask in force.
+    /// </summary>
+    public void HideCovered()
+    {
+        var held = 0;
+        for (var i = Count - 1; i >= 0; i--)
+        {
+            ref var c = ref commands[i];
+            if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor) continue;
+            if (c.Bounds.IsEmpty) { c.Hidden = true; Hidden++; continue; }
+            for (var k = 0; k < held; k++)
+                if (Contains(occluders[k], c.Bounds)) { c.Hidden = true; break; }
+            if (c.Hidden) { Hidden++; continue; }
+            CoveredPixels += (long)c.Bounds.Width * c.Bounds.Height;
+            if (!c.Opaque || c.Cover.IsEmpty) continue;
+            if (held < MaxOccluders) { occluders[held++] = c.Cover; continue; }
+            var smallest = 0;
+            for (var k = 1; k < held; k++)
+                if (Area(occluders[k]) < Area(occluders[smallest])) smallest = k;
+            if (Area(c.Cover) > Area(occluders[smallest])) occluders[smallest] = c.Cover;
+        }
+    }
+
+    private static long Area(PixelRect r) => (long)r.Width * r.Height;
+
+    private static bool Contains(PixelRect outer, PixelRect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    /// <summary>
+    /// Draws the steps that show into the target that is current, the canvas scaled by
+    /// <paramref name="scale"/> and moved by the offset (the window's letterbox; 1 and 0 on the canvas).
+    /// </summary>
+    public void Execute(FontSet fonts, float offsetX = 0, float offsetY = 0, float scale = 1)
+    {
+        this.offsetX = offsetX;
+        this.offsetY = offsetY;
+        this.scale = scale;
+        var moved = offsetX != 0 || offsetY != 0 || scale != 1;
+        if (moved)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(offsetX, offsetY, 0);
+            Rlgl.Scalef(scale, scale, 1);
+        }
+        var blending = true;
+        for (var i = 0; i < Count; i++)
+        {
+            ref var c = ref commands[i];
+            if (c.Hidden) continue;
+            if (c.Kind is not (DrawKind.Scissor or DrawKind.EndScissor) && c.Opaque == blending)
+            {
+                // Switching blending changes GL state under rlgl's batch, so what is queued goes first.
+                Rlgl.DrawRenderBatchActive();
+                if (c.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                blending = !c.Opaque;
+            }
+            Draw(in c, fonts);
+        }
+        if (!blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        if (moved) Rlgl.PopMatrix();
+    }
+
+    private float offsetX, offsetY, scale = 1;
+
+    /// <summary>The scissor takes window pixels, which the matrix does not reach.</summary>
+    private void Scissor(Rectangle canvas)
+    {
+        var x0 = (int)MathF.Round(offsetX + canvas.X * scale);
+        var y0 = (int)MathF.Round(offsetY + canvas.Y * scale);
+        var x1 = (int)MathF.Round(offsetX + (canvas.X + canvas.Width) * scale);
+        var y1 = (int)MathF.Round(offsetY + (canvas.Y + canvas.Height) * scale);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void Draw(in DrawCommand c, FontSet fonts)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Texture:
+                Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Color);
+                break;
+            case DrawKind.Rect:
+                Raylib.DrawRectangleRec(c.Dest, c.Color);
+                break;
+            case DrawKind.RectRotated:
+                Raylib.DrawRectanglePro(c.Dest, Vector2.Zero, c.Rotation, c.Color);
+                break;
+            case DrawKind.Rounded:
+                DrawRounded(in c);
+                break;
+            case DrawKind.Radial:
+                DrawRadial(in c);
+                break;
+            case DrawKind.Missing:
+                DrawMissing(in c);
+                break;
+            case DrawKind.Text:
+                Raylib.DrawTextEx(fonts.Get(c.Bold), c.Text!, new Vector2(c.Dest.X, c.Dest.Y), c.FontSize, 0, c.Color);
+                break;
+            case DrawKind.TextTransformed:
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(c.Dest.X, c.Dest.Y, 0);
+                Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+                Rlgl.Scalef(c.A, c.B, 1);
+                Raylib.DrawTextEx(fonts.Get(c.Bold), c.Text!, new Vector2(c.Source.X, c.Source.Y), c.FontSize, 0, c.Color);
+                Rlgl.PopMatrix();
+                break;
+            case DrawKind.Scissor:
+                Scissor(c.Dest);
+                break;
+            case DrawKind.EndScissor:
+                if (c.Count > 0) Scissor(c.Dest);
+                else Raylib.EndScissorMode();
+                break;
+        }
+    }
+
+    private static void DrawRounded(in DrawCommand c)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Dest.X, c.Dest.Y, 0);
+        Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+        var box = new Rectangle(0, 0, c.Dest.Width, c.Dest.Height);
+        if (c.B > 0)
+        {
+            if (c.A > 0) Raylib.DrawRectangleRoundedLinesEx(box, c.A, c.Segments, c.B, c.Color);
+            else Raylib.DrawRectangleLinesEx(box, c.B, c.Color);
+        }
+        else Raylib.DrawRectangleRounded(box, c.A, c.Segments, c.Color);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// Quads with the last corner repeated: rlgl starts a fresh, untextured batch entry whenever the
+    /// primitive kind changes, and textured drawing elsewhere uses quads.
+    /// </summary>
+    private void DrawRadial(in DrawCommand c)
+    {
+        Rlgl.SetTexture(c.Texture.Id != 0 ? c.Texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        var center = vertices[c.First];
+        for (var i = c.First + 1; i + 1 < c.First + c.Count; i++)
+        {
+            var a = vertices[i];
+            var b = vertices[i + 1];
+            Rlgl.TexCoord2f(center.Z, center.W); Rlgl.Vertex2f(center.X, center.Y);
+            Rlgl.TexCoord2f(a.Z, a.W); Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.TexCoord2f(b.Z, b.W); Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.TexCoord2f(b.Z, b.W); Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawMissing(in DrawCommand c)
+    {
+        var magenta = new Color(255, 0, 255, 255);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.Dest.X, c.Dest.Y, 0);
+        Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+        var size = new Vector2(c.Dest.Width, c.Dest.Height);
+        var box = new Rectangle(0, 0, size.X, size.Y);
+        Raylib.DrawRectangleRec(box, new Color(255, 0, 255, 40));
+        Raylib.DrawRectangleLinesEx(box, 3, magenta);
+        Raylib.DrawLineEx(Vector2.Zero, size, 2, magenta);
+        Raylib.DrawLineEx(new Vector2(size.X, 0), new Vector2(0, size.Y), 2, magenta);
+        Rlgl.PopMatrix();
+    }
+}
