@@ -38,7 +38,8 @@ public static class SignInEndpoints
         return app;
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext context, IProgressionStore store, AccessTokens tokens, TimeProvider time)
+    private static async Task<IResult> SignInAsync(HttpContext context, IProgressionStore store, AccessTokens tokens, TimeProvider time,
+        ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
         try
@@ -88,6 +89,11 @@ public static class SignInEndpoints
         catch (FunctionError error)
         {
             return error.ToResult();
+        }
+        catch (Exception error) when (FunctionError.IsStorageFailure(error) && !cancel.IsCancellationRequested)
+        {
+            logs.CreateLogger("Meldhall.Server.SignIn").LogError("Sign-in failed: the storage failed: {Reason}", error.Message);
+            return FunctionError.StorageUnavailable().ToResult();
         }
     }
 
