@@ -121,7 +121,6 @@ public class ScreenLayoutTests
     [Fact]
     public void The_results_of_a_round_played_out()
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 7);
         var bot = new MatchBot(c, [c]);
         var results = c.Scene.Results;
@@ -138,7 +137,6 @@ public class ScreenLayoutTests
         finally
         {
             c.Do(() => c.Network.Disconnect());
-            GameControllerTable.ResetStatics();
         }
     }
 
