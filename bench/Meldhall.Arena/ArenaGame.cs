@@ -197,7 +197,7 @@ internal sealed class ArenaGame
         if (deadwood[declarer] > 0) record.Knocks[declarer]++;
     }
 
-    /// <summary>A shown hand must be the seat's own cards, each once; the normal computer may show fewer.</summary>
+    /// <summary>A shown hand must be the seat's own cards, each once.</summary>
     private void Check(int seat, List<List<int>> groups)
     {
         var seen = 0UL;
@@ -208,6 +208,9 @@ internal sealed class ArenaGame
                 throw new InvalidOperationException($"{players[seat].GetType().Name} showed a card it does not hold");
             seen |= bit;
         }
+        // Only the normal computer's plan can lose track of a card it took; every other player shows all it holds.
+        if (seen != hands[seat] && players[seat] is not DescribedPlayer)
+            throw new InvalidOperationException($"{players[seat].GetType().Name} hid cards at the declaration");
     }
 
     private static ulong Mask(List<int> group)

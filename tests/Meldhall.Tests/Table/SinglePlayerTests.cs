@@ -160,4 +160,19 @@ public class SinglePlayerTests
         Assert.False(practice.AccumulatedCoinView!.Element.ActiveSelf);
         Assert.Contains(TBTableSceneParts.TableSounds[(int)TBAudioType.GameOver], ((RecordingAudioOutput)t.Host.Services.Get<IAudioOutput>()).Played);
     }
+
+    [Fact]
+    public void The_practice_bar_offers_only_a_fresh_deal_and_a_tap_on_it_deals_one()
+    {
+        using var t = Dealt();
+        var bar = t.Scene.Element.Find("UIPanel/PracticeBar")!;
+        var buttons = bar.GetComponentsInChildren<Meldhall.Engine.UI.Button>().ToList();
+        Assert.Equal(new[] { "Again" }, buttons.Select(b => b.Element.Name));
+
+        var first = t.HandCards.Select(c => c.Card!.ToString()).ToList();
+        t.Host.Input.Tap(buttons[0].Element);
+        t.Host.RunFrames(2);
+        Assert.True(t.Host.RunUntil(() => t.Controller.GameState == TBGameState.WaitForPlayerInput && t.HandCards.Count == 13, 10));
+        Assert.NotEqual(first, t.HandCards.Select(c => c.Card!.ToString()).ToList());
+    }
 }
