@@ -121,7 +121,6 @@ public class ScreenLayoutTests
     [Fact]
     public void The_results_of_a_round_played_out()
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 7);
         var bot = new MatchBot(c, [c]);
         var results = c.Scene.Results;
@@ -138,7 +137,6 @@ public class ScreenLayoutTests
         finally
         {
             c.Do(() => c.Network.Disconnect());
-            GameControllerTable.ResetStatics();
         }
     }
 
@@ -159,10 +157,8 @@ public class ScreenLayoutTests
                 AssertClean(c.Host, state);
                 return;
             }
-            Assert.True(c.Host.RunUntil(() => match.State == TBGameState.WaitForPlayerInput, 30));
             // Play the computer's first turn out, so the local seat holds the turn.
-            Assert.True(c.Host.RunUntil(() => c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 60));
-            c.Host.RunSeconds(1);
+            Assert.True(c.RunToOwnDraw());
             switch (state)
             {
                 case "selected with chat":

@@ -6,17 +6,13 @@ using TBController;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>A dialog over the table takes the taps meant for what lies beneath it, and hides what it covers.</summary>
-[Collection("Statics")]
-public sealed class DialogTests : IDisposable
+public sealed class DialogTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     [Fact]
     public void The_no_network_dialog_keeps_the_discard_beneath_it_from_a_tap()
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
-        Assert.True(c.Host.RunUntil(() => c.InPlay && c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 90));
+        Assert.True(c.RunToOwnDraw());
         c.Host.Input.Tap(c.Game.CanDrawCardFromDeck ? c.Game.DeckButton! : c.Game.OpenPileButton!);
         Assert.True(c.Host.RunUntil(() => c.Hand.CanDiscard, 2));
         var r = c.Hand.PickedCard!.Element.WorldRect;
@@ -40,7 +36,6 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void A_dialog_over_the_search_panel_hides_the_search_text()
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
         c.Host.RunFrames(2);
         var search = c.Match.SearchPanel!.Find("Box")!.WorldRect;
