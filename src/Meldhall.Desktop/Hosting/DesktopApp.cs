@@ -110,7 +110,10 @@ internal sealed class DesktopApp : IDisposable
             }
             else FramesSkipped++;
             if (StartReport.FrameStats && frames % 600 == 0)
-                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}");
+            {
+                var gc = GC.GetGCMemoryInfo();
+                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}; managed heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB");
+            }
 
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);

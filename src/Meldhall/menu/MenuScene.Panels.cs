@@ -24,6 +24,13 @@ public sealed partial class MenuScene
 
     public void OpenDaily()
     {
+        if (!Rewards.HasServerDate)
+        {
+            // Nothing to open without the server's answer: say why, and ask again.
+            Controller.ShowNotice(Rewards.UnavailableNotice);
+            Rewards.GetRewards();
+            return;
+        }
         DailyPanel.SetActive(true);
         Rewards.UpdateReward();
     }
