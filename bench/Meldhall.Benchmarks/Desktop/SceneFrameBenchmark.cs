@@ -58,6 +58,8 @@ public class SceneFrameBenchmark
         labels = graphics.Renderer.TextsDrawn;
         Console.WriteLine($"// {Scene}: {quads} images and {labels} labels a frame, {frame.Hidden} steps hidden, " +
                           $"{frame.CoveredPixels / (Canvas.Width * Canvas.Height):F2} screens covered");
+        if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 })
+            Console.WriteLine(frame.DescribeLarge(100_000));
 
         var white = Raylib.GenImageColor(240, 336, Color.White);
         card = Raylib.LoadTextureFromImage(white);

@@ -68,7 +68,7 @@ internal sealed class Renderer
         }
         if (clips.Depth > 0) list.Add(DrawKind.EndScissor);
         clips.Clear();
-        list.HideCovered();
+        Overdraw.Reduce(list);
     }
 
     private void WalkRoots(IReadOnlyList<Element> roots)
@@ -273,6 +273,12 @@ internal sealed class Renderer
         box.B = outline;
         box.Segments = Math.Clamp((int)(radius / 2), 4, 16);
         box.Bounds = bounds;
+        // A filled rounded box is plain triangles, without soft edges: opaque when its colour is.
+        if (outline <= 0 && color.A == 255 && straight)
+        {
+            box.Opaque = true;
+            box.Cover = Overdraw.RoundedCover(dest, box.A).Intersect(Clip);
+        }
     }
 
     private static RectF FitAspect(RectF rect, float aspect)

@@ -26,6 +26,8 @@ public static class MeldhallServer
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        // Runs after routing, so it sees which endpoints ask for a limit (sign-in does).
+        app.UseRateLimiter();
         // Clients probe reachability with HEAD, so the health address answers both.
         app.MapMethods(HealthPath, new[] { "GET", "HEAD" }, () => Results.Text("ok"));
         app.MapRooms();

@@ -52,17 +52,7 @@ internal sealed class MenuGame : IDisposable
     }
 
     /// <summary>Runs frames, with real time for worker threads in between, until the condition holds.</summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= end) return false;
-            Host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double realSeconds = 10) => FramePump.Until(Host, condition, realSeconds);
 
     /// <summary>Waits (bounded) for worker-thread work without running a frame.</summary>
     public void Finish(Task workerWork) => Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");

@@ -29,7 +29,7 @@ public sealed class CloudContractTests : IAsyncLifetime
     {
         var url = server.BaseAddress.ToString();
         // Asked before the game exists: awaited inside it, the answers would wait for frames nobody runs.
-        var account = await new TBServerSignIn(url).SignInAsync("Ann", "guest");
+        var account = await new TBServerSignIn(url).SignInAsync("Ann", "guest", "");
         Assert.True(account.IsSuccess, account.Error);
         string serverKey;
         using (var http = new HttpClient { BaseAddress = server.BaseAddress })
