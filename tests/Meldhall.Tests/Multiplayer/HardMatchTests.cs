@@ -5,18 +5,14 @@ using TBModel;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>A whole game against the hard computer, headless through the real table.</summary>
-[Collection("Statics")]
-public sealed class HardMatchTests : IDisposable
+public sealed class HardMatchTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     [Fact]
     public void A_game_against_the_hard_computer_is_played_out_and_every_round_is_scored_by_the_rules()
     {
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("NetworkOfflinePlayerDifficulty", "3");
-        MatchClient.ResetStatics(settings);
-        var client = new MatchClient("Ann", TBGameMode.Offline, null, 11);
+        var client = new MatchClient("Ann", TBGameMode.Offline, null, 11, settings);
         var bot = new MatchBot(client, [client]);
         var results = client.Scene.Results;
         int expectedPlayer = 0, expectedComputer = 0, rounds = 0;
@@ -26,7 +22,8 @@ public sealed class HardMatchTests : IDisposable
         {
             bot.Step();
             var showing = client.Match.State == TBGameState.WaitForNextRound;
-            if (showing && !wasShowing)
+            // A dead hand, with nobody declared, scores nothing.
+            if (showing && !wasShowing && client.Match.DeclaredPlayerIdentifier != 0)
             {
                 var round = ScoreFromTheTable(client);
                 expectedPlayer += round.PlayerTotal;
@@ -42,7 +39,7 @@ public sealed class HardMatchTests : IDisposable
         Assert.True(rounds >= 1);
         Assert.Equal(expectedComputer, computer.Score);
         Assert.Equal(expectedPlayer, results.GOPoints!.Value);
-        Assert.True(Math.Max(expectedPlayer, expectedComputer) >= TBGameController.TargetScore);
+        Assert.True(Math.Max(expectedPlayer, expectedComputer) >= client.Do(() => TBGameController.TargetScore));
     }
 
     /// <summary>
@@ -60,6 +57,9 @@ public sealed class HardMatchTests : IDisposable
 
             var (playerScore, playerCount) = Deadwood(playerGroups);
             var (computerScore, computerCount) = Deadwood(computerGroups);
+            // The computer shows the hand it holds: ten cards, or eleven for a big gin, each once.
+            Assert.InRange(computerCount, 10, 11);
+            Assert.Equal(computerCount, computerGroups.SelectMany(g => g).Distinct().Count());
             if (TBScoring.CanLayoff(playerScore, computerScore, 1))
             {
                 var (declarer, other) = playerDeclared ? (playerGroups, computerGroups) : (computerGroups, playerGroups);
