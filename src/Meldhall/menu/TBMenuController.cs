@@ -122,6 +122,7 @@ public partial class TBMenuController : Component
     {
         if (updateRequired) return;
         UpdateProfile();
+        ShowComputerLevel();
         var ads = TBAdController.Instance;
         ads.RequestBanner();
         ads.RequestInterstitial();
