@@ -48,9 +48,6 @@ public class TBDeck
     /// <summary>How many 52-card packs the deck holds.</summary>
     public int Count => count;
 
-    /// <summary>How many cards are left to deal before the deck reshuffles: the stock a player sees.</summary>
-    public int CardsLeft => Math.Max(0, cards.Count - cardsDrawn);
-
     /// <summary>How many cards were dealt since the last shuffle; the index of the next card.</summary>
     internal int CardsDrawn => cardsDrawn;
 
