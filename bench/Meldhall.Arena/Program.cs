@@ -10,6 +10,8 @@ if (options is null)
     return 2;
 }
 
+// The normal computer notes its reasoning in the game's log; an arena of thousands of games has no use for it.
+Console.SetError(TextWriter.Null);
 var report = Arena.Run(options);
 Console.Write(report.Describe(options));
 return 0;

@@ -42,6 +42,16 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void Scripted_taps_are_kept_in_order_and_a_bad_one_is_refused()
+    {
+        var result = DesktopOptions.Parse(new[] { "--tap", "Deck@6", "--tap=Chat Button@7.5" });
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(new[] { new ScriptedTap("Deck", 6), new ScriptedTap("Chat Button", 7.5) }, result.Options!.Taps);
+        foreach (var bad in new[] { "Deck", "@3", "Deck@soon", "Deck@-1" })
+            Assert.StartsWith("--tap wants NAME@SECONDS", DesktopOptions.Parse(new[] { "--tap", bad }).Error);
+    }
+
+    [Fact]
     public void Help_is_recognised()
     {
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).Options!.ShowHelp);
@@ -66,8 +76,9 @@ public class DesktopOptionsTests
     [InlineData("--scene needs a value", "--scene=")]
     [InlineData("--help takes no value", "--help=yes")]
     [InlineData("--seed wants a whole number", "--seed", "x")]
-    [InlineData("--keys wants SECONDS:KEY pairs", "--keys", "2:F1,soon:Enter")]
-    [InlineData("--keys wants SECONDS:KEY pairs", "--keys", "2:Hyper")]
+    [InlineData("--key wants KEY@SECONDS", "--key", "Enter@soon")]
+    [InlineData("--key wants KEY@SECONDS", "--key", "Hyper@2")]
+    [InlineData("--key wants KEY@SECONDS", "--key", "12@2")]
     [InlineData("--autoplay takes no value", "--autoplay=1")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
@@ -79,20 +90,21 @@ public class DesktopOptionsTests
     [Fact]
     public void A_seeded_deal_keys_at_given_seconds_and_autoplay_are_read()
     {
-        var result = DesktopOptions.Parse(new[] { "--seed", "104", "--keys", "4.5:enter, 2:F1,3:?,3:Esc", "--autoplay" });
+        var result = DesktopOptions.Parse(new[] { "--seed", "104", "--key", "enter@4.5", "--key", "F1@2", "--key", "?@3", "--key=Esc@3", "--autoplay" });
         Assert.True(result.Ok, result.Error);
         var o = result.Options!;
         Assert.Equal(104, o.Seed);
         Assert.True(o.AutoPlay);
+        var script = new KeyScript(o.Keys);
         Assert.Equal(new[] { (2.0, Meldhall.Engine.Key.F1), (3.0, Meldhall.Engine.Key.Question), (3.0, Meldhall.Engine.Key.Back), (4.5, Meldhall.Engine.Key.Enter) },
-            o.Keys!.Presses);
+            script.Presses);
 
         // Each key goes out once, when its time has come.
         var pressed = new List<Meldhall.Engine.Key>();
-        o.Keys.Feed(2.9, pressed.Add);
-        o.Keys.Feed(3.0, pressed.Add);
-        o.Keys.Feed(10, pressed.Add);
-        o.Keys.Feed(11, pressed.Add);
+        script.Feed(2.9, pressed.Add);
+        script.Feed(3.0, pressed.Add);
+        script.Feed(10, pressed.Add);
+        script.Feed(11, pressed.Add);
         Assert.Equal(new[] { Meldhall.Engine.Key.F1, Meldhall.Engine.Key.Question, Meldhall.Engine.Key.Back, Meldhall.Engine.Key.Enter }, pressed);
     }
 }

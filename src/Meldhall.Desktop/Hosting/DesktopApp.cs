@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private RaylibAudioOutput? audio;
     private RenderTexture2D canvas;
     private bool windowOpen;
+    private TapScript? script;
 
     public DesktopApp(DesktopOptions options, DesktopHost host)
     {
@@ -81,14 +82,17 @@ internal sealed class DesktopApp : IDisposable
         var lastDrawn = double.NegativeInfinity;
         Letterbox? lastBox = null;
         var frames = 0;
+        if (options.Taps.Count > 0) script = new TapScript(options.Taps);
+        var keys = new KeyScript(options.Keys);
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            options.Keys?.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
+            keys.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
             // A seeded run steps the game by whole frames, so the same seed plays the same game
-            // whatever the machine's speed; its screenshot time is then game time.
+            // whatever the machine's speed; its scripted taps and screenshot time are then game time.
+            script?.Run(host, options.Seed is null ? now - started : host.GameTime);
             host.Step(options.Seed is null ? (float)(now - last) : (float)FramePeriod);
             last = now;
             audio?.Update();
@@ -111,7 +115,10 @@ internal sealed class DesktopApp : IDisposable
             }
             else FramesSkipped++;
             if (StartReport.FrameStats && frames % 600 == 0)
-                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}");
+            {
+                var gc = GC.GetGCMemoryInfo();
+                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}; managed heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB");
+            }
 
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);

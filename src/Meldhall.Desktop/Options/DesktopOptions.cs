@@ -21,9 +21,12 @@ public sealed record DesktopOptions
     public bool ShowHelp { get; init; }
     /// <summary>The seed of the game's random numbers, so a deal can be seen again.</summary>
     public int? Seed { get; init; }
-    public KeyScript? Keys { get; init; }
+    /// <summary>Scripted key presses: each key at its second, those of one second in the order given.</summary>
+    public IReadOnlyList<(double At, Meldhall.Engine.Key Key)> Keys { get; init; } = Array.Empty<(double, Meldhall.Engine.Key)>();
     /// <summary>The player's seat plays itself through the keyboard.</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>Scripted taps, in the order given: each on the named element once its time has come.</summary>
+    public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
 
     public static string Usage { get; } = string.Join(Environment.NewLine,
         "Usage: Meldhall.Desktop [options]",
@@ -35,8 +38,9 @@ public sealed record DesktopOptions
         "  --mode NAME             open the table directly in this game mode",
         "  --screenshot FILE       save one frame of the design canvas to FILE (PNG) and exit",
         "  --after SECONDS         how long to run before the screenshot (default 1)",
+        "  --tap NAME@SECONDS      tap the named element (its middle) once SECONDS have passed; repeatable",
         "  --seed N                the same shuffles and choices every run (a seeded deal)",
-        "  --keys T:KEY,...        press keys at those seconds, for example 3:F1,5:Esc",
+        "  --key KEY@SECONDS       press the key once SECONDS have passed (F1, Enter, S, Esc, ?); repeatable",
         "  --autoplay              your seat plays itself by the keyboard (draws, arranges, discards, knocks)",
         "  --help                  show this text");
 
@@ -69,7 +73,7 @@ public sealed record DesktopOptions
                 continue;
             }
 
-            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after" or "--seed" or "--keys"))
+            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after" or "--seed" or "--key" or "--tap"))
                 return Fail($"unknown option '{args[i]}'");
 
             string value;
@@ -107,10 +111,15 @@ public sealed record DesktopOptions
                         return Fail($"--seed wants a whole number, not '{value}'");
                     options = options with { Seed = seed };
                     break;
-                case "--keys":
-                    var script = KeyScript.Parse(value, out var keyError);
-                    if (script is null) return Fail(keyError!);
-                    options = options with { Keys = script };
+                case "--key":
+                    if (!KeyScript.TryParse(value, out var press))
+                        return Fail($"--key wants KEY@SECONDS, such as F1@2 or Enter@4.5, not '{value}'");
+                    options = options with { Keys = options.Keys.Append(press).ToArray() };
+                    break;
+                case "--tap":
+                    if (!ScriptedTap.TryParse(value, out var tap))
+                        return Fail($"--tap wants NAME@SECONDS with SECONDS from 0 to 3600, not '{value}'");
+                    options = options with { Taps = options.Taps.Append(tap).ToArray() };
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||

@@ -1,39 +1,32 @@
-using System.Globalization;
 using Meldhall.Engine;
 
 namespace Meldhall.Desktop.Options;
 
 /// <summary>
-/// Keys pressed at given seconds after the start, as "3:F1,4.5:Enter": a way to bring the game to a
-/// screen by the keyboard alone, for screenshots without a hand on the keyboard.
+/// Keys the program presses by itself at given seconds after the start (`--key F1@2`), as a
+/// scripted tap taps: a way to bring the game to a screen by the keyboard alone, for screenshots.
 /// </summary>
 public sealed class KeyScript
 {
     private readonly List<(double At, Key Key)> presses;
     private int next;
 
-    private KeyScript(List<(double, Key)> presses) => this.presses = presses;
+    public KeyScript(IEnumerable<(double At, Key Key)> presses)
+    {
+        this.presses = presses.ToList();
+        // Stable: keys due at the same second go in the order given.
+        this.presses = this.presses.Select((p, i) => (p, i)).OrderBy(x => x.p.At).ThenBy(x => x.i).Select(x => x.p).ToList();
+    }
 
     public IReadOnlyList<(double At, Key Key)> Presses => presses;
 
-    /// <summary>Reads "SECONDS:KEY" pairs joined by commas; null with a reason when one is not.</summary>
-    public static KeyScript? Parse(string text, out string? error)
+    /// <summary>Reads "KEY@SECONDS", the key by its name ("F1", "Enter", "S", "Esc", "?").</summary>
+    public static bool TryParse(string text, out (double At, Key Key) press)
     {
-        error = null;
-        var list = new List<(double, Key)>();
-        foreach (var piece in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var colon = piece.IndexOf(':');
-            if (colon <= 0 || !double.TryParse(piece[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 ||
-                !TryKey(piece[(colon + 1)..], out var key))
-            {
-                error = $"--keys wants SECONDS:KEY pairs such as 3:F1,4:Enter, not '{piece}'";
-                return null;
-            }
-            list.Add((at, key));
-        }
-        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return new KeyScript(list);
+        press = default;
+        if (!ScriptedTap.TryParse(text, out var parsed) || !TryKey(parsed.ElementName, out var key)) return false;
+        press = (parsed.AtSeconds, key);
+        return true;
     }
 
     private static bool TryKey(string name, out Key key)
@@ -43,7 +36,7 @@ public sealed class KeyScript
             case "?": key = Key.Question; return true;
             case "Esc" or "Escape" or "esc": key = Key.Back; return true;
         }
-        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key);
+        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
     }
 
     /// <summary>Hands every key that is due after <paramref name="elapsed"/> seconds to <paramref name="press"/>.</summary>

@@ -335,7 +335,13 @@ public partial class TBMultiplayerController
             SetActive(FinishConfirmationPanel, false);
             var noted = currentPlayerIdentifier;
             if (gameController is not null && CurrentPlayer is { HasTurn: true } current && current == localPlayer)
+            {
+                var drawn = PlayerHand?.PickedCard?.Card;
                 gameController.DiscardPickedCardToOpenPile();
+                // Say what the timer did, so a card that left the hand on its own is not a mystery.
+                var thrown = drawn is not null && PlayerHand?.PickedCard is null;
+                ShowTimeUp(thrown ? TimeUpDiscardText(drawn!) : TimeUpPassText);
+            }
             canPassTurn = false;
             SetActive(PassButton, false);
             if (currentPlayerIdentifier == noted) ApplyLocally(TBEvent.PlayerTurnEnded, PlayerIdentifierContent(noted));

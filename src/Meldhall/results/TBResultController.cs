@@ -70,6 +70,8 @@ public class TBResultController : Component
     public Element? GOPlayAgainButton;
     public EngineText? GOPlayerScore;
     public EngineText? GOOpponentScore;
+    /// <summary>Says the game was won because the opponent left.</summary>
+    public EngineText? GOLeftNote;
     public Element? GOTitleWin;
     public Element? GOTitleLost;
     public Element? QuitButton;
@@ -115,6 +117,7 @@ public class TBResultController : Component
     private bool continueRequested;
     private bool gameEnded;
     private bool opponentLeft;
+    private bool wonByLeaver;
 
     // ---- what tests and other parts read ----
     public TBResultState State => state;
@@ -128,6 +131,9 @@ public class TBResultController : Component
 
     /// <summary>Whether this game has been decided (won or lost); a new round never follows.</summary>
     public bool HasGameEnded => gameEnded;
+
+    /// <summary>Whether the game was won because the opponent left after a round was decided.</summary>
+    public bool WonByLeaver => wonByLeaver;
     /// <summary>The effect chosen in the last score step (None when there was none).</summary>
     public TBResultEffect LastEffect { get; private set; }
     public IReadOnlyList<TBCardView> Cards => cards;
@@ -370,9 +376,8 @@ public class TBResultController : Component
                     yield return WaitForPlayer();
                     if (opponentLeft)
                     {
-                        // Nobody to play the next round with: the game is the stayer's.
                         CountdownTimer?.Element.Parent?.SetActive(false);
-                        state = TBResultState.PlayerWon;
+                        WinByLeaver();
                     }
                     else if (GameDelegate is { } game)
                     {
@@ -452,7 +457,8 @@ public class TBResultController : Component
             return;
         }
 
-        if (!IsAlive(gameOpponent) || gameOpponent!.IsAvailable)
+        // A round finished before the opponent left is scored like any other.
+        if (!IsAlive(gameOpponent) || gameOpponent!.IsAvailable || opponentLeft)
         {
             state = TBResultState.LayoffCards;
             return;
@@ -464,17 +470,17 @@ public class TBResultController : Component
     }
 
     /// <summary>
-    /// The opponent left between rounds. A round still being laid out ends the game as the
-    /// stayer's win once it is shown (the opponent's seat reads as left); a round already scored
-    /// gives the win instead of the next round; after the hand-over to the next round, the panel
-    /// comes back with <paramref name="player"/> and <paramref name="opponent"/> to end the game.
-    /// Nothing once the game is decided.
+    /// The opponent left after the round was decided. The round (shown now, or still to be
+    /// handed over when <paramref name="resultsPending"/>) is scored as usual; a game that would
+    /// then go on is the stayer's instead of a next round. After the hand-over to the next round,
+    /// the panel comes back with <paramref name="player"/> and <paramref name="opponent"/> to end
+    /// the game at once. Nothing once the game is decided.
     /// </summary>
-    public void OpponentLeft(TBPlayer? player, TBPlayer? opponent)
+    public void OpponentLeft(TBPlayer? player, TBPlayer? opponent, bool resultsPending)
     {
         if (gameEnded || opponentLeft) return;
         opponentLeft = true;
-        if (state != TBResultState.Waiting) return;
+        if (resultsPending || state != TBResultState.Waiting) return;
         if (!IsAlive(player)) return;
         StopDriver();
         IsShown = true;
@@ -484,8 +490,16 @@ public class TBResultController : Component
         gameOpponent = IsAlive(opponent) ? opponent : null;
         Player?.Copy(player);
         if (gameOpponent is not null) Opponent?.Copy(gameOpponent);
-        state = TBResultState.PlayerWon;
+        WinByLeaver();
         driver = StartRoutine(StateUpdate());
+    }
+
+    /// <summary>Nobody to play the next round with: the game is the stayer's, and the panel says why.</summary>
+    private void WinByLeaver()
+    {
+        wonByLeaver = true;
+        if (Opponent is not null) Opponent.IsAvailable = false;
+        state = TBResultState.PlayerWon;
     }
 
     /// <summary>Cards are laid off only after a knock, when some card fits a meld.</summary>
@@ -798,13 +812,17 @@ public class TBResultController : Component
         if (SummaryText is not null) SummaryText.Content = words;
         Log.Info(RoundWordsLog + words.Replace('\n', ' '));
 
-        state = opponentLeft ? TBResultState.PlayerWon : TBResultState.StartNextRound;
-        if (!opponentLeft && IsAlive(gamePlayer) && IsAlive(gameOpponent))
+        state = TBResultState.StartNextRound;
+        if (IsAlive(gamePlayer) && IsAlive(gameOpponent))
         {
             var outcome = TBScoring.GameOutcome(gamePlayer!.Score, gameOpponent!.Score, TBGameController.TargetScore);
             if (outcome != TBGameOutcome.Continue)
                 state = outcome == TBGameOutcome.PlayerLost ? TBResultState.PlayerLost : TBResultState.PlayerWon;
         }
+
+        // The score decides first: an opponent whose table ended the game leaves the room for that
+        // reason. Only a game that would go on is the stayer's because the opponent left.
+        if (state == TBResultState.StartNextRound && opponentLeft) WinByLeaver();
     }
 
     /// <summary>The round in words, from the counted scores and the shown cards.</summary>
@@ -890,6 +908,7 @@ public class TBResultController : Component
         if (Player is not null) GOPlayer?.Copy(Player);
         if (Opponent is not null) GOOpponent?.Copy(Opponent);
         ShowFinalScores(hasWon);
+        GOLeftNote?.Element.SetActive(wonByLeaver);
         GOPlayAgainButton?.SetActive(true);
         GOShareButton?.SetActive(hasWon && mode is not (TBGameMode.SinglePlayer or TBGameMode.Offline));
         gameOverPointsStarted = false;
@@ -992,6 +1011,7 @@ public class TBResultController : Component
         hasWon = false;
         gameEnded = false;
         opponentLeft = false;
+        wonByLeaver = false;
         canStartNewGame = false;
         playerScore = opponentScore = 0;
         playerCardCount = opponentCardCount = 0;

@@ -130,7 +130,8 @@ public sealed class GameScene : Component
         var buttons = Row(bubbleBody, "Buttons", Vector2.Zero, bubbleElement.Size, 14);
         controller.GroupCardsButton = GameSceneUI.Button(buttons, "Group", Vector2.Zero, new Vector2(170, 72), "GROUP", ButtonBlue, controller, nameof(TBGameController.GroupSelectedCards)).Element;
         controller.DiscardButton = GameSceneUI.Button(buttons, "Discard", Vector2.Zero, new Vector2(170, 72), "DISCARD", ButtonRed, controller, nameof(TBGameController.DiscardCardToOpenPile)).Element;
-        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(170, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame)).Element;
+        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(190, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame), 26).Element;
+        controller.FinishButtonText = controller.FinishButton.FindChild("Label")?.GetComponent<Text>();
         var arrow = Image(bubbleElement, "Indicator", new Vector2(0, -56), new Vector2(32, 20), Color.FromHex(0x0B2416, 220), "Circle");
         bubble.Indicator = arrow.Element;
         bubble.Content = bubbleBody;
@@ -216,8 +217,8 @@ public sealed class GameScene : Component
     {
         var bar = Child(uiPanel, "PracticeBar", new Vector2(690, 490), new Vector2(440, 64));
         Label(bar, "Title", new Vector2(0, -60), new Vector2(440, 40), "PRACTICE TABLE", 26, Soft, true);
-        GameSceneUI.Button(bar, "DealCard", new Vector2(-150, 0), new Vector2(130, 60), "DEAL", ButtonBlue, single, nameof(TBSingleplayerController.DealCard), 24);
-        GameSceneUI.Button(bar, "Declare", new Vector2(0, 0), new Vector2(150, 60), "DECLARE", ButtonGreen, single, nameof(TBSingleplayerController.SimulateDeclare), 24);
+        // Only what the practice table can do for the player: deal a fresh hand. (Dealing one more
+        // card into the hidden plan and the made-up coin declaration showed nothing of the hand.)
         GameSceneUI.Button(bar, "Again", new Vector2(150, 0), new Vector2(130, 60), "AGAIN", ButtonGray, single, nameof(TBSingleplayerController.PlayAgain), 24);
 
         // Five places where declared coins appear, in an arc over the table; the last is the seat.

@@ -222,10 +222,13 @@ internal static class GameSceneResults
         var finals = Child(go, "FinalScores", new Vector2(0, 45), new Vector2(1000, 50));
         results.GOPlayerScore = Label(finals, "PlayerScore", new Vector2(-260, 0), new Vector2(400, 50), "", 34, Color.White, true);
         results.GOOpponentScore = Label(finals, "OpponentScore", new Vector2(260, 0), new Vector2(400, 50), "", 34, Color.White, true);
+        results.GOLeftNote = Label(go, "LeftNote", new Vector2(0, -218), new Vector2(700, 40), "Your rival left the table.", 28, Soft);
+        results.GOLeftNote.Element.SetActive(false);
 
         results.GOReward = Figure(go, "Reward", "Win reward", new Vector2(0, -15));
         results.GOPoints = Figure(go, "Points", "Game score", new Vector2(0, -80));
         results.GOTotal = Figure(go, "Total", "Coins", new Vector2(0, -150), true);
+        // The countdown to the next game and the note share the line under the coins; only one is ever set.
         results.GOTimer = Label(go, "Timer", new Vector2(0, -218), new Vector2(400, 40), "", 30, Soft);
 
         // A row, so the buttons stay centred when the share button is not offered.

@@ -311,7 +311,10 @@ public class ResultSequenceTests
         Assert.True(round.Results.GOTitleLost!.ActiveSelf);
         Assert.False(round.Results.GOTitleWin!.ActiveSelf);
         Assert.False(round.Results.GOShareButton!.ActiveSelf);
-        Assert.Equal(0, round.Results.GOHomeButton!.AnchoredPosition.X);
+        // HOME and PLAY AGAIN, centred together without the share button.
+        Assert.True(round.Results.GOPlayAgainButton!.ActiveSelf);
+        Assert.Equal(0, round.Results.GOHomeButton!.WorldRect.Center.X + round.Results.GOPlayAgainButton.WorldRect.Center.X - 2 * round.Results.GOPanel!.WorldRect.Center.X, 1);
+        Assert.Equal(TBResultController.FinalScoreText(79), round.Results.GOOpponentScore!.Content);
         Assert.Equal(coins + 20, TBPlayerWallet.Standard.Cash);
         Assert.Equal((0, 20, 20), (round.Results.GOReward!.Value, round.Results.GOPoints!.Value, round.Results.GOTotal!.Value));
         Assert.Equal(xp + 25, TBPreferences.PlayerXP);
