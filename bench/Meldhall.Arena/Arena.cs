@@ -71,7 +71,7 @@ internal sealed class ArenaReport(IReadOnlyList<GameRecord> games)
                 games.Sum(g => g.Gins[s]), games.Sum(g => g.BigGins[s]), games.Sum(g => g.Knocks[s]), games.Sum(g => g.Undercuts[s]),
                 Percentile(times, 0.50), Percentile(times, 0.99), times.Length > 0 ? times[^1] : 0));
         }
-        text.AppendLine(string.Format(c, "  rounds per game {0:F2}; rounds with no declaration {1}",
+        text.AppendLine(string.Format(c, "  rounds per game {0:F2}; dead hands {1}",
             (double)rounds / Games, games.Sum(g => g.DrawnRounds)));
         return text.ToString();
     }

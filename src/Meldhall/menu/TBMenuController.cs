@@ -126,6 +126,7 @@ public partial class TBMenuController : Component
     {
         if (updateRequired) return;
         UpdateProfile();
+        ShowComputerLevel();
         var ads = TBAdController.Instance;
         ads.RequestBanner();
         ads.RequestInterstitial();
