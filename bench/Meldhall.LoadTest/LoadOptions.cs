@@ -7,13 +7,14 @@ public sealed record LoadOptions
 {
     public const string Usage =
         "usage: Meldhall.LoadTest [--rooms N] [--rate EVENTS_PER_SECOND] [--seconds S] [--baseline] [--url URL]\n" +
-        "                         [--warmup S] [--in-flight N] [--server-arg ARG]...\n" +
+        "                         [--warmup S] [--repeat N] [--in-flight N] [--server-arg ARG]...\n" +
         "  --rooms N        rooms of two clients (default 100)\n" +
         "  --rate R         events a second each client sends; 0: as fast as the server answers (default 2)\n" +
         "  --seconds S      how long the clients send (default 10)\n" +
         "  --baseline       also run the same traffic through a bare SignalR relay and print the ratios\n" +
         "  --url URL        load a server that is already running instead of starting one\n" +
-        "  --warmup S       seconds of the same traffic before the measured seconds, not counted (default 2)\n" +
+        "  --warmup S       seconds of the same traffic before the measured seconds, not counted (default 10)\n" +
+        "  --repeat N       with --baseline: N rounds, each server in turn, then the median of each figure (default 1)\n" +
         "  --in-flight N    with --rate 0: calls each client keeps unanswered (default 16)\n" +
         "  --server-arg A   passed to the started server (for example --server-arg --Rooms:EventsPerSecond=100)";
 
@@ -26,7 +27,13 @@ public sealed record LoadOptions
     public bool Baseline { get; init; }
 
     /// <summary>Traffic before the measurement starts, so that neither server is measured while it compiles its hot paths.</summary>
-    public double Warmup { get; init; } = 2;
+    public double Warmup { get; init; } = 10;
+
+    /// <summary>
+    /// Rounds of the runs. On a shared machine one run is at the mercy of what else runs then;
+    /// servers taken in turn and the median of each figure show the difference between them.
+    /// </summary>
+    public int Repeat { get; init; } = 1;
 
     public Uri? Url { get; init; }
 
@@ -57,6 +64,7 @@ public sealed record LoadOptions
                     "--seconds" => options with { Seconds = Math.Max(0.1, NonNegative(Value(), name)) },
                     "--baseline" => options with { Baseline = true },
                     "--warmup" => options with { Warmup = NonNegative(Value(), name) },
+                    "--repeat" => options with { Repeat = PositiveInt(Value(), name) },
                     "--url" => options with { Url = new Uri(Value(), UriKind.Absolute) },
                     "--in-flight" => options with { InFlight = PositiveInt(Value(), name) },
                     "--server-arg" => Add(options, serverArgs, Value()),

@@ -17,10 +17,10 @@ if (options is null)
 
 try
 {
-    var results = new List<LoadResult>();
+    var rounds = new List<IReadOnlyList<LoadResult>>();
     if (options.Url is not null)
     {
-        results.Add(await LoadRun.RunAsync(ServerKind.Meldhall, options.Url, server: null, options));
+        rounds.Add([await LoadRun.RunAsync(ServerKind.Meldhall, options.Url, server: null, options)]);
     }
     else
     {
@@ -28,15 +28,33 @@ try
         var serverArgs = options.Rate > 0 ? options.ServerArgs : [.. options.ServerArgs, "--Rooms:EventsPerSecond=0"];
         options = options with { ServerArgs = serverArgs };
         var kinds = options.Baseline ? new[] { ServerKind.Meldhall, ServerKind.Relay } : [ServerKind.Meldhall];
-        foreach (var kind in kinds)
+        for (var round = 0; round < options.Repeat; round++)
         {
-            await using var server = await ServerProcess.StartAsync(kind, kind == ServerKind.Meldhall ? serverArgs : []);
-            results.Add(await LoadRun.RunAsync(kind, server.HubUrl, server, options));
+            var results = new List<LoadResult>();
+            foreach (var kind in kinds)
+            {
+                await using var server = await ServerProcess.StartAsync(kind, kind == ServerKind.Meldhall ? serverArgs : []);
+                results.Add(await LoadRun.RunAsync(kind, server.HubUrl, server, options));
+            }
+
+            rounds.Add(results);
+            if (options.Repeat > 1)
+            {
+                Console.WriteLine($"round {round + 1} of {options.Repeat}");
+                LoadReport.Print(Console.Out, options, results);
+                Console.WriteLine();
+            }
         }
     }
 
-    LoadReport.Print(Console.Out, options, results);
-    return results.All(r => r.IsClean) ? 0 : 3;
+    var summary = rounds.Count == 1 ? rounds[0] : LoadResult.Medians(rounds.SelectMany(r => r));
+    if (rounds.Count > 1)
+    {
+        Console.WriteLine($"median of {rounds.Count} rounds (lost, duplicated, reordered and failed: totals of all rounds)");
+    }
+
+    LoadReport.Print(Console.Out, options, summary);
+    return rounds.SelectMany(r => r).All(r => r.IsClean) ? 0 : 3;
 }
 catch (Exception failure)
 {

@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private RaylibAudioOutput? audio;
     private RenderTexture2D canvas;
     private bool windowOpen;
+    private TapScript? script;
 
     public DesktopApp(DesktopOptions options, DesktopHost host)
     {
@@ -81,11 +82,13 @@ internal sealed class DesktopApp : IDisposable
         var lastDrawn = double.NegativeInfinity;
         Letterbox? lastBox = null;
         var frames = 0;
+        if (options.Taps.Count > 0) script = new TapScript(options.Taps);
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
+            script?.Run(host, now - started);
             host.Step((float)(now - last));
             last = now;
             audio?.Update();
@@ -107,7 +110,10 @@ internal sealed class DesktopApp : IDisposable
             }
             else FramesSkipped++;
             if (StartReport.FrameStats && frames % 600 == 0)
-                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}");
+            {
+                var gc = GC.GetGCMemoryInfo();
+                Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}; managed heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB");
+            }
 
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);

@@ -45,6 +45,8 @@ internal sealed class DesktopGraphics : IDisposable
                 if (path is not null) TrySave(path, atlas);
             }
             sprites.AddAtlas(atlas);
+            if (Hosting.StartReport.FrameStats)
+                Console.WriteLine($"Atlas {atlas.Image.Width}x{atlas.Image.Height} ({atlas.Image.Mipmaps} levels); fonts {fonts.Regular.Texture.Width}x{fonts.Regular.Texture.Height} {fonts.Regular.Texture.Format}, {fonts.Bold.Texture.Width}x{fonts.Bold.Texture.Height}");
             Raylib.UnloadImage(atlas.Image);
             return new DesktopGraphics(fonts, sprites);
         }

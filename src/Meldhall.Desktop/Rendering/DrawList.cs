@@ -11,15 +11,14 @@ namespace Meldhall.Desktop.Rendering;
 /// </summary>
 internal sealed class DrawList
 {
-    private const int MaxOccluders = 8;
     private DrawCommand[] commands = new DrawCommand[256];
     private readonly List<Vector4> vertices = new();
-    private readonly PixelRect[] occluders = new PixelRect[MaxOccluders];
 
     public int Count { get; private set; }
-    public int Hidden { get; private set; }
-    /// <summary>Pixels the drawn steps cover, counted once per step (the rasteriser's work).</summary>
-    public long CoveredPixels { get; private set; }
+    /// <summary>Steps left out because nothing of them shows (see <see cref="Overdraw"/>).</summary>
+    public int Hidden { get; set; }
+    /// <summary>Pixels the drawn steps fill, counted once per step (the rasteriser's work).</summary>
+    public long CoveredPixels { get; set; }
 
     public ref DrawCommand this[int index] => ref commands[index];
 
@@ -54,30 +53,17 @@ internal sealed class DrawList
         return true;
     }
 
-    /// <summary>
-    /// Hides every step whose pixels all lie under an opaque step drawn after it. Walks backwards
-    /// keeping the largest opaque rectangles seen so far; masks do not matter because every step's
-    /// rectangles are already clipped to the mask in force.
-    /// </summary>
-    public void HideCovered()
+    /// <summary>The steps that cover at least <paramref name="minimumPixels"/>, one a line: for finding what a frame pays for.</summary>
+    public string DescribeLarge(long minimumPixels)
     {
-        var held = 0;
-        for (var i = Count - 1; i >= 0; i--)
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < Count; i++)
         {
             ref var c = ref commands[i];
-            if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor) continue;
-            if (c.Bounds.IsEmpty) { c.Hidden = true; Hidden++; continue; }
-            for (var k = 0; k < held; k++)
-                if (Contains(occluders[k], c.Bounds)) { c.Hidden = true; break; }
-            if (c.Hidden) { Hidden++; continue; }
-            CoveredPixels += (long)c.Bounds.Width * c.Bounds.Height;
-            if (!c.Opaque || c.Cover.IsEmpty) continue;
-            if (held < MaxOccluders) { occluders[held++] = c.Cover; continue; }
-            var smallest = 0;
-            for (var k = 1; k < held; k++)
-                if (Area(occluders[k]) < Area(occluders[smallest])) smallest = k;
-            if (Area(c.Cover) > Area(occluders[smallest])) occluders[smallest] = c.Cover;
+            if (Area(c.Bounds) < minimumPixels) continue;
+            text.AppendLine($"{i}: {c.Kind} {c.Bounds} colour {c.Color.R},{c.Color.G},{c.Color.B},{c.Color.A} texture {c.Texture.Id} a {c.A:F2} b {c.B:F1}{(c.Opaque ? " opaque" : "")}{(c.Hidden ? " hidden" : "")}");
         }
+        return text.ToString();
     }
 
     private static long Area(PixelRect r) => (long)r.Width * r.Height;
@@ -141,6 +127,11 @@ internal sealed class DrawList
         {
             case DrawKind.Texture:
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Color);
+                break;
+            case DrawKind.Rect when c.Count > 0:
+                // What is left of a rectangle partly under an opaque one: its strips around it.
+                for (var k = c.First; k < c.First + c.Count; k++)
+                    Raylib.DrawRectangleRec(new Rectangle(vertices[k].X, vertices[k].Y, vertices[k].Z, vertices[k].W), c.Color);
                 break;
             case DrawKind.Rect:
                 Raylib.DrawRectangleRec(c.Dest, c.Color);

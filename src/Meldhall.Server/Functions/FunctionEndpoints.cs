@@ -46,5 +46,10 @@ public static class FunctionEndpoints
             logs.CreateLogger("Meldhall.Server.Functions").LogInformation("Function {Function} refused: {Status} {Code}", name, error.Status, error.Code);
             return error.ToResult();
         }
+        catch (Exception error) when (FunctionError.IsStorageFailure(error) && !cancel.IsCancellationRequested)
+        {
+            logs.CreateLogger("Meldhall.Server.Functions").LogError("Function {Function} failed: the storage failed: {Reason}", name, error.Message);
+            return FunctionError.StorageUnavailable().ToResult();
+        }
     }
 }

@@ -96,8 +96,11 @@ public sealed partial class RoomService
             return NotInRoom;
         }
 
-        // The relay is the hot path: no lookups beyond the room's own seats and no allocation
-        // but the event itself.
+        // The relay is the hot path: no lookups beyond the room's own seats, no allocation but the
+        // event itself, and the gate held only while the writes are queued. Each connection writes
+        // in the order its writes were queued, so whatever is queued under the gate still reaches
+        // every member in the room's one order; waiting for the writes to go out happens after.
+        var writing = new PendingWrites();
         await room.Gate.WaitAsync();
         try
         {
@@ -120,16 +123,18 @@ public sealed partial class RoomService
                 var target = seats[i];
                 if (target.IsActive && Receives(target, seat, receivers, targetActors))
                 {
-                    await SendAsync(target, roomEvent);
+                    writing.Add(target, StartSend(target, roomEvent));
                 }
             }
-
-            return OperationReply.Success;
         }
         finally
         {
             room.Gate.Release();
         }
+
+        // The sender hears back once its event is out, so a sender cannot run ahead of its room.
+        await writing.WaitAsync(this);
+        return OperationReply.Success;
     }
 
     private static bool Receives(Seat target, Seat sender, EventReceivers receivers, int[]? targetActors) => receivers switch

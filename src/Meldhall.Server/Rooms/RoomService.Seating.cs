@@ -239,21 +239,22 @@ public sealed partial class RoomService
         }
     }
 
-    private async Task SendAsync(Seat seat, RoomEvent roomEvent)
+    /// <summary>Queues an event on the seat's connection; the task completes once it is written.</summary>
+    private static Task StartSend(Seat seat, RoomEvent roomEvent)
     {
         try
         {
-            await seat.Client!.OnEvent(roomEvent);
+            return seat.Client!.OnEvent(roomEvent);
         }
         catch (Exception error)
         {
-            SendFailed(seat, error);
+            return Task.FromException(error);
         }
     }
 
     // A connection that broke while being written to is about to be disconnected; that must not
     // undo the room change the others have already been told about.
-    private void SendFailed(Seat seat, Exception error) =>
+    internal void SendFailed(Seat seat, Exception error) =>
         log.LogWarning(error, "Sending a room callback to connection {Connection} failed", seat.ConnectionId);
 
     private static bool TryDecode(byte[]? encoded, out PropertyTable? table)

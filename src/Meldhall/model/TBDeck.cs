@@ -48,11 +48,11 @@ public class TBDeck
     /// <summary>How many 52-card packs the deck holds.</summary>
     public int Count => count;
 
+    /// <summary>The cards still in the stock: what a player sees of it.</summary>
+    public int CardsLeft => Math.Max(0, cards.Count - cardsDrawn);
+
     /// <summary>How many cards were dealt since the last shuffle; the index of the next card.</summary>
     internal int CardsDrawn => cardsDrawn;
-
-    /// <summary>The cards still in the stock.</summary>
-    public int CardsLeft => cards.Count - cardsDrawn;
 
     /// <summary>No card may be drawn from the stock any more: the round is a dead hand at the next discard.</summary>
     public bool IsDead => CardsLeft <= DeadStockCount;

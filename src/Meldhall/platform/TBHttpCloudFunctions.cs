@@ -66,6 +66,10 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
         return SendAsync(request, bearerToken, cancel);
     }
 
+    /// <summary>A plain GET of <paramref name="relativePath"/> under the server address (no token is sent).</summary>
+    public Task<TBCloudFunctionResult> GetAsync(string relativePath, CancellationToken cancel = default) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Get, relativePath.TrimStart('/')), null, cancel);
+
     public Task<TBCloudFunctionResult> ListFunctionsAsync(string? bearerToken, CancellationToken cancel = default) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Get, CloudFunctions.ListPath.TrimStart('/')), bearerToken, cancel);
 

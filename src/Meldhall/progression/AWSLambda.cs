@@ -90,7 +90,29 @@ public class AWSLambda : Component
             callback?.Invoke(TBCloudFunctionResult.Failure("No function name"));
             return;
         }
-        lambda.Deliver(() => lambda.Client.InvokeAsync(functionName, functionPayload ?? "", lambda.BearerToken), callback);
+        var token = lambda.BearerToken;
+        lambda.Deliver(() => lambda.Client.InvokeAsync(functionName, functionPayload ?? "", token), result =>
+        {
+            if (token is not null && IsRefusedToken(result)) lambda.ForgetRefusedSession(token);
+            callback?.Invoke(result);
+        });
+    }
+
+    public const string SessionExpired = "The saved sign-in is no longer valid; the player is signed out and must sign in again";
+
+    // The server answers 401 to a token it does not know (it expired, or the server lost its records).
+    private static bool IsRefusedToken(TBCloudFunctionResult result) =>
+        result.Error is { } error && error.StartsWith("HTTP 401", StringComparison.Ordinal);
+
+    // A refused token would refuse every later call too: sign the player out, so the menu offers to sign in again.
+    private void ForgetRefusedSession(string token)
+    {
+        if (loginToken == token) loginToken = null;
+        if (TBPlatformServices.SignIn is TBSignInState state && state.Current?.Token == token)
+        {
+            Log.Warning(SessionExpired);
+            state.SignOut();
+        }
     }
 
     /// <summary>Lists the account's functions.</summary>

@@ -127,9 +127,9 @@ public class TBLeaderboards
     /// <summary>
     /// Delivers a period's board to <paramref name="callback"/>. A guest gets the board fetched in the
     /// last five minutes without asking again; a signed-in player always asks. A failed request leaves
-    /// the callback uncalled.
+    /// the callback uncalled and tells <paramref name="failed"/> why.
     /// </summary>
-    public void FetchPlayers(Timestamp timestamp, Action<IReadOnlyList<TBLeaderboardPlayer>>? callback)
+    public void FetchPlayers(Timestamp timestamp, Action<IReadOnlyList<TBLeaderboardPlayer>>? callback, Action<string>? failed = null)
     {
         var identity = TBPlatformServices.SignedIn;
         if (identity is null && players.TryGetValue(timestamp, out var cached))
@@ -154,11 +154,13 @@ public class TBLeaderboards
             if (!result.IsSuccess)
             {
                 LogFetchFailure(timestamp, result.Error);
+                failed?.Invoke(result.Error ?? "");
                 return;
             }
             if (!TBLListingResponse.TryFromJson(result.PayloadText, out var response))
             {
                 LogFetchFailure(timestamp, "the answer is not a leaderboard");
+                failed?.Invoke("the answer is not a leaderboard");
                 return;
             }
             var list = new List<TBLeaderboardPlayer>(response.scores.Count);

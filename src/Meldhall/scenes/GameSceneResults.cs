@@ -56,7 +56,8 @@ internal static class GameSceneResults
         Paint(Stretched(panel, "Shade"), Shade, null, 0, true);
 
         // The board slides in; its animation switches itself off at the end, which the sequence waits for.
-        var board = Child(panel, "Board", new Vector2(0, 80), new Vector2(1800, 800));
+        // Tall enough for the rows and, under them, the round in words.
+        var board = Child(panel, "Board", new Vector2(0, 20), new Vector2(1800, 1000));
         board.AddComponent<CanvasGroup>();
         var boardFrame = Framed(board, "Frame", Vector2.Zero, board.Size, Panel, 36);
         var transition = board.AddComponent<Animator>();
@@ -71,7 +72,7 @@ internal static class GameSceneResults
         transition.Enabled = false;
         results.TransitionAnimator = transition;
 
-        Label(boardFrame, "Title", new Vector2(0, 358), new Vector2(800, 60), "ROUND RESULTS", 40, Gold, true);
+        Label(boardFrame, "Title", new Vector2(0, 440), new Vector2(800, 60), "ROUND RESULTS", 40, Gold, true);
 
         // Seats beside their rows, and the places the round points fly to (the seats' scores).
         results.Opponent = GameSceneSeat.Build(boardFrame, "OpponentResult", new Vector2(-740, 178));
@@ -99,9 +100,16 @@ internal static class GameSceneResults
         results.OpponentCardTransform = Child(panel, "OpponentCards", new Vector2(0, 660), SlotSize);
         results.CardTemplate = cardTemplate;
 
-        var countdown = Child(boardFrame, "Countdown", new Vector2(0, -362), new Vector2(600, 60));
-        Label(countdown, "Label", new Vector2(-40, 0), new Vector2(300, 60), "Next round in", 32, Soft, false, TextAlignment.MiddleRight);
-        results.CountdownTimer = Label(countdown, "Timer", new Vector2(150, 0), new Vector2(80, 60), "3", 44, Gold, true, TextAlignment.MiddleLeft);
+        var summary = Label(boardFrame, "Summary", new Vector2(-180, -405), new Vector2(1380, 180), "", 23, Color.White, false, TextAlignment.UpperLeft);
+        summary.WordWrap = true;
+        results.SummaryText = summary;
+        var next = GameSceneUI.Button(boardFrame, "ContinueButton", new Vector2(720, -440), new Vector2(260, 80), "CONTINUE", ButtonGreen, results, nameof(TBResultController.Continue), 30);
+        next.Element.SetActive(false);
+        results.ContinueButton = next.Element;
+
+        var countdown = Child(boardFrame, "Countdown", new Vector2(700, -365), new Vector2(360, 56));
+        Label(countdown, "Label", new Vector2(-60, 0), new Vector2(260, 60), "Next round in", 30, Soft, false, TextAlignment.MiddleRight);
+        results.CountdownTimer = Label(countdown, "Timer", new Vector2(120, 0), new Vector2(70, 60), "3", 40, Gold, true, TextAlignment.MiddleLeft);
 
         results.QuitButton = game.QuitButton;
         BuildEffects(panel, results);
@@ -214,10 +222,13 @@ internal static class GameSceneResults
         var finals = Child(go, "FinalScores", new Vector2(0, 45), new Vector2(1000, 50));
         results.GOPlayerScore = Label(finals, "PlayerScore", new Vector2(-260, 0), new Vector2(400, 50), "", 34, Color.White, true);
         results.GOOpponentScore = Label(finals, "OpponentScore", new Vector2(260, 0), new Vector2(400, 50), "", 34, Color.White, true);
+        results.GOLeftNote = Label(go, "LeftNote", new Vector2(0, -218), new Vector2(700, 40), "Your rival left the table.", 28, Soft);
+        results.GOLeftNote.Element.SetActive(false);
 
         results.GOReward = Figure(go, "Reward", "Win reward", new Vector2(0, -15));
         results.GOPoints = Figure(go, "Points", "Game score", new Vector2(0, -80));
         results.GOTotal = Figure(go, "Total", "Coins", new Vector2(0, -150), true);
+        // The countdown to the next game and the note share the line under the coins; only one is ever set.
         results.GOTimer = Label(go, "Timer", new Vector2(0, -218), new Vector2(400, 40), "", 30, Soft);
 
         // A row, so the buttons stay centred when the share button is not offered.

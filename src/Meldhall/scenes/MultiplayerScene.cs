@@ -141,10 +141,14 @@ public static class MultiplayerScene
         controller.JoinErrorPanel = Notice(uiPanel, "JoinErrorPanel", "No match was found under this code.", game);
 
         // The server went away mid-match: says so while reconnecting, and offers the menu throughout.
-        var lost = Framed(Overlays(uiPanel), "ServerLostPanel", Vector2.Zero, new Vector2(760, 300), Panel);
-        controller.ServerLostText = Label(lost, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
+        // The table under it is shaded and takes no taps: nothing played there could reach anyone.
+        var lost = Stretched(Overlays(uiPanel), "ServerLostPanel");
+        Paint(lost, Shade, null, 0, true);
+        lost.AddComponent<ModalShade>();
+        var lostBox = Framed(lost, "Box", Vector2.Zero, new Vector2(760, 300), Panel);
+        controller.ServerLostText = Label(lostBox, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
         controller.ServerLostText.WordWrap = true;
-        GameSceneUI.Button(lost, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
+        GameSceneUI.Button(lostBox, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
         lost.SetActive(false);
         controller.ServerLostPanel = lost;
 
@@ -188,6 +192,13 @@ public static class MultiplayerScene
         controller.KnockButton = Hidden(knock);
         controller.GinButton = Hidden(GameSceneUI.Button(actions, "GinButton", new Vector2(0, -80), new Vector2(240, 70), "GIN", ButtonGreen, game, nameof(TBGameController.KnockCardToOpenPile), 26));
 
+        var log = Child(gamePanel, "MoveLog", new Vector2(0, -45), new Vector2(900, 50));
+        Paint(log, Color.FromHex(0x0B2416, 200), null, 25);
+        var logLine = Label(log, "Line", Vector2.Zero, new Vector2(880, 44), "", 28, Color.White, true);
+        controller.MoveLog = log.AddComponent<TBMoveLog>();
+        controller.MoveLog.Line = logLine;
+        log.SetActive(false);
+
         var badge = Child(gamePanel, "DeadwoodBadge", new Vector2(-560, 150), new Vector2(220, 90));
         Paint(badge, Color.FromHex(0x0B2416, 220), null, 40);
         Label(badge, "Caption", new Vector2(0, 22), new Vector2(200, 30), "DEADWOOD", 20, Soft);
@@ -210,8 +221,8 @@ public static class MultiplayerScene
         controller.FinishConfirmationPanel = Banner(uiPanel, "FinishConfirmationPanel", "Finish with this card?");
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
+        controller.TimeUpPanel = Banner(uiPanel, "TimeUpPanel", TBMultiplayerController.TimeUpPassText);
         controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 100));
-        controller.RivalLeftPanel = Banner(Overlays(uiPanel), "RivalLeftPanel", "Your rival left the table.");
 
         var timerElement = new Element("TimerAudio", gamePanel);
         var timer = timerElement.AddComponent<AudioSource>();
@@ -253,10 +264,7 @@ public static class MultiplayerScene
         controller.QuitRoundButton = quitRound.Element;
     }
 
-    /// <summary>
-    /// A layer above the results and the quit panel, for what must be read whatever is open:
-    /// the rival leaving at the results, the server going away.
-    /// </summary>
+    /// <summary>A layer above the results and the quit panel, for what must be read whatever is open: the server going away.</summary>
     private static Element Overlays(Element uiPanel)
     {
         var root = uiPanel.Parent ?? uiPanel;

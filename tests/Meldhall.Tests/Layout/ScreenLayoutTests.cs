@@ -65,6 +65,16 @@ public class ScreenLayoutTests
         }
         game.Host.RunSeconds(2);
         AssertClean(game.Host, state);
+        // A list that clips its items must still show every stake whole.
+        if (state == "bets")
+        {
+            var list = scene.BetsPanel.Find("Box/List")!.WorldRect;
+            Assert.All(scene.Bets, bet =>
+            {
+                var r = bet.Element.WorldRect;
+                Assert.True(r.X >= list.X && r.XMax <= list.XMax, bet.Element.Name + " is cut off by the list's edge");
+            });
+        }
     }
 
     public static TheoryData<string> PracticeStates => new() { "dealt", "drawn", "selected", "two selected", "many groups", "quit" };
@@ -108,6 +118,28 @@ public class ScreenLayoutTests
         "results", "game over", "quit",
     };
 
+    [Fact]
+    public void The_results_of_a_round_played_out()
+    {
+        var c = new MatchClient("Ann", TBGameMode.Offline, null, 7);
+        var bot = new MatchBot(c, [c]);
+        var results = c.Scene.Results;
+        try
+        {
+            // Each step of the sequence once the cards are laid out: the score, then the countdown.
+            foreach (var step in new[] { TBResultState.ComputeScore, TBResultState.StartNextRound })
+            {
+                Assert.True(c.Host.RunUntil(() => { bot.Step(); return results.State == step; }, 600), "no " + step);
+                c.Host.RunSeconds(0.3);
+                AssertClean(c.Host, "results " + step);
+            }
+        }
+        finally
+        {
+            c.Do(() => c.Network.Disconnect());
+        }
+    }
+
     [Theory]
     [MemberData(nameof(MatchStates))]
     public void A_match_table_in_each_state(string state)
@@ -125,10 +157,8 @@ public class ScreenLayoutTests
                 AssertClean(c.Host, state);
                 return;
             }
-            Assert.True(c.Host.RunUntil(() => match.State == TBGameState.WaitForPlayerInput, 30));
             // Play the computer's first turn out, so the local seat holds the turn.
-            Assert.True(c.Host.RunUntil(() => c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 60));
-            c.Host.RunSeconds(1);
+            Assert.True(c.RunToOwnDraw());
             switch (state)
             {
                 case "selected with chat":

@@ -9,14 +9,15 @@ namespace Meldhall.Tests.Multiplayer;
 public sealed class OfflineMatchTests
 {
     [Fact]
-    public void An_offline_table_seats_the_system_player_deals_at_once_and_the_computer_opens()
+    public void An_offline_table_seats_a_named_computer_player_deals_at_once_and_the_computer_opens()
     {
         var client = new MatchClient("Ann", TBGameMode.Offline, null, 5);
         Assert.True(client.Host.RunUntil(() => client.Match.State == TBGameState.WaitForPlayerInput, 30));
 
+        // With no names in the settings the computer takes one of the game's own profiles.
         var system = client.Match.Seat(TBMultiplayerController.FirstOfflinePlayerIdentifier)!;
-        Assert.Equal(TBMultiplayerController.SystemPlayerName, system.Name);
-        Assert.Equal(-1, system.AvatarIndex);
+        var profile = Assert.Single(TBModel.TBOfflinePlayerProfile.Defaults, p => p.Name == system.Name);
+        Assert.Equal(profile.AvatarIndex, system.AvatarIndex);
         Assert.Equal([client.Id, 101], client.Match.PlayerList.Select(p => p.Identifier));
         Assert.True(client.Do(() => client.Network.OfflineMode));
         Assert.Equal(10, client.HandCards.Count);

@@ -1,6 +1,5 @@
 using Meldhall.Engine;
 using Meldhall.Protocol;
-using Meldhall.Server.Hosting;
 using TBController;
 using TBModel;
 using TBNetwork;
@@ -8,48 +7,8 @@ using TBNetwork;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>Two tables (and the computer player) against the real room server on loopback.</summary>
-public sealed class OnlineMatchTests : IAsyncLifetime
+public sealed class OnlineMatchTests : OnlineTable
 {
-    private const double Patience = 60;
-    private RunningServer server = null!;
-    private readonly List<MatchClient> clients = [];
-    private readonly MemoryRemoteSettingsSource settings = new();
-
-    public async Task InitializeAsync()
-    {
-        settings.Set("NetworkOfflinePlayerWaitDuration", "3");
-        settings.Set("GameTargetScore", "25");
-        server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
-            "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))]);
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in clients) client.Do(() => client.Network.Disconnect());
-        await server.DisposeAsync();
-    }
-
-    private MatchClient Client(string name, TBGameMode mode, int seed, Action? setup = null)
-    {
-        var client = new MatchClient(name, mode, server.BaseAddress, seed, settings, setup);
-        clients.Add(client);
-        return client;
-    }
-
-    private bool Pump(Func<bool> condition, double seconds = Patience, Action? eachFrame = null) =>
-        MatchClient.Pump(clients, condition, seconds, eachFrame);
-
-    /// <summary>Two players in one random room, the round dealt and the first turn given on both tables.</summary>
-    private (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
-    {
-        settings.Set("PlayerTurnDuration", turnSeconds);
-        var a = Client("Ann", TBGameMode.Multiplayer, 11);
-        Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers), "Ann found no room");
-        var b = Client("Bob", TBGameMode.Multiplayer, 12);
-        Assert.True(Pump(() => a.InPlay && b.InPlay), "the round did not start on both tables");
-        return (a, b);
-    }
-
     [Fact]
     public void A_random_match_keeps_both_tables_alike_card_for_card_and_score_for_score()
     {
@@ -185,8 +144,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_declaration_with_too_much_deadwood_is_refused_and_withdrawing_ends_the_turn()
     {
         var (a, b) = RandomMatch();
-        var first = a.Match.CurrentPlayerIdentifier == a.Id ? a : b;
-        var other = first == a ? b : a;
+        var (first, other) = ByTurn(a, b);
         Assert.True(first.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + first.Hand.Value);
         first.Do(() => first.Match.DeclareGame());
         Assert.True(first.Match.DeclareErrorPanel!.ActiveSelf);

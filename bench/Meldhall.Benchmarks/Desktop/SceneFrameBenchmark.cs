@@ -1,0 +1,120 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Meldhall.Desktop.Hosting;
+using Meldhall.Desktop.Options;
+using Meldhall.Desktop.Rendering;
+using Meldhall.Engine;
+using Meldhall.Scenes;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Meldhall.Benchmarks.Desktop;
+
+/// <summary>
+/// A whole frame of the real menu, practice table and game against the computer in a 1920 x 1080
+/// window, as the desktop program draws a frame that changed: the engine's frame, recording the tree
+/// and drawing it into the window. Beside it, in the same run, plain Raylib drawing as many textured
+/// card-sized quads and labels as the scene drew, which the Ratio column compares with. Vsync is off
+/// so the figures are the work, not the wait. Needs a display: run under xvfb-run.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PerFrameConfig))]
+public class SceneFrameBenchmark
+{
+    private DesktopHost host = null!;
+    private DesktopGraphics graphics = null!;
+    private readonly DrawList frame = new();
+    private Texture2D card;
+    private Font font;
+    private int quads, labels;
+    private string[] texts = Array.Empty<string>();
+    private string dataDirectory = "";
+
+    [Params("Menu", "Practice", "Game")]
+    public string Scene { get; set; } = "Menu";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("no display: run this benchmark under xvfb-run");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow((int)Canvas.Width, (int)Canvas.Height, "Meldhall frame benchmark");
+        Raylib.SetTargetFPS(0);
+        Rlgl.DisableBackfaceCulling();
+
+        dataDirectory = Path.Combine(Path.GetTempPath(), "meldhall-frames-" + Guid.NewGuid().ToString("N"));
+        var mode = Scene switch { "Practice" => "SinglePlayer", "Game" => "Offline", _ => null };
+        host = new DesktopHost();
+        DesktopServices.Register(host, new DesktopOptions { DataDirectory = dataDirectory, Mode = mode });
+        TBGameSetup.Configure(host);
+        var first = TBGameSetup.FirstScene(mode, DesktopOptions.DefaultScene, out _)!;
+        graphics = DesktopGraphics.Load(host, Path.Combine(dataDirectory, "cache"));
+        host.Scenes.LoadScene(first);
+        // Past the deal and its arrangement, to the table as the player sits at it.
+        for (var i = 0; i < 8 * 60; i++) host.Step(1f / 60);
+        graphics.Renderer.Record(host, frame);
+        quads = graphics.Renderer.ImagesDrawn;
+        labels = graphics.Renderer.TextsDrawn;
+        Console.WriteLine($"// {Scene}: {quads} images and {labels} labels a frame, {frame.Hidden} steps hidden, " +
+                          $"{frame.CoveredPixels / (Canvas.Width * Canvas.Height):F2} screens covered");
+        if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 })
+            Console.WriteLine(frame.DescribeLarge(100_000));
+
+        // Where a frame's allocations come from: the engine's frame, or recording what it shows.
+        long stepBytes = 0, recordBytes = 0;
+        var layoutsBefore = graphics.Renderer.TextLayouts;
+        for (var i = 0; i < 120; i++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1f / 60);
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            graphics.Renderer.Record(host, frame);
+            stepBytes += b - a;
+            recordBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        Console.WriteLine($"// {Scene}: the engine's frame allocates {stepBytes / 120} B, recording {recordBytes / 120} B; " +
+                          $"{graphics.Renderer.TextLayouts - layoutsBefore} labels laid out again in 120 frames");
+
+        var white = Raylib.GenImageColor(240, 336, Color.White);
+        card = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+        Raylib.GenTextureMipmaps(ref card);
+        Raylib.SetTextureFilter(card, TextureFilter.Trilinear);
+        font = graphics.Fonts.Regular;
+        texts = Enumerable.Range(0, labels).Select(i => $"Label {i}").ToArray();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainRaylib()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(30, 120, 70, 255));
+        for (var i = 0; i < quads; i++)
+        {
+            var x = 40 + i % 12 * 150;
+            var y = 40 + i / 12 % 4 * 250;
+            Raylib.DrawTexturePro(card, new Rectangle(0, 0, 240, 336), new Rectangle(x, y, 150, 210), Vector2.Zero, 0, Color.White);
+        }
+        for (var i = 0; i < labels; i++)
+            Raylib.DrawTextEx(font, texts[i], new Vector2(60 + i % 10 * 180, 60 + i / 10 % 20 * 50), 32, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void SceneFrame()
+    {
+        host.Step(1f / 60);
+        graphics.Renderer.Record(host, frame);
+        WindowFrame.Present(frame, graphics.Fonts, Letterbox.For(Canvas.Width, Canvas.Height));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Raylib.UnloadTexture(card);
+        graphics.Dispose();
+        Raylib.CloseWindow();
+        try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Rendering;
+
+/// <summary>
+/// Cuts what a recorded frame asks of the software rasteriser, which pays for every pixel filled
+/// and more for every pixel blended, without changing what the player sees:
+/// <list type="bullet">
+/// <item>a see-through plain box lying wholly on an opaque plain box drawn just before it has one
+/// colour there, so it is drawn opaque in the colour blending would give;</item>
+/// <item>a step wholly under an opaque step drawn later is hidden;</item>
+/// <item>a rectangle partly under one is drawn as the strips around it.</item>
+/// </list>
+/// Masks do not matter: every step's rectangles are already clipped to the mask in force.
+/// </summary>
+internal static class Overdraw
+{
+    private const int MaxOccluders = 8;
+    /// <summary>How far back a see-through box looks for the box it lies on.</summary>
+    private const int Lookback = 8;
+
+    [ThreadStatic] private static PixelRect[]? occluders;
+
+    public static void Reduce(DrawList list)
+    {
+        PreBlend(list);
+        HideCovered(list);
+    }
+
+    /// <summary>The larger of the two bands a rounded box surely fills: its rectangle less the corners' radius on two sides.</summary>
+    public static PixelRect RoundedCover(Rectangle box, float roundness)
+    {
+        var radius = roundness * MathF.Min(box.Width, box.Height) / 2;
+        var wide = Inward(box.X, box.Y + radius, box.X + box.Width, box.Y + box.Height - radius);
+        var tall = Inward(box.X + radius, box.Y, box.X + box.Width - radius, box.Y + box.Height);
+        return Area(wide) >= Area(tall) ? wide : tall;
+    }
+
+    private static PixelRect Inward(float x0, float y0, float x1, float y1)
+    {
+        var l = (int)MathF.Ceiling(x0);
+        var t = (int)MathF.Ceiling(y0);
+        return new PixelRect(l, t, Math.Max(0, (int)MathF.Floor(x1) - l), Math.Max(0, (int)MathF.Floor(y1) - t));
+    }
+
+    private static long Area(PixelRect r) => (long)r.Width * r.Height;
+
+    private static bool Contains(PixelRect outer, PixelRect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    private static bool IsPlainBox(in DrawCommand c) =>
+        (c.Kind == DrawKind.Rect && c.Count == 0) || (c.Kind == DrawKind.Rounded && c.B <= 0 && c.Rotation == 0);
+
+    // ---- see-through boxes on opaque ones ----
+
+    private static void PreBlend(DrawList list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            ref var top = ref list[i];
+            if (!IsPlainBox(top) || top.Color.A == 255 || top.Bounds.IsEmpty) continue;
+            for (var j = i - 1; j >= 0 && j >= i - Lookback; j--)
+            {
+                ref var under = ref list[j];
+                // A change of mask between them, or anything else drawn there, and the colour beneath is not one colour.
+                if (under.Kind is DrawKind.Scissor or DrawKind.EndScissor) break;
+                if (under.Bounds.Intersect(top.Bounds).IsEmpty) continue;
+                if (IsPlainBox(under) && under.Opaque && Inside(top, under))
+                {
+                    top.Color = Blend(under.Color, top.Color);
+                    top.Opaque = true;
+                    top.Cover = (top.Kind == DrawKind.Rect ? Inward(top.Dest.X, top.Dest.Y, top.Dest.X + top.Dest.Width, top.Dest.Y + top.Dest.Height)
+                        : RoundedCover(top.Dest, top.A)).Intersect(top.Bounds);
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>The colour the usual blend gives when <paramref name="top"/> is drawn over <paramref name="under"/>.</summary>
+    internal static Color Blend(Color under, Color top)
+    {
+        var a = top.A / 255f;
+        static byte Mix(byte d, byte s, float a) => (byte)Math.Clamp(MathF.Round(s * a + d * (1 - a)), 0, 255);
+        return new Color(Mix(under.R, top.R, a), Mix(under.G, top.G, a), Mix(under.B, top.B, a), (byte)255);
+    }
+
+    /// <summary>Whether every pixel of the box <paramref name="top"/> lies in the box <paramref name="under"/>.</summary>
+    private static bool Inside(in DrawCommand top, in DrawCommand under)
+    {
+        var d = top.Dest;
+        if (top.Kind == DrawKind.Rect)
+            return InBox(under, new Vector2(d.X, d.Y)) && InBox(under, new Vector2(d.X + d.Width, d.Y))
+                && InBox(under, new Vector2(d.X, d.Y + d.Height)) && InBox(under, new Vector2(d.X + d.Width, d.Y + d.Height));
+        // The rounded corners, sampled along their arcs.
+        var r = top.A * MathF.Min(d.Width, d.Height) / 2;
+        Span<Vector2> centres = stackalloc Vector2[]
+        {
+            new(d.X + r, d.Y + r), new(d.X + d.Width - r, d.Y + r), new(d.X + r, d.Y + d.Height - r), new(d.X + d.Width - r, d.Y + d.Height - r),
+        };
+        for (var k = 0; k < 4; k++)
+        {
+            var sx = k % 2 == 0 ? -1 : 1;
+            var sy = k < 2 ? -1 : 1;
+            for (var step = 0; step <= 8; step++)
+            {
+                var angle = step * MathF.PI / 16;
+                var p = centres[k] + new Vector2(sx * MathF.Cos(angle) * r, sy * MathF.Sin(angle) * r);
+                if (!InBox(under, p)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool InBox(in DrawCommand box, Vector2 p)
+    {
+        var d = box.Dest;
+        const float slack = 0.25f;
+        if (p.X < d.X - slack || p.Y < d.Y - slack || p.X > d.X + d.Width + slack || p.Y > d.Y + d.Height + slack) return false;
+        if (box.Kind == DrawKind.Rect) return true;
+        var r = box.A * MathF.Min(d.Width, d.Height) / 2;
+        var cx = Math.Clamp(p.X, d.X + r, d.X + d.Width - r);
+        var cy = Math.Clamp(p.Y, d.Y + r, d.Y + d.Height - r);
+        return Vector2.Distance(p, new Vector2(cx, cy)) <= r + slack;
+    }
+
+    // ---- steps under opaque ones ----
+
+    /// <summary>Walks backwards keeping the largest opaque rectangles seen so far.</summary>
+    private static void HideCovered(DrawList list)
+    {
+        var held = 0;
+        var covers = occluders ??= new PixelRect[MaxOccluders];
+        list.Hidden = 0;
+        list.CoveredPixels = 0;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            ref var c = ref list[i];
+            if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor) continue;
+            if (c.Bounds.IsEmpty) { c.Hidden = true; list.Hidden++; continue; }
+            var best = -1;
+            var bestArea = 0L;
+            for (var k = 0; k < held && !c.Hidden; k++)
+            {
+                if (Contains(covers[k], c.Bounds)) c.Hidden = true;
+                else if (Area(covers[k].Intersect(c.Bounds)) is var a && a > bestArea) { best = k; bestArea = a; }
+            }
+            if (c.Hidden) { list.Hidden++; continue; }
+            if (best >= 0 && c.Kind == DrawKind.Rect && c.Count == 0) Trim(list, ref c, covers[best]);
+            list.CoveredPixels += Filled(list, in c);
+            if (!c.Opaque || c.Cover.IsEmpty) continue;
+            if (held < MaxOccluders) { covers[held++] = c.Cover; continue; }
+            var smallest = 0;
+            for (var k = 1; k < held; k++)
+                if (Area(covers[k]) < Area(covers[smallest])) smallest = k;
+            if (Area(c.Cover) > Area(covers[smallest])) covers[smallest] = c.Cover;
+        }
+    }
+
+    /// <summary>Replaces a rectangle partly under <paramref name="cover"/> by up to four strips around it.</summary>
+    private static void Trim(DrawList list, ref DrawCommand c, PixelRect cover)
+    {
+        var d = c.Dest;
+        float x0 = d.X, y0 = d.Y, x1 = d.X + d.Width, y1 = d.Y + d.Height;
+        float cx0 = Math.Max(x0, cover.X), cy0 = Math.Max(y0, cover.Y);
+        float cx1 = Math.Min(x1, cover.X + cover.Width), cy1 = Math.Min(y1, cover.Y + cover.Height);
+        if (cx0 >= cx1 || cy0 >= cy1) return;
+        var strips = list.Vertices;
+        c.First = strips.Count;
+        if (cy0 > y0) strips.Add(new Vector4(x0, y0, x1 - x0, cy0 - y0));
+        if (y1 > cy1) strips.Add(new Vector4(x0, cy1, x1 - x0, y1 - cy1));
+        if (cx0 > x0) strips.Add(new Vector4(x0, cy0, cx0 - x0, cy1 - cy0));
+        if (x1 > cx1) strips.Add(new Vector4(cx1, cy0, x1 - cx1, cy1 - cy0));
+        c.Count = strips.Count - c.First;
+        // Nothing left at all would have been hidden; a rectangle needs at least one strip here.
+        if (c.Count == 0) c.Hidden = true;
+    }
+
+    /// <summary>The pixels a step fills, near enough: outlines only along their edges.</summary>
+    private static long Filled(DrawList list, in DrawCommand c)
+    {
+        if (c.Kind == DrawKind.Rounded && c.B > 0) return (long)(2 * (c.Dest.Width + c.Dest.Height) * c.B);
+        if (c.Kind == DrawKind.Rect && c.Count > 0)
+        {
+            var sum = 0L;
+            for (var k = c.First; k < c.First + c.Count; k++) sum += (long)(list.Vertices[k].Z * list.Vertices[k].W);
+            return sum;
+        }
+        return Area(c.Bounds);
+    }
+}
