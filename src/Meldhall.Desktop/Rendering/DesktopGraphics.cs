@@ -32,6 +32,7 @@ internal sealed class DesktopGraphics : IDisposable
         using (host.Enter())
         {
             var fonts = FontSet.Load(Log.Warning);
+            Hosting.StartReport.Mark("fonts");
             var sprites = new SpriteLibrary();
             var path = cacheDirectory is null ? null : AtlasFile.PathFor(cacheDirectory, $"{fonts.RegularPath}|{FontLocator.Find(bold: true)}");
             var atlas = path is null ? null : AtlasFile.TryLoad(path);
