@@ -1,3 +1,3 @@
 using Meldhall.Server.Hosting;
 
-await MeldhallServer.RunAsync(args);
+return await MeldhallServer.RunAsync(args);

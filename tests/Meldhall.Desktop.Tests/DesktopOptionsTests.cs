@@ -42,6 +42,16 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void Scripted_taps_are_kept_in_order_and_a_bad_one_is_refused()
+    {
+        var result = DesktopOptions.Parse(new[] { "--tap", "Deck@6", "--tap=Chat Button@7.5" });
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(new[] { new ScriptedTap("Deck", 6), new ScriptedTap("Chat Button", 7.5) }, result.Options!.Taps);
+        foreach (var bad in new[] { "Deck", "@3", "Deck@soon", "Deck@-1" })
+            Assert.StartsWith("--tap wants NAME@SECONDS", DesktopOptions.Parse(new[] { "--tap", bad }).Error);
+    }
+
+    [Fact]
     public void Help_is_recognised()
     {
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).Options!.ShowHelp);

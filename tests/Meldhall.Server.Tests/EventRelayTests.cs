@@ -8,10 +8,12 @@ public class EventRelayTests(TestServer server)
     [Fact]
     public async Task Events_arrive_complete_in_the_order_each_sender_sent_them_and_only_in_their_room()
     {
-        await using var ann = await server.ConnectAsync();
-        await using var bob = await server.ConnectAsync();
-        await using var cid = await server.ConnectAsync();
-        await using var dan = await server.ConnectAsync();
+        // Hundreds of events at once are more than a player may send: this server lets them through.
+        await using var unlimited = await TestServer.StartAsync(settings: "--Rooms:EventsPerSecond=0");
+        await using var ann = await unlimited.ConnectAsync();
+        await using var bob = await unlimited.ConnectAsync();
+        await using var cid = await unlimited.ConnectAsync();
+        await using var dan = await unlimited.ConnectAsync();
         var table = TestServer.NewName("table");
         var elsewhere = TestServer.NewName("elsewhere");
         Assert.True((await ann.CreateAsync(table, new RoomOptions(MaxPlayers: 3))).IsOk);

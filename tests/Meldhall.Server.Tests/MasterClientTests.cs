@@ -48,4 +48,50 @@ public class MasterClientTests(TestServer server)
         Assert.Equal(new PlayerLeft(1, true), await bob.NextAsync<PlayerLeft>());
         Assert.Equal(new MasterSwitched(2), await bob.NextAsync<MasterSwitched>());
     }
+
+    public enum MasterOperation
+    {
+        RoomSettings,
+        RoomProperty,
+        RoundStart,
+    }
+
+    private static Task<OperationReply> Attempt(TestRoomClient member, MasterOperation operation) => operation switch
+    {
+        MasterOperation.RoomSettings => member.UpdateRoomAsync(new RoomUpdate(IsOpen: false, IsVisible: false)),
+        MasterOperation.RoomProperty => member.SetRoomPropertiesAsync(new PropertyTable { ["bet"] = 5000 }),
+        _ => member.RaiseAsync(MasterClientRules.StartGameEvent, new PropertyTable { ["playerOrder"] = new[] { 1, 2 } }),
+    };
+
+    [Theory]
+    [InlineData(MasterOperation.RoomSettings)]
+    [InlineData(MasterOperation.RoomProperty)]
+    [InlineData(MasterOperation.RoundStart)]
+    public async Task What_the_master_decides_is_refused_from_others_until_the_role_passes_to_them(MasterOperation operation)
+    {
+        await using var ann = await server.ConnectAsync();
+        await using var bob = await server.ConnectAsync();
+        await using var cid = await server.ConnectAsync();
+        var name = TestServer.NewName("room");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+        Assert.True((await cid.JoinAsync(name)).IsOk);
+
+        Assert.Equal(RoomReturnCodes.MasterClientOnly, (await Attempt(bob, operation)).ReturnCode);
+
+        // Nobody heard of it: no settings, properties or event went out.
+        await ann.FlushAsync();
+        Assert.Empty(ann.Drain<RoomSettings>());
+        Assert.Empty(ann.Drain<RoomPropertiesChanged>());
+        Assert.Empty(ann.Drain<ReceivedEvent>());
+
+        // The turn timer is everybody's to write: the player whose turn it is starts it.
+        Assert.True((await bob.SetRoomPropertiesAsync(new PropertyTable { [TurnTimerKeys.Turn] = 1, [TurnTimerKeys.TurnOwner] = 2 })).IsOk);
+
+        // Once the master has left, the next master may.
+        Assert.True((await ann.LeaveAsync()).IsOk);
+        Assert.Equal(new MasterSwitched(2), await bob.NextAsync<MasterSwitched>());
+        Assert.True((await Attempt(bob, operation)).IsOk);
+        Assert.Equal(RoomReturnCodes.MasterClientOnly, (await Attempt(cid, operation)).ReturnCode);
+    }
 }

@@ -17,8 +17,9 @@ public class PropertyTests(TestServer server)
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await ann.NextAsync<RoomMemberInfo>();
 
-        Assert.True((await ann.SetRoomPropertiesAsync(new PropertyTable { ["turn"] = 1, ["owner"] = 1, ["start"] = 1000 })).IsOk);
-        Assert.True((await bob.SetRoomPropertiesAsync(new PropertyTable { ["turn"] = 2, ["owner"] = 2 })).IsOk);
+        // The master writes what it likes; another member only the turn timer.
+        Assert.True((await ann.SetRoomPropertiesAsync(new PropertyTable { [TurnTimerKeys.Turn] = 1, [TurnTimerKeys.TurnOwner] = 1, ["bet"] = 1000 })).IsOk);
+        Assert.True((await bob.SetRoomPropertiesAsync(new PropertyTable { [TurnTimerKeys.Turn] = 2, [TurnTimerKeys.TurnOwner] = 2 })).IsOk);
         Assert.True((await ann.SetPlayerPropertiesAsync(new PropertyTable { ["score"] = 10, ["coins"] = 3000 })).IsOk);
         Assert.True((await ann.SetPlayerPropertiesAsync(new PropertyTable { ["score"] = 35 })).IsOk);
         Assert.True((await ann.SetNicknameAsync("Annie")).IsOk);
@@ -28,7 +29,7 @@ public class PropertyTests(TestServer server)
         {
             var changes = await member.NextAsync<RoomPropertiesChanged>(2);
             Assert.Equal([1, 2], changes.Select(c => c.SenderActorNumber));
-            Assert.True(PropertyTable.ContentEquals(new PropertyTable { ["turn"] = 2, ["owner"] = 2 }, changes[1].Changes));
+            Assert.True(PropertyTable.ContentEquals(new PropertyTable { [TurnTimerKeys.Turn] = 2, [TurnTimerKeys.TurnOwner] = 2 }, changes[1].Changes));
             var playerChanges = await member.NextAsync<PlayerPropertiesChanged>(2);
             Assert.True(PropertyTable.ContentEquals(new PropertyTable { ["score"] = 35 }, playerChanges[1].Changes));
         }
@@ -37,7 +38,7 @@ public class PropertyTests(TestServer server)
 
         Assert.True((await cid.JoinAsync(name)).IsOk);
         Assert.True(PropertyTable.ContentEquals(
-            new PropertyTable { ["turn"] = 2, ["owner"] = 2, ["start"] = 1000 },
+            new PropertyTable { [TurnTimerKeys.Turn] = 2, [TurnTimerKeys.TurnOwner] = 2, ["bet"] = 1000 },
             PropertyTableCodec.Decode(cid.Room!.Properties)));
         var annSeat = cid.Room.Members.Single(m => m.ActorNumber == 1);
         Assert.Equal("Annie", annSeat.Nickname);

@@ -16,9 +16,12 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
 
     public RunningServer Running => running ?? throw new InvalidOperationException("Server not started");
 
-    public static async Task<TestServer> StartAsync(FakeTimeProvider? manualTime = null)
+    /// <summary>Server settings beyond the test defaults, as command-line arguments (<c>--Rooms:EventsPerSecond=0</c>).</summary>
+    public string[] Settings { get; init; } = [];
+
+    public static async Task<TestServer> StartAsync(FakeTimeProvider? manualTime = null, params string[] settings)
     {
-        var server = new TestServer { ManualTime = manualTime };
+        var server = new TestServer { ManualTime = manualTime, Settings = settings };
         await server.InitializeAsync();
         return server;
     }
@@ -27,7 +30,7 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
     {
         // Each server keeps its records and secrets in a folder of its own, never the user's.
         string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
-            "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))];
+            "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N")), .. Settings];
         running = await MeldhallServer.StartAsync(args, services =>
         {
             if (ManualTime is not null)

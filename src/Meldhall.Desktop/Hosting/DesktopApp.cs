@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private RaylibAudioOutput? audio;
     private RenderTexture2D canvas;
     private bool windowOpen;
+    private TapScript? script;
 
     public DesktopApp(DesktopOptions options, DesktopHost host)
     {
@@ -82,11 +83,13 @@ internal sealed class DesktopApp : IDisposable
         var lastDrawn = double.NegativeInfinity;
         Letterbox? lastBox = null;
         var frames = 0;
+        if (options.Taps.Count > 0) script = new TapScript(options.Taps);
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
+            script?.Run(host, now - started);
             host.Step((float)(now - last));
             last = now;
             audio?.Update();

@@ -41,7 +41,16 @@ internal sealed class InputPump
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.KeyDown(Key.Enter);
         if (Pressed(KeyboardKey.Left)) input.KeyDown(Key.Left);
         if (Pressed(KeyboardKey.Right)) input.KeyDown(Key.Right);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.KeyDown(Key.Tab);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) input.KeyDown(shift ? Key.BackTab : Key.Tab);
+        if (Pressed(KeyboardKey.Up)) input.KeyDown(Key.Up);
+        if (Pressed(KeyboardKey.Down)) input.KeyDown(Key.Down);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) input.KeyDown(Key.Space);
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) input.KeyDown(Key.F1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Slash) && shift) input.KeyDown(Key.Question);
+        // Letter keys by position; the engine's letters follow the raylib order A to Z.
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+            if (Raylib.IsKeyPressed(k)) input.KeyDown(Key.A + (k - KeyboardKey.A));
 
         StringBuilder? typed = null;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

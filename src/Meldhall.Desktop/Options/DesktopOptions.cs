@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public string? Mode { get; init; }
     public string Scene { get; init; } = DefaultScene;
     public bool ShowHelp { get; init; }
+    /// <summary>Scripted taps, in the order given: each on the named element once its time has come.</summary>
+    public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
 
     public static string Usage { get; } = string.Join(Environment.NewLine,
         "Usage: Meldhall.Desktop [options]",
@@ -30,6 +32,7 @@ public sealed record DesktopOptions
         "  --mode NAME             open the table directly in this game mode",
         "  --screenshot FILE       save one frame of the design canvas to FILE (PNG) and exit",
         "  --after SECONDS         how long to run before the screenshot (default 1)",
+        "  --tap NAME@SECONDS      tap the named element (its middle) once SECONDS have passed; repeatable",
         "  --help                  show this text");
 
     /// <summary>Reads the command line; a bad one gives an error text for the user instead of options.</summary>
@@ -54,7 +57,7 @@ public sealed record DesktopOptions
                 continue;
             }
 
-            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after"))
+            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after" or "--tap"))
                 return Fail($"unknown option '{args[i]}'");
 
             string value;
@@ -86,6 +89,11 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--tap":
+                    if (!ScriptedTap.TryParse(value, out var tap))
+                        return Fail($"--tap wants NAME@SECONDS with SECONDS from 0 to 3600, not '{value}'");
+                    options = options with { Taps = options.Taps.Append(tap).ToArray() };
                     break;
                 case "--after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||

@@ -53,6 +53,8 @@ public abstract class Host
     public IClock Clock { get; }
     public RandomSource Random { get; }
     public ServiceRegistry Services { get; }
+    /// <summary>This game's own singletons and statics (see <see cref="PerHost"/>).</summary>
+    public HostState State { get; } = new();
     public SceneManager Scenes { get; }
     public InputQueue Input { get; }
     public ILogSink LogSink { get; set; } = new ConsoleLogSink();

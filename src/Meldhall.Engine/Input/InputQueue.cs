@@ -3,7 +3,16 @@ using System.Numerics;
 
 namespace Meldhall.Engine;
 
-public enum Key { Back, Enter, Backspace, Left, Right, Tab, Delete }
+/// <summary>
+/// The keys the game reads. Escape arrives as <see cref="Back"/>; letters are named by their face, whatever
+/// the keyboard layout types; <see cref="Question"/> is the "?" key and <see cref="BackTab"/> is Shift+Tab.
+/// </summary>
+public enum Key
+{
+    Back, Enter, Backspace, Left, Right, Tab, Delete,
+    Up, Down, Space, F1, Question, BackTab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+}
 
 internal enum InputKind { PointerDown, PointerMove, PointerUp, Key, Text, Scroll }
 
@@ -70,4 +79,6 @@ public static class Input
     public static Vector2 PointerPosition => Queue?.PointerPosition ?? default;
     /// <summary>Whether the key was pressed during this frame's input phase.</summary>
     public static bool GetKeyDown(Key key) => Queue?.GetKeyDown(key) ?? false;
+    /// <summary>A text field has the keyboard: letters and Enter are its own, not commands.</summary>
+    public static bool HasTextFocus => Host.Current?.Events.Focus is not null;
 }

@@ -75,7 +75,7 @@ public class MemoryPreferenceStore : IPreferenceStore
 /// <summary>The current host's preference store.</summary>
 public static class Preferences
 {
-    private static readonly MemoryPreferenceStore Fallback = new();
+    /// <summary>The host's store; a host that registered none keeps its values in memory, its own.</summary>
     public static IPreferenceStore Store =>
-        Host.Current is { } h && h.Services.TryGet<IPreferenceStore>(out var s) ? s : Fallback;
+        Host.Current is { } h && h.Services.TryGet<IPreferenceStore>(out var s) ? s : PerHost.Get<MemoryPreferenceStore>();
 }

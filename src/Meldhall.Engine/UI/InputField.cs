@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace Meldhall.Engine.UI;
 
-public enum InputContentType { Standard, IntegerNumber, Alphanumeric, Email, Name }
+public enum InputContentType { Standard, IntegerNumber, Alphanumeric, Email, Name, Password }
 
 /// <summary>
 /// A one-line text entry. A tap gives it the focus; typed text and Backspace edit it; Enter or a tap
@@ -96,7 +96,8 @@ public sealed class InputField : Component, ITextReceiver, IPointerClickHandler
 
     private void Refresh()
     {
-        if (TextComponent is not null) TextComponent.Content = text;
+        // A password is shown as one star a character, never as itself.
+        if (TextComponent is not null) TextComponent.Content = ContentType == InputContentType.Password ? new string('*', text.Length) : text;
         if (Placeholder is not null) Placeholder.Enabled = text.Length == 0;
     }
 

@@ -6,7 +6,8 @@ namespace Meldhall.Engine.UI;
 /// Looks over what a host shows, as the player would meet it, and lists what is wrong with it:
 /// a control whose middle a tap cannot reach because something else lies over it (or nothing there
 /// takes taps at all), anything drawn or tappable past the design canvas, a row's child sticking out
-/// of the row, and a control too small to tap at the given window size. Taps are hit-tested exactly
+/// of the row (a child that shows nothing, such as a gap, is free to), and a control too small to
+/// tap at the given window size. Taps are hit-tested exactly
 /// as the input phase does, so a control that passes here is one a tap reaches.
 /// </summary>
 /// <remarks>
@@ -76,6 +77,8 @@ public static class LayoutAudit
         foreach (var child in row.Children)
         {
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<LayoutIgnore>() is not null) continue;
+            // An empty slot (a gap between groups) shows nothing wherever it stands.
+            if (!ShowsAnything(child)) continue;
             var r = child.WorldRect;
             // Only across: a row may let a child stand up out of it (a lifted card).
             if (r.X >= bounds.X - tolerance && r.XMax <= bounds.XMax + tolerance) continue;
@@ -160,6 +163,13 @@ public static class LayoutAudit
             if (g is Text t && t.Content.Length == 0) continue;
             return true;
         }
+        return false;
+    }
+
+    private static bool ShowsAnything(Element e)
+    {
+        foreach (var d in e.Descendants(true))
+            if (d.ActiveInHierarchy && (IsDrawn(d) || IsControl(d))) return true;
         return false;
     }
 

@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using Meldhall.Server.Settings;
 using Meldhall.Server.Storage;
 
@@ -9,9 +10,9 @@ namespace Meldhall.Server.Functions;
 /// </summary>
 public static class FunctionEndpoints
 {
-    public const string Route = "/2015-03-31/functions/{name}/invocations";
+    public const string Route = CloudFunctions.Route;
 
-    public static string PathOf(string functionName) => "/2015-03-31/functions/" + Uri.EscapeDataString(functionName) + "/invocations";
+    public static string PathOf(string functionName) => CloudFunctions.PathOf(functionName);
 
     public static IEndpointRouteBuilder MapFunctions(this IEndpointRouteBuilder app)
     {
@@ -44,6 +45,11 @@ public static class FunctionEndpoints
             // The function and the reason only: bodies may carry names, headers carry tokens.
             logs.CreateLogger("Meldhall.Server.Functions").LogInformation("Function {Function} refused: {Status} {Code}", name, error.Status, error.Code);
             return error.ToResult();
+        }
+        catch (Exception error) when (FunctionError.IsStorageFailure(error) && !cancel.IsCancellationRequested)
+        {
+            logs.CreateLogger("Meldhall.Server.Functions").LogError("Function {Function} failed: the storage failed: {Reason}", name, error.Message);
+            return FunctionError.StorageUnavailable().ToResult();
         }
     }
 }

@@ -19,6 +19,13 @@ public sealed class FunctionError(int status, string code, string message) : Exc
     public static FunctionError Forbidden(string message) => new(StatusCodes.Status403Forbidden, "Forbidden", message);
     public static FunctionError Conflict(string code, string message) => new(StatusCodes.Status409Conflict, code, message);
 
+    /// <summary>The records could not be read or written (a full disk, a broken database): the call may be tried again later.</summary>
+    public static FunctionError StorageUnavailable() =>
+        new(StatusCodes.Status503ServiceUnavailable, "StorageUnavailable", "The server could not read or write its records; try again later.");
+
+    /// <summary>Whether <paramref name="error"/> is the storage failing rather than the request being wrong.</summary>
+    public static bool IsStorageFailure(Exception error) => error is System.Data.Common.DbException or IOException;
+
     public IResult ToResult() => Results.Text(JsonText.Write(w =>
     {
         w.WriteStartObject();

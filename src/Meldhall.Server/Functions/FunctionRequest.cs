@@ -81,11 +81,45 @@ public sealed class FunctionRequest
         {
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw FunctionError.Malformed(error);
+            RefuseLoneSurrogates(document.RootElement);
             return document.RootElement.Clone();
         }
         catch (JsonException)
         {
             throw FunctionError.Malformed(error);
+        }
+    }
+
+    /// <summary>
+    /// JSON may escape half of a surrogate pair ("\ud800") that no text can hold: reading it later
+    /// would fail half-way through a call, and storing it would keep text no one can read back. So
+    /// every name and string of a request is read once here, and such a request is refused whole.
+    /// </summary>
+    private static void RefuseLoneSurrogates(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    element.GetString();
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray()) RefuseLoneSurrogates(item);
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        RefuseLoneSurrogates(member.Value);
+                    }
+
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw FunctionError.Malformed("The request holds a string with half of a surrogate pair.");
         }
     }
 }

@@ -21,6 +21,7 @@ public static class ProgressionServiceCollectionExtensions
         services.AddSingleton<AccessTokens>();
         services.AddSingleton<LeaderboardFunctions>();
         services.AddSingleton<DailyRewardsFunction>();
+        services.AddSignInRateLimit(configuration);
         services.AddHostedService<ProgressionStartup>();
         return services;
     }

@@ -1,6 +1,7 @@
 using Meldhall.Protocol;
 using Meldhall.Server.Functions;
 using Meldhall.Server.Rooms;
+using Meldhall.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -20,11 +21,13 @@ public static class MeldhallServer
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
-        builder.Services.AddRooms();
+        builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddProgression(builder.Configuration);
         configureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
+        // Runs after routing, so it sees which endpoints ask for a limit (sign-in does).
+        app.UseRateLimiter();
         // Clients probe reachability with HEAD, so the health address answers both.
         app.MapMethods(HealthPath, new[] { "GET", "HEAD" }, () => Results.Text("ok"));
         app.MapRooms();
@@ -41,8 +44,43 @@ public static class MeldhallServer
         return new RunningServer(app, Addresses(app).Select(a => new Uri(a)).ToArray());
     }
 
-    /// <summary>Runs until the process is asked to stop.</summary>
-    public static Task RunAsync(string[] args) => Build(args).RunAsync();
+    /// <summary>
+    /// Runs until the process is asked to stop, and answers the process's exit code. A server that
+    /// cannot start says why in one line on the error output and ends with a code of
+    /// <see cref="ServerExitCodes"/>.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        try
+        {
+            var app = Build(args);
+
+            // Opened here, before the host starts, so that a damaged database is reported as such
+            // and not as a failed start with its stack trace.
+            await ProgressionStartup.MigrateAsync(app.Services.GetRequiredService<IProgressionStore>(),
+                app.Services.GetRequiredService<SqlDialect>(), CancellationToken.None);
+            await app.RunAsync();
+            return ServerExitCodes.Stopped;
+        }
+        catch (ServerStartException error)
+        {
+            return Refuse(error.Message, error.ExitCode);
+        }
+        catch (ArgumentException error)
+        {
+            return Refuse(error.Message, ServerExitCodes.BadSettings);
+        }
+        catch (Exception error) when (error is IOException or InvalidOperationException)
+        {
+            return Refuse(error.Message, ServerExitCodes.StartFailed);
+        }
+    }
+
+    private static int Refuse(string reason, int exitCode)
+    {
+        Console.Error.WriteLine("Meldhall server cannot start: " + reason.ReplaceLineEndings(" "));
+        return exitCode;
+    }
 
     private static IReadOnlyList<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Identity;
 using Meldhall.Server.Functions;
 using Meldhall.Server.Storage;
 
@@ -6,31 +7,39 @@ namespace Meldhall.Server.Identity;
 
 /// <summary>
 /// Stands in for the social sign-ins a desktop does not have. POST /auth/signin with
-/// {"name": "Ann Lee", "provider": "facebook" | "apple" | "guest"} answers {"userId", "token",
-/// "firstName", "name", "provider", "pictureUrl"}. A social provider and a name always give the same
-/// user id back (the record of that player survives restarts); a guest is a new player each time.
-/// Every sign-in issues a new token. There is no password: this is a development stand-in, and a
-/// server open to strangers puts a real identity provider in front of it.
+/// {"name": "Ann Lee", "provider": "facebook" | "apple" | "guest", "password": "…"} answers {"userId",
+/// "token", "firstName", "name", "provider", "pictureUrl"}. A social provider and a name always give
+/// the same user id back (the record of that player survives restarts), and only to whoever knows
+/// the account's password: the first sign-in of a name sets it, later ones must match it (401
+/// otherwise). Only a salted PBKDF2 hash of it is kept. A guest is a new player each time and needs
+/// none. Every sign-in issues a new token; attempts are rate-limited per address (429).
 /// </summary>
 public static class SignInEndpoints
 {
     public const string SignInPath = "/auth/signin";
     public const string PicturesRoute = "/pictures/{userId}.png";
+    public const string RateLimitPolicy = "signin";
     public const int MaxNameLength = 40;
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 128;
     public const int BodyLimit = 4096;
 
     public static readonly IReadOnlyList<string> Providers = ["guest", "facebook", "apple"];
+
+    // The hasher keeps no state; the account type only satisfies its signature.
+    private static readonly PasswordHasher<Account> Hasher = new();
 
     public static string PicturePath(string userId) => "/pictures/" + Uri.EscapeDataString(userId) + ".png";
 
     public static IEndpointRouteBuilder MapSignIn(this IEndpointRouteBuilder app)
     {
-        app.MapPost(SignInPath, SignInAsync);
+        app.MapPost(SignInPath, SignInAsync).RequireRateLimiting(RateLimitPolicy);
         app.MapMethods(PicturesRoute, ["GET", "HEAD"], PictureAsync);
         return app;
     }
 
-    private static async Task<IResult> SignInAsync(HttpContext context, IProgressionStore store, AccessTokens tokens, TimeProvider time)
+    private static async Task<IResult> SignInAsync(HttpContext context, IProgressionStore store, AccessTokens tokens, TimeProvider time,
+        ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
         try
@@ -40,11 +49,29 @@ public static class SignInEndpoints
                 "The sign-in request is not a JSON object.");
             var name = ReadName(body);
             var provider = ReadProvider(body);
+            var guest = provider == "guest";
+            var password = guest ? null : ReadPassword(body);
+            var nameKey = guest ? null : name.ToUpperInvariant();
+
+            string? verifiedUserId = null;
+            if (nameKey is not null && await store.FindAccountByNameAsync(provider, nameKey, cancel) is { } existing)
+            {
+                // An account from before passwords takes the first one given.
+                if (existing.PasswordHash is not null
+                    && Hasher.VerifyHashedPassword(existing.Account, existing.PasswordHash, password!) == PasswordVerificationResult.Failed)
+                {
+                    throw WrongPassword();
+                }
+
+                verifiedUserId = existing.Account.UserId;
+            }
 
             var token = AccessTokens.NewToken();
             var now = time.GetUtcNow();
-            var account = await store.SignInAsync(provider, provider == "guest" ? null : name.ToUpperInvariant(), name, FirstName(name),
-                Guid.NewGuid().ToString("N"), tokens.Hash(token), now, now + AccessTokens.Lifetime, cancel);
+            var newUserId = Guid.NewGuid().ToString("N");
+            var hash = password is null ? null : Hasher.HashPassword(new Account(verifiedUserId ?? newUserId, provider, name, FirstName(name)), password);
+            var account = await store.SignInAsync(provider, nameKey, name, FirstName(name), newUserId, hash, verifiedUserId,
+                tokens.Hash(token), now, now + AccessTokens.Lifetime, cancel) ?? throw WrongPassword();
 
             var picture = new Uri(new Uri($"{context.Request.Scheme}://{context.Request.Host}{context.Request.PathBase}/"), PicturePath(account.UserId).TrimStart('/'));
             return Results.Text(JsonText.Write(w =>
@@ -63,6 +90,30 @@ public static class SignInEndpoints
         {
             return error.ToResult();
         }
+        catch (Exception error) when (FunctionError.IsStorageFailure(error) && !cancel.IsCancellationRequested)
+        {
+            logs.CreateLogger("Meldhall.Server.SignIn").LogError("Sign-in failed: the storage failed: {Reason}", error.Message);
+            return FunctionError.StorageUnavailable().ToResult();
+        }
+    }
+
+    // One answer for a wrong password and a name taken meanwhile: neither says whether the name exists.
+    private static FunctionError WrongPassword() => FunctionError.Unauthorized("The name and password do not match.");
+
+    private static string ReadPassword(JsonElement body)
+    {
+        if (!body.TryGetProperty("password", out var value) || value.ValueKind != JsonValueKind.String)
+        {
+            throw FunctionError.Malformed("\"password\" must be a string.");
+        }
+
+        var password = value.GetString()!;
+        if (password.Length is < MinPasswordLength or > MaxPasswordLength)
+        {
+            throw FunctionError.Malformed($"\"password\" must have {MinPasswordLength} to {MaxPasswordLength} characters.");
+        }
+
+        return password;
     }
 
     private static async Task<IResult> PictureAsync(string userId, IProgressionStore store, CancellationToken cancel)

@@ -9,8 +9,10 @@ namespace Meldhall.Server.Rooms;
 /// against the room's seats under the room's gate, because another connection of the same
 /// player may have taken the seat over.
 /// </summary>
-public sealed class PlayerSession(HubCallerContext context, string gameVersion, string playerId)
+public sealed class PlayerSession(HubCallerContext context, string gameVersion, string playerId, string address)
 {
+    private int openRooms;
+
     public HubCallerContext Context { get; } = context;
 
     public string ConnectionId => Context.ConnectionId;
@@ -19,10 +21,29 @@ public sealed class PlayerSession(HubCallerContext context, string gameVersion, 
 
     public string PlayerId { get; } = playerId;
 
+    /// <summary>The client's network address; limits that a new connection must not reset count per address.</summary>
+    public string Address { get; } = address;
+
     public string Nickname { get; set; } = string.Empty;
 
     /// <summary>Custom properties that travel with the next entry into a room.</summary>
     public PropertyTable Properties { get; set; } = new();
 
     public Room? Room { get; set; }
+
+    public WindowCount RoomsCreated { get; } = new(RoomQuotas.MinuteMilliseconds);
+
+    public WindowCount FailedJoins { get; } = new(RoomQuotas.MinuteMilliseconds);
+
+    public EventBudget Events { get; } = new();
+
+    /// <summary>Rooms this connection created that still exist; changed when one is removed, from any thread.</summary>
+    public int OpenRooms => Volatile.Read(ref openRooms);
+
+    public void RoomOpened() => Interlocked.Increment(ref openRooms);
+
+    public void RoomRemoved() => Interlocked.Decrement(ref openRooms);
+
+    /// <summary>Server time of the last refusal that was logged, so a flood of refusals writes one line a second.</summary>
+    public long LastLoggedRefusal { get; set; } = long.MinValue / 2;
 }

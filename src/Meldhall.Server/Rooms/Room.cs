@@ -12,8 +12,9 @@ public sealed class Room
     private readonly List<Seat> seats = [];
     private int lastActorNumber;
 
-    public Room(string gameVersion, string name, long sequence, RoomOptions options, PropertyTable properties)
+    public Room(string gameVersion, string name, long sequence, RoomOptions options, PropertyTable properties, PlayerSession creator)
     {
+        Creator = creator;
         GameVersion = gameVersion;
         Name = name;
         Sequence = sequence;
@@ -26,6 +27,9 @@ public sealed class Room
     }
 
     public string GameVersion { get; }
+
+    /// <summary>The session that created the room; its count of open rooms goes down when the room is removed.</summary>
+    public PlayerSession Creator { get; }
 
     public string Name { get; }
 
@@ -61,11 +65,49 @@ public sealed class Room
     /// <summary>Seats in actor-number order, which is the order players first entered.</summary>
     public IReadOnlyList<Seat> Seats => seats;
 
-    public IEnumerable<Seat> ActiveSeats => seats.Where(s => s.IsActive);
 
     public bool HasFreeSeat => MaxPlayers == 0 || seats.Count < MaxPlayers;
 
-    public Seat? FindSeat(string playerId) => seats.Find(s => s.PlayerId == playerId);
+    public Seat? FindSeat(string playerId)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.PlayerId == playerId)
+            {
+                return seat;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The seat the connection sits in, or null.</summary>
+    public Seat? BoundSeat(string connectionId)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.ConnectionId == connectionId)
+            {
+                return seat;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The active member that has been in the room longest, or null.</summary>
+    public Seat? FirstActiveSeat()
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.IsActive)
+            {
+                return seat;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Seats a player under the next actor number; numbers are never reused within a room.</summary>
     public Seat AddSeat(string playerId, string nickname, PropertyTable properties)

@@ -9,6 +9,12 @@ namespace Meldhall.Server.Rooms;
 /// </summary>
 public sealed class RoomHub(RoomService rooms, ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
 {
+    public override Task OnConnectedAsync()
+    {
+        rooms.Opened(Context);
+        return base.OnConnectedAsync();
+    }
+
     public Task<ConnectReply> Connect(string gameVersion, string playerId) =>
         Task.FromResult(rooms.Connect(Context, gameVersion, playerId));
 

@@ -5,8 +5,11 @@ namespace Meldhall.Server.Rooms;
 public static class RoomServiceCollectionExtensions
 {
     /// <summary>The room directory, sessions, clock and SignalR with MessagePack framing.</summary>
-    public static IServiceCollection AddRooms(this IServiceCollection services)
+    public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
     {
+        // Read once at start, so a bad limit stops the server instead of surprising a player later.
+        services.AddSingleton(RoomLimits.FromConfiguration(configuration));
+        services.AddSingleton<RoomQuotas>();
         services.AddSingleton<IRoomStore, InMemoryRoomStore>();
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton(_ => new ServerClock(TimeProvider.System));

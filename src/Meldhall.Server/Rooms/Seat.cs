@@ -26,9 +26,24 @@ public sealed class Seat(int actorNumber, string playerId, string nickname, Prop
     public PropertyTable Properties { get; set; } = properties;
 
     /// <summary>The connection in the seat, or null while the seat is inactive.</summary>
-    public string? ConnectionId { get; set; }
+    public string? ConnectionId { get; private set; }
+
+    /// <summary>The way to that connection, made once per binding so that a relay only writes to it.</summary>
+    public IRoomClient? Client { get; private set; }
 
     public bool IsActive => ConnectionId is not null;
+
+    public void Bind(string connectionId, IRoomClient client)
+    {
+        ConnectionId = connectionId;
+        Client = client;
+    }
+
+    public void Unbind()
+    {
+        ConnectionId = null;
+        Client = null;
+    }
 
     /// <summary>Runs out the seat of a player who dropped out; null while active.</summary>
     public ITimer? ExpiryTimer { get; set; }

@@ -1,3 +1,5 @@
+using Meldhall.Protocol;
+
 namespace Meldhall.Server.Settings;
 
 /// <summary>
@@ -13,13 +15,16 @@ public sealed class RemoteSettings
     /// <summary>The remote-settings key of each function and its default name.</summary>
     public static readonly IReadOnlyList<(CloudFunction Function, string Key, string DefaultName)> FunctionKeys =
     [
-        (CloudFunction.FetchAllTimeScores, "ALFLFetchAllTime", "TBLFetchAllTimeScores-dev"),
-        (CloudFunction.FetchMonthlyScores, "ALFLFetchMonthly", "TBLFetchMonthlyScores-dev"),
-        (CloudFunction.FetchWeeklyScores, "ALFLFetchWeekly", "TBLFetchWeeklyScores-dev"),
-        (CloudFunction.FetchUserData, "ALFLFetchUserData", "TBLGetUserDetails-dev"),
-        (CloudFunction.SaveUserData, "ALFLSaveUserData", "TBLSaveScore-dev"),
-        (CloudFunction.FetchDailyRewards, "ALFDRFetchRewards", "TBFetchDailyRewards"),
+        Entry(CloudFunction.FetchAllTimeScores, CloudFunctions.FetchAllTimeScores),
+        Entry(CloudFunction.FetchMonthlyScores, CloudFunctions.FetchMonthlyScores),
+        Entry(CloudFunction.FetchWeeklyScores, CloudFunctions.FetchWeeklyScores),
+        Entry(CloudFunction.FetchUserData, CloudFunctions.FetchUserData),
+        Entry(CloudFunction.SaveUserData, CloudFunctions.SaveUserData),
+        Entry(CloudFunction.FetchDailyRewards, CloudFunctions.FetchDailyRewards),
     ];
+
+    private static (CloudFunction, string, string) Entry(CloudFunction function, CloudFunctionSetting setting) =>
+        (function, setting.Key, setting.DefaultName);
 
     private readonly Dictionary<string, CloudFunction> functionsByName = new(StringComparer.Ordinal);
 

@@ -1,8 +1,11 @@
+using Meldhall.Server.Hosting;
+
 namespace Meldhall.Server.Settings;
 
 /// <summary>
 /// Where the server keeps its database and its development secrets: <c>--data-dir</c> (config key
 /// <c>data-dir</c> or <c>DataDirectory</c>), otherwise "meldhall-server" under the user's XDG data home.
+/// It must be possible to create and write it; otherwise the server does not start.
 /// </summary>
 public sealed class ServerDataDirectory
 {
@@ -11,7 +14,21 @@ public sealed class ServerDataDirectory
     public ServerDataDirectory(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(Path);
+        try
+        {
+            Directory.CreateDirectory(Path);
+
+            // A directory that exists but is read-only would fail at the first secret or record
+            // written; better to find out now.
+            var probe = System.IO.Path.Combine(Path, ".write-test-" + Guid.NewGuid().ToString("N"));
+            System.IO.File.WriteAllBytes(probe, []);
+            System.IO.File.Delete(probe);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException(ServerExitCodes.DataDirectoryUnusable,
+                $"the data directory {Path} cannot be created or written: {error.Message}", error);
+        }
     }
 
     public string Path { get; }

@@ -1,14 +1,17 @@
+using Meldhall.Protocol;
+
 namespace Meldhall.Server.Settings;
 
 /// <summary>
 /// GET /settings: the clients' remote settings as "key=value" lines (the format of the game's own
 /// settings file). GET /keys/daily-rewards.pem and .xml: the public key the daily rewards verify with.
-/// The key is deliberately not among the settings: a client should take it from its own
-/// configuration, not from the server whose answers it is meant to check.
+/// The key is deliberately not among the settings, which a client may override locally: a game
+/// given a key of its own uses that one; otherwise it takes this one on first contact and pins it
+/// for this server's address, so a key that changes later is refused rather than believed.
 /// </summary>
 public static class SettingsEndpoints
 {
-    public const string SettingsPath = "/settings";
+    public const string SettingsPath = CloudFunctions.SettingsPath;
     public const string PublicKeyPemPath = "/keys/daily-rewards.pem";
     public const string PublicKeyXmlPath = "/keys/daily-rewards.xml";
 

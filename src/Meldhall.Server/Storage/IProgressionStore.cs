@@ -11,11 +11,17 @@ public interface IProgressionStore
 
     /// <summary>
     /// Finds the account of <paramref name="provider"/> and <paramref name="nameKey"/>, or creates it
-    /// under <paramref name="newUserId"/> (always, when <paramref name="nameKey"/> is null), and
-    /// records the hash of a new access token for it.
+    /// under <paramref name="newUserId"/> with <paramref name="passwordHash"/> (always, when
+    /// <paramref name="nameKey"/> is null), and records the hash of a new access token for it. An
+    /// existing account is signed in only when it is <paramref name="verifiedUserId"/>, the one whose
+    /// password the caller checked; otherwise (it was created meanwhile) nothing is written and the
+    /// answer is null. An existing account without a password takes <paramref name="passwordHash"/>.
     /// </summary>
-    Task<Account> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
-        string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, CancellationToken cancel = default);
+    Task<Account?> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId, string? passwordHash,
+        string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, CancellationToken cancel = default);
+
+    /// <summary>The account of a provider and name key with its password hash (null when it has none), or null.</summary>
+    Task<(Account Account, string? PasswordHash)?> FindAccountByNameAsync(string provider, string nameKey, CancellationToken cancel = default);
 
     /// <summary>The user whose unexpired token has this hash, or null.</summary>
     Task<string?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default);

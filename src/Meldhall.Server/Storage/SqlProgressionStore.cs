@@ -65,6 +65,8 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
                 claim_count INTEGER NOT NULL,
                 PRIMARY KEY (record_key, user_id))
             """,
+            // Named accounts are protected by a password; only its salted hash is kept.
+            "ALTER TABLE accounts ADD COLUMN password_hash TEXT NULL",
         ],
     ];
 
@@ -94,28 +96,45 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         await transaction.CommitAsync(cancel);
     }
 
-    public async Task<Account> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
-        string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, CancellationToken cancel = default)
+    public async Task<Account?> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
+        string? passwordHash, string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires,
+        CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
 
         Account? account = null;
+        string? storedHash = null;
         if (nameKey is not null)
         {
             await using var find = Command(connection, transaction,
-                "SELECT user_id, provider, name, first_name FROM accounts WHERE provider = @provider AND name_key = @nameKey" + Dialect.LockRow,
+                "SELECT user_id, provider, name, first_name, password_hash FROM accounts WHERE provider = @provider AND name_key = @nameKey" + Dialect.LockRow,
                 ("provider", provider), ("nameKey", nameKey));
             await using var reader = await find.ExecuteReaderAsync(cancel);
-            if (await reader.ReadAsync(cancel)) account = ReadAccount(reader);
+            if (await reader.ReadAsync(cancel))
+            {
+                account = ReadAccount(reader);
+                storedHash = reader.IsDBNull(4) ? null : reader.GetString(4);
+            }
         }
 
         if (account is null)
         {
             await ExecuteAsync(connection, transaction,
-                "INSERT INTO accounts (user_id, provider, name_key, name, first_name, created_at) VALUES (@id, @provider, @nameKey, @name, @firstName, @now)",
-                cancel, ("id", newUserId), ("provider", provider), ("nameKey", nameKey), ("name", name), ("firstName", firstName), ("now", now.ToUnixTimeMilliseconds()));
+                "INSERT INTO accounts (user_id, provider, name_key, name, first_name, created_at, password_hash) VALUES (@id, @provider, @nameKey, @name, @firstName, @now, @hash)",
+                cancel, ("id", newUserId), ("provider", provider), ("nameKey", nameKey), ("name", name), ("firstName", firstName),
+                ("now", now.ToUnixTimeMilliseconds()), ("hash", passwordHash));
             account = new Account(newUserId, provider, name, firstName);
+        }
+        else if (account.UserId != verifiedUserId)
+        {
+            // Someone created the account after the caller looked: its password was never checked.
+            return null;
+        }
+        else if (storedHash is null && passwordHash is not null)
+        {
+            await ExecuteAsync(connection, transaction, "UPDATE accounts SET password_hash = @hash WHERE user_id = @id AND password_hash IS NULL",
+                cancel, ("hash", passwordHash), ("id", account.UserId));
         }
 
         // Expired tokens of this player are of no use to anyone; drop them while we are here.
@@ -134,6 +153,17 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         await using var connection = await OpenAsync(cancel);
         return await ScalarAsync(connection, null, "SELECT user_id FROM access_tokens WHERE token_hash = @hash AND expires_at > @now",
             cancel, ("hash", tokenHash), ("now", now.ToUnixTimeMilliseconds())) as string;
+    }
+
+    public async Task<(Account Account, string? PasswordHash)?> FindAccountByNameAsync(string provider, string nameKey, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null,
+            "SELECT user_id, provider, name, first_name, password_hash FROM accounts WHERE provider = @provider AND name_key = @nameKey",
+            ("provider", provider), ("nameKey", nameKey));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return (ReadAccount(reader), reader.IsDBNull(4) ? null : reader.GetString(4));
     }
 
     public async Task<Account?> FindAccountAsync(string userId, CancellationToken cancel = default)
@@ -253,12 +283,16 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         var next = decide(await ReadStreakAsync(connection, transaction, key, userId, Dialect.LockRow, cancel));
         if (next is null) return null;
-        await ExecuteAsync(connection, transaction,
+        // A first claim has no row to lock; the condition makes a second first claim at the same
+        // moment change nothing, and it is then refused like any second claim of the day.
+        var changed = await ExecuteAsync(connection, transaction,
             """
             INSERT INTO daily_streaks (record_key, user_id, last_claim_day, claim_count) VALUES (@key, @id, @day, @count)
             ON CONFLICT (record_key, user_id) DO UPDATE SET last_claim_day = excluded.last_claim_day, claim_count = excluded.claim_count
+            WHERE daily_streaks.last_claim_day < excluded.last_claim_day
             """,
             cancel, ("key", key), ("id", userId), ("day", next.LastClaimDay.ToString(DayFormat, CultureInfo.InvariantCulture)), ("count", next.ClaimCount));
+        if (changed != 1) return null;
         await transaction.CommitAsync(cancel);
         return next;
     }
@@ -317,11 +351,12 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         return command;
     }
 
-    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+    /// <returns>The number of rows changed.</returns>
+    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
         params (string Name, object? Value)[] parameters)
     {
         await using var command = Command(connection, transaction, sql, parameters);
-        await command.ExecuteNonQueryAsync(cancel);
+        return await command.ExecuteNonQueryAsync(cancel);
     }
 
     private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,

@@ -3,9 +3,15 @@ using Microsoft.Data.Sqlite;
 
 namespace Meldhall.Server.Storage;
 
-/// <summary>A SQLite file; the default, needing nothing installed.</summary>
+/// <summary>
+/// A SQLite file; the default, needing nothing installed. The file holds every player's record and
+/// access tokens, so a new one is created readable by its owner only; SQLite gives its journal
+/// files the same permissions.
+/// </summary>
 public sealed class SqliteDialect(string path) : SqlDialect
 {
+    private readonly bool created = CreateOwnerOnly(path);
+
     private readonly string connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = path,
@@ -17,10 +23,39 @@ public sealed class SqliteDialect(string path) : SqlDialect
 
     public string Path { get; } = path;
 
+    /// <summary>Whether this server made the file (rather than finding one).</summary>
+    public bool CreatedFile => created;
+
     public override string Name => "SQLite";
 
     public override DbConnection CreateConnection() => new SqliteConnection(connectionString);
 
     // Readers do not wait for a writer, and several servers may share one file.
     public override string? ConnectionSetup => "PRAGMA journal_mode=WAL;";
+
+    // An empty file is an empty database to SQLite.
+    private static bool CreateOwnerOnly(string path)
+    {
+        if (File.Exists(path))
+        {
+            return false;
+        }
+
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        try
+        {
+            using var _ = new FileStream(path, options);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another server on the same directory made it first.
+            return false;
+        }
+    }
 }

@@ -13,17 +13,10 @@ public class EventManager : Component
 
     // The found instance, kept per host: tables in parallel (tests, or a second window) each have their
     // own scene and bus, and one host looking for its manager must not forget another host's.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Host, System.Runtime.CompilerServices.StrongBox<EventManager?>> found = new();
-    private static EventManager? hostless;
-
     private static EventManager? eventManager
     {
-        get => Host.Current is { } host ? (found.TryGetValue(host, out var box) ? box.Value : null) : hostless;
-        set
-        {
-            if (Host.Current is { } host) found.GetOrCreateValue(host).Value = value;
-            else hostless = value;
-        }
+        get => PerHost.Peek<EventManager>();
+        set => PerHost.Set(value);
     }
 
     private Dictionary<string, TBMulticastEvent>? eventDictionary;
@@ -89,7 +82,4 @@ public class EventManager : Component
     {
         if (eventManager == this) eventManager = null;
     }
-
-    /// <summary>Forgets the stored instance, as at the start of a run.</summary>
-    internal static void Reset() => eventManager = null;
 }

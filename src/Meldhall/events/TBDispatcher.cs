@@ -14,16 +14,15 @@ public class TBDispatcher : Component
 
     // Kept per host: a callback that comes late from an earlier table's host (its worker thread still
     // carries that host) finds that host's dispatcher and never replaces the current one. Off any host
-    // the one made last is used.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Host, System.Runtime.CompilerServices.StrongBox<TBDispatcher?>> perHost = new();
-    private static TBDispatcher? lastMade;
+    // the one made last is used, so an SDK thread that carries no host still reaches the game loop.
+    private static volatile TBDispatcher? lastMade;
 
     private static TBDispatcher? instance
     {
-        get => Host.Current is { } host ? (perHost.TryGetValue(host, out var box) ? box.Value : null) : lastMade;
+        get => Host.Current is not null ? PerHost.Peek<TBDispatcher>() : lastMade;
         set
         {
-            if (Host.Current is { } host) perHost.GetOrCreateValue(host).Value = value;
+            if (Host.Current is not null) PerHost.Set(value);
             lastMade = value;
         }
     }
@@ -92,12 +91,5 @@ public class TBDispatcher : Component
     {
         if (instance == this) instance = null;
         if (lastMade == this) lastMade = null;
-    }
-
-    /// <summary>Forgets the stored dispatcher, as at the start of a run.</summary>
-    internal static void Reset()
-    {
-        instance = null;
-        lastMade = null;
     }
 }

@@ -1,3 +1,5 @@
+using Meldhall.Engine;
+
 namespace TBUtilities;
 
 /// <summary>
@@ -6,14 +8,10 @@ namespace TBUtilities;
 /// </summary>
 public class TBEvents<T> : TBEvent<TBMulticastEvent<T>, T>
 {
-    private static TBEvents<T>? manager;
-
-    public static TBEvents<T> Manager => manager ??= new TBEvents<T>();
+    /// <summary>The current host's bus for <typeparamref name="T"/>, made on first use.</summary>
+    public static TBEvents<T> Manager => PerHost.Get(static () => new TBEvents<T>());
 
     public static void AddListener(string eventName, Action<T> listener) => Manager.StartListening(eventName, listener);
 
     public static void RemoveListener(string eventName, Action<T> listener) => Manager.StopListening(eventName, listener);
-
-    /// <summary>Forgets every listener, as at the start of a run.</summary>
-    internal static void Reset() => manager = null;
 }

@@ -43,7 +43,11 @@ public sealed partial class MenuScene
             var xpLabel = Label(xpGroup, "Value", new Vector2(0, -44), new Vector2(190, 34), "", 24, Color.White, true);
             var claimed = Image(content, "Claimed", Vector2.Zero, new Vector2(196, 196), Color.FromHex(0x000000, 150), null, 22);
             Label(claimed.Element, "Tick", new Vector2(0, -10), new Vector2(180, 50), "CLAIMED", 28, Gold, true);
-            var button = Child(content, "Button", new Vector2(0, -10), new Vector2(180, 120)).AddComponent<Button>();
+            // Today's tile opens the chest like the chest itself; its clear image is what a tap hits.
+            var buttonElement = Child(content, "Button", new Vector2(0, -10), new Vector2(180, 120));
+            Paint(buttonElement, Color.Clear, null, 0, true);
+            var button = buttonElement.AddComponent<Button>();
+            button.AddAction(rewards, nameof(TBRewardController.RevealReward));
             var view = tile.AddComponent<TBReward>();
             view.Day = day;
             view.Content = content;

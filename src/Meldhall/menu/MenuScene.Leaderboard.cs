@@ -10,6 +10,8 @@ namespace TBController;
 
 public sealed partial class MenuScene
 {
+    public const string LeaderboardUnreachableText = "Cannot reach the server: the board cannot be shown.";
+
     private static void BuildLeaderboardPanel(MenuScene parts, Element root, TBMenuController menu)
     {
         var panel = Modal(root, "LeaderboardPanel", new Vector2(1300, 860), "LEADERBOARDS", out var box);
@@ -35,6 +37,9 @@ public sealed partial class MenuScene
         var empty = Label(viewport, "Empty", Vector2.Zero, new Vector2(900, 50), "No scores yet. Win a game to get on the board!", 32, Soft);
         empty.Element.SetActive(false);
         menu.LeaderboardEmpty = empty.Element;
+        var unreachable = Label(viewport, "Unreachable", Vector2.Zero, new Vector2(1000, 50), LeaderboardUnreachableText, 32, Soft);
+        unreachable.Element.SetActive(false);
+        menu.LeaderboardUnreachable = unreachable.Element;
         var hint = Label(box, "SignInHint", new Vector2(0, -370), new Vector2(1100, 40), "Sign in to put your own name on the board.", 28, Gold);
         hint.Element.SetActive(false);
         menu.SocialLoginHint = hint.Element;

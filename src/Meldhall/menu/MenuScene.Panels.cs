@@ -24,6 +24,13 @@ public sealed partial class MenuScene
 
     public void OpenDaily()
     {
+        if (!Rewards.HasServerDate)
+        {
+            // Nothing to open without the server's answer: say why, and ask again.
+            Controller.ShowNotice(Rewards.UnavailableNotice);
+            Rewards.GetRewards();
+            return;
+        }
         DailyPanel.SetActive(true);
         Rewards.UpdateReward();
     }
@@ -44,19 +51,23 @@ public sealed partial class MenuScene
         var scroll = viewport.AddComponent<ScrollView>();
         scroll.HorizontalScroll = true;
         scroll.VerticalScroll = false;
-        var content = Child(viewport, "Content", Vector2.Zero, new Vector2(BetAmounts.Length * 240 + 20, 230));
+        // Every stake fits the list side by side, the highest too: none waits cut off at the edge.
+        const float tileWidth = 204, pitch = 222;
+        var rowWidth = (BetAmounts.Length - 1) * pitch + tileWidth;
+        var margin = Math.Max(10, (viewport.Size.X - rowWidth) / 2);
+        var content = Child(viewport, "Content", Vector2.Zero, new Vector2(rowWidth + 2 * margin, 230));
         scroll.Content = content;
         for (var i = 0; i < BetAmounts.Length; i++)
         {
-            var entry = Child(content, "Bet" + BetAmounts[i], new Vector2(20 + i * 240 + 110, -115), new Vector2(220, 200));
+            var entry = Child(content, "Bet" + BetAmounts[i], new Vector2(margin + i * pitch + tileWidth / 2, -115), new Vector2(tileWidth, 200));
             entry.AnchorMin = entry.AnchorMax = new Vector2(0, 1);
             var normal = Image(entry, "Background", Vector2.Zero, entry.Size, ButtonDark, null, 26, true);
             var selected = Image(entry, "Selected", Vector2.Zero, entry.Size, Gold, null, 26, true);
             Image(selected.Element, "Fill", Vector2.Zero, entry.Size - new Vector2(10, 10), ButtonDark, null, 22);
             Image(entry, "Chip", new Vector2(0, 30), new Vector2(80, 80), Color.White, "Chip");
-            var text = Label(entry, "Amount", new Vector2(0, -50), new Vector2(210, 44), "", 32, Color.White, true);
+            var text = Label(entry, "Amount", new Vector2(0, -50), new Vector2(tileWidth - 8, 44), "", 28, Color.White, true);
             var disabled = Image(entry, "CannotBet", Vector2.Zero, entry.Size, Color.FromHex(0x000000, 130), null, 26);
-            Label(disabled.Element, "Text", new Vector2(0, 62), new Vector2(210, 30), "NEED COINS", 22, Gold, true);
+            Label(disabled.Element, "Text", new Vector2(0, 62), new Vector2(tileWidth - 8, 30), "NEED COINS", 22, Gold, true);
             var view = entry.AddComponent<TBBetView>();
             view.Bet = BetAmounts[i];
             view.Index = i;

@@ -34,6 +34,8 @@ public sealed partial class MenuScene : Component
     public Element NoVideoPanel { get; private set; } = null!;
     public Element LevelProgressPanel { get; private set; } = null!;
     public Element DailyRewardButton { get; private set; } = null!;
+    public Meldhall.Scenes.TBRulesPanel Rules { get; private set; } = null!;
+    public KeyboardNavigator Navigator { get; private set; } = null!;
     public List<TBBetView> Bets { get; } = new();
 
     public static readonly int[] BetAmounts = { 250, 500, 1000, 2500, 5000, 10000 };
@@ -80,11 +82,29 @@ public sealed partial class MenuScene : Component
         collect.Clip = CollectClip;
         menu.CollectAudio = collect;
 
+        parts.Rules = Meldhall.Scenes.TBRulesPanel.Build(root);
+        menu.RulesPanel = parts.Rules;
+        parts.Navigator = new Element("KeyboardNavigator", root).AddComponent<KeyboardNavigator>();
+
         // The controller sits above the panels, so the back key's quit panel is not covered by them.
         controllerElement.SetAsLastSibling();
+        BuildNotice(root, menu);
         controllerElement.SetActive(true);
         root.AddComponent<TBMenuDeveloperPanel>().Scene = parts;
         return parts;
+    }
+
+    // Above everything, and never in the way of a tap.
+    private static void BuildNotice(Element root, TBMenuController menu)
+    {
+        // Between the menu's bottom row and the banner, where it hides nothing a player needs.
+        var notice = Child(root, "Notice", new Vector2(0, -400), new Vector2(1300, 60));
+        Paint(notice, Color.FromHex(0x3A0F0B, 235), null, 30);
+        var edge = Image(notice, "Edge", Vector2.Zero, new Vector2(1300, 60), ButtonRed, null, 30);
+        edge.OutlineWidth = 3;
+        menu.NoticeText = Label(notice, "Text", Vector2.Zero, new Vector2(1260, 50), "", 28, Color.White, true);
+        menu.NoticePanel = notice;
+        notice.SetActive(false);
     }
 
     private static void EnsureAvatars(Scene scene)
@@ -144,10 +164,12 @@ public sealed partial class MenuScene : Component
         ModeCard(modes, "Computer", new Vector2(-205, 0), "VS COMPUTER", "A full game, no stake", ButtonGreen, new[] { "D_K", "D_K" }, menu.StartOfflineGame, true);
         ModeCard(modes, "Online", new Vector2(205, 0), "ONLINE", "Play for coins", ButtonRed, new[] { "S_A", "H_A", "D_A" }, () => menu.StartMultiplayerGame(parts.BetsAnimator));
         ModeCard(modes, "Private", new Vector2(615, 0), "PRIVATE MATCH", "Invite a friend by code", ButtonGold, new[] { "Back", "Back", "Back" }, menu.DisplayPrivateMatchPanel);
+        BuildLevelChoice(parts, panel, menu);
 
         // ---- the smaller things ----
-        var row = Row(panel, "Links", new Vector2(0, -330), new Vector2(1400, 76), 28);
-        ActionButton(row, "Leaderboards", Vector2.Zero, new Vector2(320, 76), "LEADERBOARDS", ButtonDark, () => parts.OpenLeaderboards(), 28);
+        var row = Row(panel, "Links", new Vector2(0, -330), new Vector2(1760, 76), 24);
+        ActionButton(row, "Rules", Vector2.Zero, new Vector2(270, 76), "HOW TO PLAY", ButtonDark, () => parts.Rules.Show(), 28);
+        ActionButton(row, "Leaderboards", Vector2.Zero, new Vector2(300, 76), "LEADERBOARDS", ButtonDark, () => parts.OpenLeaderboards(), 28);
         var signIn = ActionButton(row, "SignIn", Vector2.Zero, new Vector2(260, 76), "SIGN IN", ButtonBlue, menu.ToggleFacebook, 28);
         var signOut = ActionButton(row, "SignOut", Vector2.Zero, new Vector2(260, 76), "SIGN OUT", ButtonGray, menu.ToggleFacebook, 28);
         menu.FacebookLoginButton = signIn.Element;
@@ -217,8 +239,11 @@ public sealed partial class MenuScene : Component
         menu.AvailableCoins = number;
         ActionButton(coins, "Add", new Vector2(132, 0), new Vector2(66, 66), "+", ButtonGreen, menu.DisplayGetCoinsPanel, 44);
 
-        // The daily reward: greyed until the server has answered.
-        var daily = Child(panel, "DailyReward", new Vector2(640, 455), new Vector2(110, 110));
+        // The daily reward: greyed until the server has answered. The tap is taken by a holder around
+        // the greyed badge, so a tap while the server is away still says why nothing opens.
+        var dailyTap = Child(panel, "DailyReward", new Vector2(640, 455), new Vector2(110, 110));
+        dailyTap.AddComponent<Button>().AddListener(() => parts.OpenDaily());
+        var daily = Child(dailyTap, "Badge", Vector2.Zero, new Vector2(110, 110));
         daily.AddComponent<CanvasGroup>();
         var dailyAnimator = daily.AddComponent<Animator>();
         Image(daily, "Back", Vector2.Zero, new Vector2(110, 110), Color.FromHex(0x0B2416, 210), "Circle", 0, true);
@@ -231,7 +256,6 @@ public sealed partial class MenuScene : Component
         dailyAnimator.AddTransition(null, "Claimed", null, new[] { (TBRewardController.ClaimedBool, true) });
         dailyAnimator.AddTransition(null, "Ready", null, new[] { (TBRewardController.ClaimedBool, false) });
         dailyAnimator.StateEntered += state => ready.Element.SetActive(state == "Ready");
-        daily.AddComponent<Button>().AddListener(() => parts.OpenDaily());
         parts.DailyRewardButton = daily;
 
         // Sound: one button for each state, only one shown.
@@ -249,17 +273,19 @@ public sealed partial class MenuScene : Component
         panel.SetActive(false);
         parts.LoginPanel = panel;
         menu.LoginPanel = panel;
-        var box = Framed(panel, "Box", new Vector2(0, -110), new Vector2(980, 540), Panel, 36);
-        Label(box, "Welcome", new Vector2(0, 200), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
-        Label(box, "Hint", new Vector2(0, 138), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
-        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 60), new Vector2(640, 84), "Your name", 24);
+        var box = Framed(panel, "Box", new Vector2(0, -120), new Vector2(980, 580), Panel, 36);
+        Label(box, "Welcome", new Vector2(0, 222), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
+        Label(box, "Hint", new Vector2(0, 164), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
+        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 92), new Vector2(640, 76), "Your name", 24);
+        menu.LoginPasswordInput = TextField(box, "Password", new Vector2(0, 6), new Vector2(640, 76), "Password (8 or more characters)", 64,
+            InputContentType.Password, 32);
 
-        var social = Row(box, "SocialButtons", new Vector2(0, -60), new Vector2(900, 90), 30);
+        var social = Row(box, "SocialButtons", new Vector2(0, -96), new Vector2(900, 90), 30);
         ActionButton(social, "SignIn", Vector2.Zero, new Vector2(400, 90), "SIGN IN", ButtonBlue, menu.FacebookLogin, 32);
         menu.AndroidLoginButtons = social;
         var apple = ActionButton(social, "Apple", Vector2.Zero, new Vector2(400, 90), "SIGN IN WITH APPLE", Color.FromHex(0x111111), menu.AppleLogin, 30);
         menu.AppleSignInButton = apple.Element;
         menu.IOSLoginButtons = apple.Element;
-        ActionButton(box, "Guest", new Vector2(0, -190), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
+        ActionButton(box, "Guest", new Vector2(0, -206), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
     }
 }

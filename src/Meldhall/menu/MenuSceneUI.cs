@@ -20,6 +20,7 @@ internal static class MenuSceneUI
     {
         var panel = Stretched(parent, name);
         Paint(panel, Shade, null, 0, true);
+        panel.AddComponent<ModalShade>();
         box = Framed(panel, "Box", Vector2.Zero, boxSize, Panel, 36);
         Label(box, "Title", new Vector2(0, boxSize.Y / 2 - 70), new Vector2(boxSize.X - 60, 80), title, titleSize, Gold, true);
         return panel;

@@ -9,7 +9,7 @@ namespace TBController;
 public partial class TBMenuController
 {
     public const float LeaderboardRowPitch = 96;
-    /// <summary>How long the list waits for an answer before it says it has nothing to show.</summary>
+    /// <summary>How long the list waits for an answer before it says the server cannot be reached.</summary>
     public const float LeaderboardPatience = 15f;
 
     private int leaderboardRequest;
@@ -35,19 +35,32 @@ public partial class TBMenuController
         var request = ++leaderboardRequest;
         CancelInvoke(nameof(LeaderboardTimedOut));
         Invoke(nameof(LeaderboardTimedOut), LeaderboardPatience);
+        LeaderboardUnreachable?.SetActive(false);
         TBLeaderboards.Shared.FetchPlayers(timestamp, players =>
         {
             if (IsDestroyed || request != leaderboardRequest) return;
             CancelInvoke(nameof(LeaderboardTimedOut));
             ShowLeaderboard(timestamp, players);
+        }, _ =>
+        {
+            if (IsDestroyed || request != leaderboardRequest) return;
+            CancelInvoke(nameof(LeaderboardTimedOut));
+            ShowLeaderboardUnreachable();
         });
     }
 
+    // No answer in time is no answer: the board says it cannot reach the server, not that it is empty.
     private void LeaderboardTimedOut()
     {
         leaderboardRequest++;
+        ShowLeaderboardUnreachable();
+    }
+
+    private void ShowLeaderboardUnreachable()
+    {
         LeaderboardLoading?.SetActive(false);
-        LeaderboardEmpty?.SetActive(true);
+        LeaderboardEmpty?.SetActive(false);
+        LeaderboardUnreachable?.SetActive(true);
     }
 
     private void ShowLeaderboard(TBLeaderboards.Timestamp timestamp, IReadOnlyList<TBLeaderboardPlayer> players)

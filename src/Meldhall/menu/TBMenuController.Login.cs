@@ -14,6 +14,13 @@ public partial class TBMenuController
     public const string ProviderFacebook = "facebook";
     public const string ProviderApple = "apple";
     public const string PlayerPrefix = "Player";
+    // What the window says when a sign-in does not happen; the log keeps the details.
+    public const string PasswordNeededNotice = "Enter your name and a password of 8 or more characters.";
+    public const string WrongPasswordNotice = "Wrong name or password.";
+    public const string TooManyAttemptsNotice = "Too many sign-in attempts: wait a minute and try again.";
+    public const string SignInRefusedNotice = "The server refused the sign-in: check the name and password.";
+    public const string SignInUnreachableNotice = "Cannot reach the server: you are not signed in.";
+    public const int MinPasswordLength = 8;
 
     private bool signingIn;
 
@@ -44,11 +51,35 @@ public partial class TBMenuController
         return string.IsNullOrWhiteSpace(stored) ? RandomNumberName(PlayerPrefix) : stored;
     }
 
+    private string SignInPassword() => LoginPasswordInput?.Text ?? "";
+
     private void ShowMenuPanel()
     {
         LoginPanel?.SetActive(false);
         MenuPanel?.SetActive(true);
     }
+
+    // An account needs its password: from the menu's own button, the panel that asks for it opens first.
+    private bool HasPasswordToSend()
+    {
+        if (SignInPassword().Length >= MinPasswordLength) return true;
+        if (LoginPanel is { ActiveSelf: false })
+        {
+            LoginPanel.SetActive(true);
+            MenuPanel?.SetActive(false);
+        }
+        else ShowNotice(PasswordNeededNotice);
+        return false;
+    }
+
+    /// <summary>The few words the window shows for a sign-in that failed.</summary>
+    public static string SignInFailureNotice(TBAccountSignInResult result) => result.Status switch
+    {
+        null => SignInUnreachableNotice,
+        401 => WrongPasswordNotice,
+        429 => TooManyAttemptsNotice,
+        _ => SignInRefusedNotice,
+    };
 
     /// <summary>Signs in through the social-network stand-in; a signed-in player only has the details read again.</summary>
     public void FacebookLogin()
@@ -59,13 +90,14 @@ public partial class TBMenuController
             ShowMenuPanel();
             return;
         }
-        if (signingIn) return;
+        if (signingIn || !HasPasswordToSend()) return;
         synchPlayerNameWithFacebook = true;
         StartRoutine(SignIn(SignInName(), ProviderFacebook, result =>
         {
             if (!result.IsSuccess)
             {
                 Log.Warning(FacebookLoginFailed + result.Error);
+                ShowNotice(SignInFailureNotice(result));
                 return;
             }
             if (!Adopt(result.Identity!)) return;
@@ -80,12 +112,13 @@ public partial class TBMenuController
     /// <summary>The Apple sign-in stand-in: the same server sign-in under the "apple" provider.</summary>
     public void AppleLogin()
     {
-        if (signingIn) return;
+        if (signingIn || !HasPasswordToSend()) return;
         StartRoutine(SignIn(SignInName(), ProviderApple, result =>
         {
             if (!result.IsSuccess)
             {
                 OnAppleSignInError(new TBAppleSignInArgs("", "", "", result.Error));
+                ShowNotice(SignInFailureNotice(result));
                 return;
             }
             var identity = result.Identity!;
@@ -98,17 +131,19 @@ public partial class TBMenuController
     {
         signingIn = true;
         Task<TBAccountSignInResult> request;
-        try { request = AccountSignIn.SignInAsync(name, provider); }
+        try { request = AccountSignIn.SignInAsync(name, provider, SignInPassword()); }
         catch (Exception ex) when (ex is not OutOfMemoryException) { request = Task.FromResult(TBAccountSignInResult.Failure(ex.Message)); }
         yield return request;
         signingIn = false;
         var result = request.IsCompletedSuccessfully
             ? request.Result ?? TBAccountSignInResult.Failure("No answer")
             : TBAccountSignInResult.Failure(request.Exception?.GetBaseException().Message ?? "The sign-in was cancelled");
+        // The password has done its work; it does not stay in the field.
+        if (LoginPasswordInput is not null) LoginPasswordInput.Text = "";
         done(result);
     }
 
-    // Makes the identity the signed-in player for this run (the token stays in memory only).
+    // Makes the identity the signed-in player (kept for the next start when the sign-in keeps sessions).
     private static bool Adopt(TBSignInIdentity identity)
     {
         if (TBPlatformServices.SignIn is TBSignInState state)

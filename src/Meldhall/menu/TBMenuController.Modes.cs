@@ -16,6 +16,7 @@ public partial class TBMenuController
     public const string ShowJoinPanelTrigger = "ShowJoinPanel";
     public const string HidePrivatePanelTrigger = "HidePanel";
     public const string MultiplayerTitle = "Multiplayer";
+    public const string InvalidMatchCodeNotice = "That is not a match code: enter the four digits your friend was given.";
 
     /// <summary>The practice table: one hand, no opponent.</summary>
     public void StartSingleplayerGame()
@@ -114,9 +115,14 @@ public partial class TBMenuController
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
         {
             Log.Error(InvalidMatchCode);
+            ShowNotice(InvalidMatchCodeNotice);
             return;
         }
-        if (code <= 0) return;
+        if (code <= 0)
+        {
+            ShowNotice(InvalidMatchCodeNotice);
+            return;
+        }
         TBGameController.GameMode = TBGameMode.JoinPrivate;
         TBGameController.PrivateMatchIdentifier = code;
         TBGameController.CurrentBet = 1;

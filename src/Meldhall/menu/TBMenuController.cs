@@ -44,6 +44,8 @@ public partial class TBMenuController : Component
     public InputField? NameInput { get; set; }
     /// <summary>The name the player signs in under (the desktop's sign-in asks for one).</summary>
     public InputField? LoginNameInput { get; set; }
+    /// <summary>The account's password (shown as stars).</summary>
+    public InputField? LoginPasswordInput { get; set; }
     public Image? ProfilePicture { get; set; }
     public Mask? ProfilePictureMask { get; set; }
     /// <summary>The profile editor's avatar picture, kept in step with the header's.</summary>
@@ -72,6 +74,8 @@ public partial class TBMenuController : Component
     public Element? LeaderboardLoading { get; set; }
     public Element? SocialLoginHint { get; set; }
     public Element? LeaderboardEmpty { get; set; }
+    /// <summary>Says the board could not be fetched, in place of the list.</summary>
+    public Element? LeaderboardUnreachable { get; set; }
     public Element? LevelProgressPanel { get; set; }
     public Text? LevelProgressLevel { get; set; }
     public Text? LevelProgressRewardLabel { get; set; }
@@ -122,6 +126,7 @@ public partial class TBMenuController : Component
     {
         if (updateRequired) return;
         UpdateProfile();
+        ShowComputerLevel();
         var ads = TBAdController.Instance;
         ads.RequestBanner();
         ads.RequestInterstitial();
@@ -129,8 +134,13 @@ public partial class TBMenuController : Component
         if (TBPreferences.Leaderboards.DisplayProgress) DisplayLevelProgressPanel();
     }
 
+    private ISignIn? watchedSignIn;
+
     protected override void OnEnable()
     {
+        // A sign-out the menu did not ask for (a refused session) must show on the buttons too.
+        watchedSignIn = TBPlatformServices.SignIn;
+        watchedSignIn.Changed += UpdateFacebookButton;
         EventManager.StartListening(TBAdController.RewardVideoAdRewardedEvent, RewardVideoAdRewarded);
         EventManager.StartListening(TBAdController.RewardVideoAdDidCloseEvent, RewardVideoAdDidClose);
         EventManager.StartListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
@@ -138,14 +148,25 @@ public partial class TBMenuController : Component
 
     protected override void OnDisable()
     {
+        if (watchedSignIn is not null) watchedSignIn.Changed -= UpdateFacebookButton;
+        watchedSignIn = null;
         EventManager.StopListening(TBAdController.RewardVideoAdRewardedEvent, RewardVideoAdRewarded);
         EventManager.StopListening(TBAdController.RewardVideoAdDidCloseEvent, RewardVideoAdDidClose);
         EventManager.StopListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
     }
 
+    /// <summary>The rules screen; F1 or ? opens it, and the back key closes it before anything else.</summary>
+    public Meldhall.Scenes.TBRulesPanel? RulesPanel;
+
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Back)) QuitPanel?.SetActive(true);
+        if (!Input.HasTextFocus && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Question))) RulesPanel?.Toggle();
+        else if (Input.GetKeyDown(Key.Back))
+        {
+            if (RulesPanel is { IsShown: true }) RulesPanel.Hide();
+            else if (QuitPanel is { ActiveSelf: true }) QuitPanel.SetActive(false);
+            else QuitPanel?.SetActive(true);
+        }
     }
 
     /// <summary>Ends the app.</summary>

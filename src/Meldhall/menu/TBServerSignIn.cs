@@ -5,7 +5,7 @@ using TBUtilities;
 namespace TBController;
 
 /// <summary>
-/// Our server's sign-in: POST auth/signin with {"name", "provider"}, answered with
+/// Our server's sign-in: POST auth/signin with {"name", "provider", "password"}, answered with
 /// {"userId", "token", "firstName", "name", "provider", "pictureUrl"}.
 /// </summary>
 public sealed class TBServerSignIn : ITBAccountSignIn
@@ -22,16 +22,18 @@ public sealed class TBServerSignIn : ITBAccountSignIn
         client.Timeout = Timeout;
     }
 
-    public async Task<TBAccountSignInResult> SignInAsync(string name, string provider, CancellationToken cancel = default)
+    public async Task<TBAccountSignInResult> SignInAsync(string name, string provider, string password, CancellationToken cancel = default)
     {
-        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name ?? "", ["provider"] = provider ?? "guest" });
+        var fields = new Dictionary<string, string> { ["name"] = name ?? "", ["provider"] = provider ?? "guest" };
+        if (!string.IsNullOrEmpty(password)) fields["password"] = password;
+        var body = JsonSerializer.Serialize(fields);
         try
         {
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
             using var response = await client.PostAsync(SignInPath, content, cancel).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return TBAccountSignInResult.Failure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                return TBAccountSignInResult.Failure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd(), (int)response.StatusCode);
             return Read(text);
         }
         catch (OperationCanceledException)

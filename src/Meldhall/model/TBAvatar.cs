@@ -8,7 +8,8 @@ namespace TBModel;
 /// </summary>
 public class TBAvatar : Component
 {
-    private static TBAvatar? instance;
+    // Kept per host, so a catalogue of one game never serves another running beside it.
+    private static TBAvatar? instance { get => PerHost.Peek<TBAvatar>(); set => PerHost.Set(value); }
 
     // Set in the scene: one sprite name per avatar, in index order.
     private List<string> avatars = new();
@@ -41,7 +42,4 @@ public class TBAvatar : Component
     {
         avatars = new List<string>(avatars);
     }
-
-    /// <summary>Forgets the catalogue; for tests that build one afresh.</summary>
-    internal static void ResetInstance() => instance = null;
 }

@@ -30,14 +30,22 @@ public class TBCard
     /// <summary>The separator that ends every card text inside a card-set string.</summary>
     public const string CardSetSeparator = ";";
 
-    private static readonly Dictionary<string, string> images = new(StringComparer.Ordinal);
+    // The image table and the wild rank, kept per host like every other game-wide value.
+    private sealed class CardStatics
+    {
+        public readonly Dictionary<string, string> Images = new(StringComparer.Ordinal);
+        public int GameJokerRank = -1;
+    }
+
+    private static CardStatics Statics => PerHost.Get<CardStatics>();
+    private static Dictionary<string, string> images => Statics.Images;
 
     protected TBCardSuit suit;
     protected int rank;
     protected bool joker;
 
     /// <summary>The rank that would act as a wild card. Gin rummy has none, so nothing sets it and -1 matches no card.</summary>
-    public static int GameJokerRank { get; set; } = -1;
+    public static int GameJokerRank { get => Statics.GameJokerRank; set => Statics.GameJokerRank = value; }
 
     /// <summary>The two of spades.</summary>
     public TBCard() : this(TBCardSuit.Spades, 2) { }
@@ -217,11 +225,5 @@ public class TBCard
     internal static IReadOnlyDictionary<string, string> Images
     {
         get { lock (images) return new Dictionary<string, string>(images); }
-    }
-
-    /// <summary>Empties the image table so a test starts from a fresh run.</summary>
-    internal static void ResetImages()
-    {
-        lock (images) images.Clear();
     }
 }

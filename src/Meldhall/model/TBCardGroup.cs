@@ -12,6 +12,11 @@ namespace TBModel;
 /// </summary>
 public class TBCardGroup
 {
+    /// <summary>The fewest cards of a meld, set or run.</summary>
+    public const int MinimumMeldCards = 3;
+    /// <summary>A set holds at most one card of each suit.</summary>
+    public const int MaximumSetCards = 4;
+
     protected readonly List<TBCardView> cards = new();
     protected readonly List<int> indices = new();
     protected bool valid;
@@ -39,7 +44,7 @@ public class TBCardGroup
     public byte CardCount => unchecked((byte)cards.Count);
 
     /// <summary>Whether the group is a meld: valid and at least three cards.</summary>
-    public bool IsValid => valid && CardCount > 2;
+    public bool IsValid => valid && CardCount >= MinimumMeldCards;
 
     /// <summary>The group's card-set string: every card's text followed by ";".</summary>
     public string CardProperties
@@ -212,7 +217,7 @@ public class TBCardGroup
     /// <summary>What validation makes of some cards; a meld needs <see cref="Valid"/> and three cards.</summary>
     public readonly record struct Verdict(bool Valid, int Value, bool HasJoker, bool IsSequence, bool IsSet)
     {
-        public bool IsMeld(int cardCount) => Valid && cardCount > 2;
+        public bool IsMeld(int cardCount) => Valid && cardCount >= MinimumMeldCards;
     }
 
     /// <summary>The meld rules on plain cards, in group order (the order does not matter to them).</summary>
@@ -251,7 +256,7 @@ public class TBCardGroup
         }
         var hasJoker = jokers > 0;
 
-        if (n < 3) return new Verdict(false, value, hasJoker, false, true);
+        if (n < MinimumMeldCards) return new Verdict(false, value, hasJoker, false, true);
 
         // All natural cards share one suit (and there is at least one): judged as a run.
         var oneSuit = false;
@@ -260,7 +265,7 @@ public class TBCardGroup
         if (oneSuit) return new Verdict(IsRun(packed, jokers), value, hasJoker, true, false);
 
         // A set: one rank, and no suit twice among the natural cards.
-        var setValid = n is 3 or 4 && BitOperations.PopCount(ranksSeen) == 1 && BitOperations.PopCount(suitsSeen) == n - jokers;
+        var setValid = n >= MinimumMeldCards && n <= MaximumSetCards && BitOperations.PopCount(ranksSeen) == 1 && BitOperations.PopCount(suitsSeen) == n - jokers;
         return new Verdict(setValid, value, hasJoker, false, true);
     }
 

@@ -26,6 +26,8 @@ public sealed class TBCardOdds
     public ulong OpponentKnown { get; }
     /// <summary>How many of the other player's cards are unknown.</summary>
     public int OpponentUnknown { get; }
+    /// <summary>Cards left in the stock.</summary>
+    public int StockCount { get; }
 
     public double OpponentHolds(int card) => opponentHolds[card];
     public double NextInStock(int card) => nextInStock[card];
@@ -33,6 +35,7 @@ public sealed class TBCardOdds
     private TBCardOdds(TBComputerView view)
     {
         OpponentKnown = view.OpponentKnown();
+        StockCount = view.StockCount;
         var thrown = view.Thrown();
         Unseen = TBCardBits.FullDeck & ~view.Hand & ~thrown & ~OpponentKnown;
         OpponentUnknown = Math.Max(0, TBComputerView.HandSize - BitOperations.PopCount(OpponentKnown));

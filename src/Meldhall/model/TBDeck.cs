@@ -5,12 +5,16 @@ namespace TBModel;
 /// <summary>
 /// The stock. Each shuffle records its swap targets (<see cref="CardOrder"/>); the peer that shuffles
 /// sends them, and the others rebuild the very same sequence with <see cref="TBDeck(int, IReadOnlyList{int})"/>.
-/// The deck never runs out: after the last card the next deal reshuffles the whole deck.
+/// A round never empties it: once a discard leaves only <see cref="DeadStockCount"/> cards, the
+/// round ends as a dead hand, so the stock is never dealt past them.
 /// </summary>
 public class TBDeck
 {
     /// <summary>Gin rummy is played without printed jokers.</summary>
     public const int JokersPerDeck = 0;
+    /// <summary>The cards that stay in the stock: a discard that leaves no more ends the round as a dead hand.</summary>
+    public const int DeadStockCount = 2;
+    public const string ExhaustedError = "The stock was dealt to its end and reshuffled: a card may now be in two places";
 
     private readonly List<TBCard> cards = new();
     private List<int> cardOrder = new();
@@ -46,6 +50,9 @@ public class TBDeck
 
     /// <summary>How many cards were dealt since the last shuffle; the index of the next card.</summary>
     internal int CardsDrawn => cardsDrawn;
+
+    /// <summary>No card may be drawn from the stock any more: the round is a dead hand at the next discard.</summary>
+    public bool IsDead => CardsLeft <= DeadStockCount;
 
     /// <summary>The cards in dealing order.</summary>
     internal IReadOnlyList<TBCard> Cards => cards;
@@ -116,10 +123,18 @@ public class TBDeck
 
     private void Swap(int i, int j) => (cards[i], cards[j]) = (cards[j], cards[i]);
 
-    /// <summary>The next card without taking it; reshuffles first when every card was dealt.</summary>
+    /// <summary>
+    /// The next card without taking it. Play never gets here with the stock empty (see
+    /// <see cref="IsDead"/>); should it, the deck is reshuffled so a card can still be shown, and the
+    /// error says a card may now be in two places.
+    /// </summary>
     public TBCard TopCard()
     {
-        if (cardsDrawn > cards.Count - 1) ReshuffleFromOwnOrder();
+        if (cardsDrawn > cards.Count - 1)
+        {
+            Log.Error(ExhaustedError);
+            ReshuffleFromOwnOrder();
+        }
         return cards[cardsDrawn];
     }
 

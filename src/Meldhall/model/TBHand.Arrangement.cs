@@ -30,9 +30,8 @@ public partial class TBHand
     public const float StatusStagger = 0.2f;
     /// <summary>At most this many groups are made from suits; more go into the last one.</summary>
     public const int MaximumSortedGroups = 4;
-    /// <summary>With this many groups the row is not shrunk.</summary>
-    public const int UnscaledGroupCount = 9;
-    public const float MinimumRowScale = 0.75f;
+    /// <summary>Room kept free between the last card and the right edge of the row's container.</summary>
+    public const float RowRightMargin = 20f;
 
     /// <summary>Slot <paramref name="i"/> of the row, from its top left corner.</summary>
     public Vector2 SlotPosition(int i) =>
@@ -201,20 +200,31 @@ public partial class TBHand
         if (LayoutGroup is not null) LayoutGroup.Enabled = active;
     }
 
-    /// <summary>Shrinks the row's container when the last card reaches past its right edge (never grows it back).</summary>
-    public void UpdateScale()
-    {
-        if (cards.Count < 2 || groups.Count == UnscaledGroupCount) return;
-        var last = cards[^1];
-        if (last.Card is null) last = cards[^2];
-        var container = Row?.Parent;
-        if (container is null || last.Element is null) return;
+    /// <summary>
+    /// Scales the row's container so the last card ends inside it: smaller as cards and groups are
+    /// added, back up to full size as they leave. A spacer at the very end needs no room.
+    /// </summary>
+    public void UpdateScale() => FitRow(0);
 
-        var cardRight = last.Element.WorldRect.XMax;
-        var containerRight = container.WorldRect.XMax;
-        if (cardRight <= containerRight) return;
-        var s = Math.Clamp(1 + (cardRight - containerRight) / -Meldhall.Engine.Canvas.Width, MinimumRowScale, 1f);
+    // Sizes from the slots the row's entries take (the layout keeps the same pitch), so a card still
+    // in flight or a row not yet laid out is measured alike.
+    private void FitRow(int incoming)
+    {
+        var container = Row?.Parent;
+        if (container is null) return;
+        var entries = cards.Count;
+        if (entries > 0 && cards[^1].Card is null) entries--;
+        entries += incoming;
+        if (entries < 1) return;
+        var cardWidth = CardTemplate?.Element.Size.X ?? TBCardSpacing;
+        var right = TBCardOffset + (entries - 1) * TBCardSpacing + cardWidth / 2;
+        var available = container.RectSize.X - RowRightMargin;
+        if (available <= 0) return;
+        var s = Math.Min(1f, available / right);
         container.Scale = new Vector2(s, s);
+        // The row stretches over the container; a longer hand widens it so its cards stay inside it.
+        if (Row is { } row && row != container && row.AnchorMin.X == 0 && row.AnchorMax.X == 1)
+            row.Size = new Vector2(Math.Max(0, right + RowRightMargin - container.RectSize.X), row.Size.Y);
     }
 
     /// <summary>A canvas point in the row's slot coordinates (from its top left corner).</summary>

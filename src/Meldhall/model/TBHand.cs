@@ -222,6 +222,8 @@ public partial class TBHand : Component
             return;
         }
         var element = view.Element;
+        // Room for the card before it flies, so it lands on screen.
+        FitRow(1);
         var onScreen = OpenPilePlaceholder?.WorldPosition ?? element.WorldPosition;
         element.SetParent(rowElement);
         element.AnchorMin = element.AnchorMax = new Vector2(0, 1);
@@ -237,6 +239,7 @@ public partial class TBHand : Component
             Log.Warning(DeckInvalidInput);
             return;
         }
+        FitRow(1);
         var target = DrawTarget(CardTemplate.Element.Size.Y);
         var view = CreateCardView("DeckCard", rowElement);
         if (view is null)

@@ -10,23 +10,35 @@ namespace TBModel;
 /// <remarks>
 /// Hands are judged by their least deadwood over every split of runs and sets
 /// (<see cref="TBBestMelds"/>), less what the next draw is expected to save: each unseen card that
-/// is likely still in the stock counts by how much it would lower that deadwood. A discard also
-/// pays for the chance that it completes a meld in the other hand, judged by what the other player
-/// took and threw (<see cref="TBCardOdds"/>).
+/// is likely still in the stock counts by how much it would lower that deadwood, and a card that
+/// melds counts for more while the stock is deep. A discard also pays for the chance that it
+/// completes a meld in the other hand, judged by what the other player took and threw
+/// (<see cref="TBCardOdds"/>). A knock is weighed against the hands the other player may hold
+/// (<see cref="TBKnockOdds"/>): it waits when an undercut is too likely for what it would win.
 /// </remarks>
 public sealed class TBHardComputer
 {
     /// <summary>The most deadwood a hand may hold to knock.</summary>
     public const int KnockLimit = 10;
 
-    /// <summary>How much a point of expected saving on the next draw is worth against a point of deadwood now.</summary>
-    public double DrawWeight { get; init; } = 1.0;
+    /// <summary>How much a point saved by a card that melds is worth, with the stock still deep.</summary>
+    public double DrawWeight { get; init; } = 3.0;
 
     /// <summary>Points a discard costs for each unit of chance that it completes a meld for the other player.</summary>
-    public double FeedCost { get; init; } = 6.0;
+    public double FeedCost { get; init; } = 4.0;
 
     /// <summary>A taken up-card must beat the stock by this much, since taking it shows the other player what is kept.</summary>
     public double TakeMargin { get; init; } = 0.5;
+
+    /// <summary>The average points a knock must be expected to win; below it the hand plays on.</summary>
+    public double KnockMargin { get; init; } = 6.0;
+
+    /// <summary>How many hands of the other player a knock is weighed against.</summary>
+    public int KnockSamples { get; init; } = 64;
+
+    /// <summary>The stock at which ways to meld count only for the next draw, and the stock at which they count in full.</summary>
+    public const int ShallowStock = 8;
+    public const int DeepStock = 26;
 
     // ---- the draw ----
 
@@ -38,23 +50,13 @@ public sealed class TBHardComputer
         if (up >= 0 && (hand & Bit(up)) == 0)
         {
             var odds = TBCardOdds.Of(view);
-            var withUp = hand | Bit(up);
             // After taking it, the best ten cards without throwing it straight back.
-            var taken = BestTenValue(withUp, up, odds, out _);
+            var taken = BestTenValue(hand | Bit(up), up, odds);
             var drawn = ExpectedStockValue(hand, odds);
             if (taken + TakeMargin < drawn) return TBDrawChoice.UpCard;
         }
         return view.MayPass ? TBDrawChoice.Pass : TBDrawChoice.Stock;
     }
-
-    // ---- showing the hand ----
-
-    /// <summary>
-    /// The melds and deadwood it shows: its best melds when it declares; when the other player
-    /// knocked, the split that leaves the least once it has laid off on the declarer's melds.
-    /// </summary>
-    public TBShownHand Show(ulong hand, IReadOnlyList<ulong>? declarerMelds) =>
-        declarerMelds is { Count: > 0 } ? TBShownHand.AgainstKnock(hand, declarerMelds) : TBShownHand.Best(hand);
 
     // ---- the discard and the declaration ----
 
@@ -66,27 +68,34 @@ public sealed class TBHardComputer
             return new TBDiscardChoice(-1, TBDeclareChoice.BigGin);
 
         var odds = TBCardOdds.Of(view);
-        var card = ChooseCardToLetGo(hand, view.TakenThisTurn, odds, out var deadwood);
-        if (card < 0) return new TBDiscardChoice(-1, TBDeclareChoice.GoOn);
-        if (deadwood == 0) return new TBDiscardChoice(card, TBDeclareChoice.Gin);
-        if (deadwood <= KnockLimit) return new TBDiscardChoice(card, ChooseKnock(view, hand & ~Bit(card), deadwood, odds));
-        return new TBDiscardChoice(card, TBDeclareChoice.GoOn);
+        // A declaration counts only the deadwood, and its card is put away unseen: the card to
+        // put away is the one that leaves least.
+        var least = LeastDeadwoodCard(hand, view.TakenThisTurn, out var leastDeadwood);
+        if (least >= 0 && leastDeadwood == 0) return new TBDiscardChoice(least, TBDeclareChoice.Gin);
+        if (least >= 0 && leastDeadwood <= KnockLimit)
+        {
+            var ten = hand & ~Bit(least);
+            var worth = TBKnockOdds.Value(view, ten, leastDeadwood, odds, KnockSamples);
+            if (worth >= KnockMargin) return new TBDiscardChoice(least, TBDeclareChoice.Knock);
+        }
+        return new TBDiscardChoice(ChooseCardToLetGo(hand, view.TakenThisTurn, odds), TBDeclareChoice.GoOn);
     }
 
-    /// <summary>
-    /// Knocks as soon as the deadwood allows it, except that a hand a draw or two from gin waits
-    /// while the stock is deep and the other player has shown little.
-    /// </summary>
-    private TBDeclareChoice ChooseKnock(TBComputerView view, ulong ten, int deadwood, TBCardOdds odds) => TBDeclareChoice.Knock;
+    // ---- showing the hand ----
 
     /// <summary>
-    /// The card whose loss leaves the best hand: least deadwood, less the expected saving of the
-    /// next draw, plus the cost of handing the other player a meld. Never the up-card just taken.
+    /// The melds and deadwood it shows: its best melds when it declares; when the other player
+    /// knocked, the split that leaves the least once it has laid off on the declarer's melds.
     /// </summary>
-    private int ChooseCardToLetGo(ulong hand, int keep, TBCardOdds odds, out int deadwood)
+    public TBShownHand Show(ulong hand, IReadOnlyList<ulong>? declarerMelds) =>
+        declarerMelds is { Count: > 0 } ? TBShownHand.AgainstKnock(hand, declarerMelds) : TBShownHand.Best(hand);
+
+    // ---- judging hands ----
+
+    /// <summary>The card whose loss leaves the least deadwood; the highest such card on ties.</summary>
+    private static int LeastDeadwoodCard(ulong hand, int keep, out int deadwood)
     {
         var best = -1;
-        var bestScore = double.MaxValue;
         deadwood = int.MaxValue;
         var rest = hand;
         while (rest != 0)
@@ -94,24 +103,51 @@ public sealed class TBHardComputer
             var c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             if (c == keep) continue;
-            var ten = hand & ~Bit(c);
-            var d = TBBestMelds.Deadwood(ten, out var melded);
-            var score = d - DrawWeight * ExpectedSaving(ten, d, melded, odds) + FeedCost * odds.UsefulToOpponent(c);
-            // Ties go to the higher card: it costs more if the round ends now.
-            if (score < bestScore - 1e-9 || (Math.Abs(score - bestScore) <= 1e-9 && TBBestMelds.ValueAt(c) > TBBestMelds.ValueAt(best)))
+            var d = TBBestMelds.Deadwood(hand & ~Bit(c));
+            if (d < deadwood || (d == deadwood && TBBestMelds.ValueAt(c) > TBBestMelds.ValueAt(best)))
             {
                 best = c;
-                bestScore = score;
                 deadwood = d;
             }
         }
         return best;
     }
 
-    /// <summary>The value of the best ten cards kept out of eleven, without letting <paramref name="keep"/> go.</summary>
-    private double BestTenValue(ulong eleven, int keep, TBCardOdds odds, out int card)
+    /// <summary>
+    /// The card whose loss leaves the best hand: least deadwood, less the expected saving of the
+    /// next draw, plus the cost of handing the other player a meld. Never the up-card just taken.
+    /// </summary>
+    private int ChooseCardToLetGo(ulong hand, int keep, TBCardOdds odds)
     {
-        card = -1;
+        var best = -1;
+        var bestScore = double.MaxValue;
+        var rest = hand;
+        while (rest != 0)
+        {
+            var c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            if (c == keep) continue;
+            var score = Score(hand & ~Bit(c), c, odds);
+            // Ties go to the higher card: it costs more if the round ends now.
+            if (score < bestScore - 1e-9 || (Math.Abs(score - bestScore) <= 1e-9 && TBBestMelds.ValueAt(c) > TBBestMelds.ValueAt(best)))
+            {
+                best = c;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The value of the ten cards kept after letting <paramref name="thrown"/> go: lower is better.</summary>
+    private double Score(ulong ten, int thrown, TBCardOdds odds)
+    {
+        var d = TBBestMelds.Deadwood(ten, out var melded);
+        return d - ExpectedSaving(ten, d, melded, odds) + FeedCost * odds.UsefulToOpponent(thrown);
+    }
+
+    /// <summary>The value of the best ten cards kept out of eleven, without letting <paramref name="keep"/> go.</summary>
+    private double BestTenValue(ulong eleven, int keep, TBCardOdds odds)
+    {
         var best = double.MaxValue;
         var rest = eleven;
         while (rest != 0)
@@ -119,14 +155,7 @@ public sealed class TBHardComputer
             var c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             if (c == keep) continue;
-            var ten = eleven & ~Bit(c);
-            var d = TBBestMelds.Deadwood(ten, out var melded);
-            var score = d - DrawWeight * ExpectedSaving(ten, d, melded, odds) + FeedCost * odds.UsefulToOpponent(c);
-            if (score < best)
-            {
-                best = score;
-                card = c;
-            }
+            best = Math.Min(best, Score(eleven & ~Bit(c), c, odds));
         }
         return best;
     }
@@ -139,7 +168,7 @@ public sealed class TBHardComputer
     private double ExpectedStockValue(ulong ten, TBCardOdds odds)
     {
         var deadwood = TBBestMelds.Deadwood(ten, out var melded);
-        var later = DrawWeight * ExpectedSaving(ten, deadwood, melded, odds);
+        var later = ExpectedSaving(ten, deadwood, melded, odds);
         var total = 0.0;
         var rest = odds.Unseen;
         while (rest != 0)
@@ -164,10 +193,12 @@ public sealed class TBHardComputer
     }
 
     /// <summary>
-    /// How much deadwood the next card from the stock is expected to save a ten-card hand: a card
-    /// that melds is tried in full; any other card can only stand in for the highest deadwood card.
+    /// How much deadwood the next card from the stock is expected to save a ten-card hand. A card
+    /// that melds is tried in full and counts with <see cref="DrawWeight"/>, since a hand with many
+    /// ways to meld keeps them over several turns; any other card can only stand in for the
+    /// highest deadwood card, which is worth its plain saving once.
     /// </summary>
-    private static double ExpectedSaving(ulong ten, int deadwood, ulong melded, TBCardOdds odds)
+    private double ExpectedSaving(ulong ten, int deadwood, ulong melded, TBCardOdds odds)
     {
         if (deadwood == 0) return 0;
         var highest = 0;
@@ -178,6 +209,9 @@ public sealed class TBHardComputer
             loose &= loose - 1;
         }
 
+        // Ways to meld count for more while the stock is deep: there are turns left to use them.
+        var depth = Math.Clamp((odds.StockCount - ShallowStock) / (double)(DeepStock - ShallowStock), 0, 1);
+        var weight = 1 + (DrawWeight - 1) * depth;
         var saving = 0.0;
         var rest = odds.Unseen;
         while (rest != 0)
@@ -186,12 +220,14 @@ public sealed class TBHardComputer
             rest &= rest - 1;
             var p = odds.NextInStock(c);
             if (p <= 0) continue;
-            int after;
+            var swap = Math.Max(0, highest - TBBestMelds.ValueAt(c));
             if ((TBCardOdds.Partners(c) & ten) != 0 && TBBestMelds.JoinsMeld(ten, c))
-                TBBestMelds.BestDiscard(ten | Bit(c), out after);
-            else
-                after = deadwood - Math.Max(0, highest - TBBestMelds.ValueAt(c));
-            if (after < deadwood) saving += p * (deadwood - after);
+            {
+                TBBestMelds.BestDiscard(ten | Bit(c), out var withMeld);
+                var melds = deadwood - withMeld;
+                saving += p * (melds > swap ? swap + weight * (melds - swap) : swap);
+            }
+            else saving += p * swap;
         }
         return saving;
     }

@@ -99,10 +99,16 @@ public partial class TBOfflinePlayer : Component
         }
         view.Element.SetParent(parent);
         plan.Deal(view);
+        seat.Dealt(view.Card);
     }
 
     /// <summary>Builds the plan from the dealt views; once per round, after the deal and the first up-card.</summary>
-    public void SortCards() => plan.SortCards();
+    public void SortCards()
+    {
+        // The hard computer makes no plan: it sees the first up-card come out instead.
+        if (hard is not null) seat.FirstUpCard(MultiplayerController?.OpenCard?.Card, StockLeft);
+        else plan.SortCards();
+    }
 
     /// <summary>Whether an offered card fits the plan; when it does, it is in the plan now.</summary>
     public bool CanUseCard(TBCardView? view) => plan.CanUseCard(view);
@@ -111,7 +117,7 @@ public partial class TBOfflinePlayer : Component
     public bool ValidateHand(bool canUseCard) => plan.ValidateHand(canUseCard, DeadwoodTarget);
 
     /// <summary>The computer player's hand as card-set strings, as sent with every discard.</summary>
-    public List<string> GetCardProperties() => plan.CardSet();
+    public List<string> GetCardProperties() => hard is not null ? HardCardSet() : plan.CardSet();
 
     // ---- events ----
 
@@ -120,6 +126,7 @@ public partial class TBOfflinePlayer : Component
     {
         if (!Alive(Player) || !Alive(NetworkController)) return;
         var table = content as PropertyTable;
+        if (hard is not null) WatchTable((TBMultiplayerController.TBEvent)eventCode, table, senderId);
 
         switch ((TBMultiplayerController.TBEvent)eventCode)
         {
@@ -131,8 +138,17 @@ public partial class TBOfflinePlayer : Component
                 if (table is null || !table.ContainsKey(TBMultiplayerController.KeyPlayerIdentifer) || !canUpdate) return;
                 if (!TBMultiplayerController.TryReadPlayerIdentifier(eventCode, table, out var identifier)) return;
                 if (identifier != Player!.Identifier) return;
+                if (hard is null)
+                {
+                    BeginTurnTimer(identifier);
+                    StartRoutine(GameUpdate());
+                    break;
+                }
+                // Taken before the timer starts: a table that catches up with the timer announces
+                // the same turn again from inside it, and that must find the turn running.
+                canUpdate = false;
                 BeginTurnTimer(identifier);
-                StartRoutine(GameUpdate());
+                StartRoutine(HardUpdate());
                 break;
 
             case TBMultiplayerController.TBEvent.PlayerDealtCard:
@@ -140,7 +156,7 @@ public partial class TBOfflinePlayer : Component
                 break;
 
             case TBMultiplayerController.TBEvent.PlayerDeclaredHand:
-                StartRoutine(DeclareHand(0));
+                StartRoutine(hard is not null ? HardDeclare() : DeclareHand(0));
                 break;
 
             case TBMultiplayerController.TBEvent.PlayerComment:
@@ -192,6 +208,8 @@ public partial class TBOfflinePlayer : Component
             parent = null;
         }
         plan.Clear();
+        seat.NewRound();
+        declarerMelds = null;
         canStartRound = true;
         declaredHand = false;
         hasWon = false;

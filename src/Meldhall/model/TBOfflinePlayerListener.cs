@@ -16,6 +16,9 @@ public interface ITBOfflinePlayerListener
     /// <summary>The round's deck; the computer player looks at its top card and does not take it.</summary>
     TBDeck? Deck { get; }
 
+    /// <summary>The seats at the table, for their scores; none when the table does not say.</summary>
+    IReadOnlyList<TBPlayer> PlayerList => Array.Empty<TBPlayer>();
+
     /// <summary>
     /// One of the computer player's own events, handed over on this client right after it was
     /// broadcast to the others: handle it as if it had arrived from <paramref name="senderId"/>.

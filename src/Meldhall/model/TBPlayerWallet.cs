@@ -1,3 +1,4 @@
+using Meldhall.Engine;
 using TBUtilities;
 
 namespace TBModel;
@@ -8,12 +9,10 @@ namespace TBModel;
 /// </summary>
 public sealed class TBPlayerWallet : TBWallet
 {
-    private static TBPlayerWallet? standard;
-
     private TBPlayerWallet() : base(TBPreferences.AvailableCoins) { }
 
-    /// <summary>The shared wallet, read from the preferences on first use.</summary>
-    public static TBPlayerWallet Standard => standard ??= new TBPlayerWallet();
+    /// <summary>The game's wallet (one per host), read from the preferences on first use.</summary>
+    public static TBPlayerWallet Standard => PerHost.Get(static () => new TBPlayerWallet());
 
     public override void AddCash(int amount)
     {
@@ -27,7 +26,4 @@ public sealed class TBPlayerWallet : TBWallet
         base.PayBet(points);
         TBPreferences.AvailableCoins = cash;
     }
-
-    /// <summary>Forgets the shared wallet so the next use reads the preferences again (tests, a new store).</summary>
-    internal static void ResetStandard() => standard = null;
 }

@@ -14,6 +14,8 @@ public partial class TBMultiplayerController : ITBOfflinePlayerListener
         brain.Player = seat;
         brain.NetworkController = networkController;
         brain.RegisterListener(this);
+        // Against the computer the player picks its level; a computer filling an online seat plays at the remote setting.
+        brain.Level = TBComputerLevel.For(GameMode);
         return new TBOfflinePlayerBrain(brain);
     }
 

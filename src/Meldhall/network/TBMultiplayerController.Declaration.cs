@@ -16,6 +16,8 @@ public partial class TBMultiplayerController
 
     // ================= finishing and declaring =================
 
+    public override bool CanGoOut => true;
+
     public override void PrepareToFinish()
     {
         if (localPlayer is not { HasTurn: true }) return;
@@ -97,7 +99,12 @@ public partial class TBMultiplayerController
     {
         var fraction = RemainingTurnFraction(out _);
         if (localPlayer is not null) localPlayer.TimeProgress = fraction;
-        if (declaredPlayerIdentifier == 0) return;
+        if (declaredPlayerIdentifier == 0)
+        {
+            // The player pressed finish and is the first to declare: the button to do it.
+            SetActive(DeclareButton, true);
+            return;
+        }
         SetActive(DeclareDialog, true);
         SetActive(DeckObject, false);
         SetActive(DeckBacklogObject, false);

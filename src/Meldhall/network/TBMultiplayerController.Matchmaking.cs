@@ -377,8 +377,10 @@ public partial class TBMultiplayerController
 
         if (GameMode == TBGameMode.Offline)
         {
-            seat.AvatarIndex = -1;
-            seat.Name = SystemPlayerName;
+            // The computer across the table is someone with a name and a face, not "System".
+            var profile = TBOfflinePlayerProfile.Pick(TBRemoteSettings.NetworkOfflinePlayerNames, GameRandom.Range);
+            seat.Name = profile.Name;
+            seat.AvatarIndex = profile.AvatarIndex;
         }
         else
         {

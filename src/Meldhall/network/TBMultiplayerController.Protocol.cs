@@ -17,7 +17,7 @@ public partial class TBMultiplayerController
     /// <summary>The game's event codes.</summary>
     public enum TBEvent : byte
     {
-        StartGame = 100,
+        StartGame = MasterClientRules.StartGameEvent,
         PlayerTurnStarted = 101,
         PlayerTurnPassed = 102,
         PlayerPickedCard = 103,

@@ -7,7 +7,6 @@ namespace TBController;
 
 public partial class TBMultiplayerController
 {
-    public const float RivalLeftDuration = 3f;
     public const float ReconnectInterval = 2f;
     public const int ReconnectAttempts = 30;
     public const string ReconnectingText = "The connection to the game server was lost.\nReconnecting . . .";
@@ -20,7 +19,6 @@ public partial class TBMultiplayerController
     private int reconnectAttempt;
 
     // ---- scene references (optional) ----
-    public Element? RivalLeftPanel;
     public Element? ServerLostPanel;
     public Meldhall.Engine.UI.Text? ServerLostText;
 
@@ -72,18 +70,8 @@ public partial class TBMultiplayerController
             return;
         }
 
-        if (localPlayer is not null) localPlayer.HasWon = true;
         SetActive(WaitForGamePanel, false);
-        StartRoutine(ShowRivalLeft());
-        // Before the hand-over, the round's results see the empty seat and end the game themselves.
-        if (GameState == TBGameState.WaitForNextRound) ResultController?.OpponentLeft(localPlayer, seat);
-    }
-
-    private IEnumerator ShowRivalLeft()
-    {
-        SetActive(RivalLeftPanel, true);
-        yield return new WaitSeconds(RivalLeftDuration);
-        SetActive(RivalLeftPanel, false);
+        ResultController?.OpponentLeft(localPlayer, seat, GameState != TBGameState.WaitForNextRound);
     }
 
     // ================= the server is lost =================

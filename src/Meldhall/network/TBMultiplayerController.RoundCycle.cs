@@ -189,6 +189,7 @@ public partial class TBMultiplayerController
 
         ResetResults();
         playerCards.Clear();
+        MoveLog?.Clear();
         Deadwood = 0;
         if (DeadwoodText is not null) DeadwoodText.Content = "0/" + DeadwoodDenominator;
         SetActive(DeadwoodText?.Element.Parent, false);

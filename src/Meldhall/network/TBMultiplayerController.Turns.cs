@@ -18,8 +18,9 @@ public partial class TBMultiplayerController
     public const string PickAnimationCardName = "PickAnimationCard";
     public const string DropAnimationCardName = "DropAnimationCard";
     public const string OpenCardName = "OpenCard";
-    public const float PickMovementTime = 0.3f;
-    public const float DropMovementTime = 0.2f;
+    // Long enough to follow with the eye where the other side's card goes.
+    public const float PickMovementTime = 0.5f;
+    public const float DropMovementTime = 0.4f;
     public const float SeatCardScale = 0.3f;
     public const float RivalPassedDuration = 2f;
 
@@ -120,7 +121,11 @@ public partial class TBMultiplayerController
     private void ReceiveTurnPassed(TBReceivedEvent received)
     {
         if (!Fits(received, IsInRound)) return;
-        if (received.ActingPlayer != LocalIdentifier) StartRoutine(ShowRivalPassed());
+        if (received.ActingPlayer != LocalIdentifier)
+        {
+            StartRoutine(ShowRivalPassed());
+            WriteMove(received.ActingPlayer, "passed on the up-card");
+        }
         EndTurnOf(received.ActingPlayer);
     }
 
@@ -156,7 +161,9 @@ public partial class TBMultiplayerController
         if (!Fits(received, IsInRound)) return;
         if (!TryReadPickedCard(received.Content, out var picked)) return;
         if (received.ActingPlayer == LocalIdentifier) return;
+        var taken = picked.PickedFromDeck ? null : gameController?.PeekOpenCard?.Card;
         SimulateCardPickAnimation(players.Get(received.ActingPlayer), picked.PickedFromDeck);
+        WriteMove(received.ActingPlayer, picked.PickedFromDeck ? "drew from the stock" : "took " + TBCardNames.Short(taken) + " from the pile");
     }
 
     // ================= discarding =================
@@ -180,7 +187,11 @@ public partial class TBMultiplayerController
         if (!Fits(received, IsInRound)) return;
         if (!TryReadDealtCard(received.Content, out var dealt)) return;
         var acting = received.ActingPlayer;
-        if (acting != LocalIdentifier) SimulateCardDropAnimation(players.Get(acting), dealt.Card);
+        if (acting != LocalIdentifier)
+        {
+            SimulateCardDropAnimation(players.Get(acting), dealt.Card);
+            WriteMove(acting, "discarded " + TBCardNames.Short(CardFromTable(dealt.Card)));
+        }
 
         if (offlinePlayers.Count > 0 && gameController is not null)
         {
@@ -197,7 +208,8 @@ public partial class TBMultiplayerController
         playerCards[acting] = dealt.CardSet;
         if (acting != LocalIdentifier && players.Get(acting) is { } seat) seat.HasTurn = false;
         if (gameController is not null) gameController.CanDrawCardFromDeck = true;
-        EndTurnOf(acting);
+        if (Deck is { IsDead: true }) EndWithDeadHand(acting);
+        else EndTurnOf(acting);
     }
 
     private static TBCard CardFromTable(PropertyTable table) => new(TBCardSuit.Spades, 1) { Properties = table };
@@ -272,6 +284,16 @@ public partial class TBMultiplayerController
         });
     }
 
+    /// <summary>The one-line log of the other side's moves, under the piles.</summary>
+    public TBMoveLog? MoveLog;
+
+    private void WriteMove(int player, string move)
+    {
+        if (MoveLog is null || players.Get(player) is not { } seat) return;
+        var name = string.IsNullOrWhiteSpace(seat.Name) ? "Your rival" : seat.Name;
+        MoveLog.Write(name + " " + move);
+    }
+
     // ================= the turn timer =================
 
     public void OnTurnBegins(int turn)
@@ -313,7 +335,13 @@ public partial class TBMultiplayerController
             SetActive(FinishConfirmationPanel, false);
             var noted = currentPlayerIdentifier;
             if (gameController is not null && CurrentPlayer is { HasTurn: true } current && current == localPlayer)
+            {
+                var drawn = PlayerHand?.PickedCard?.Card;
                 gameController.DiscardPickedCardToOpenPile();
+                // Say what the timer did, so a card that left the hand on its own is not a mystery.
+                var thrown = drawn is not null && PlayerHand?.PickedCard is null;
+                ShowTimeUp(thrown ? TimeUpDiscardText(drawn!) : TimeUpPassText);
+            }
             canPassTurn = false;
             SetActive(PassButton, false);
             if (currentPlayerIdentifier == noted) ApplyLocally(TBEvent.PlayerTurnEnded, PlayerIdentifierContent(noted));
@@ -347,14 +375,15 @@ public partial class TBMultiplayerController
         // Every table of the process hears every hand; only this table's own hand counts here.
         if (hand is null || (PlayerHand is not null && hand != PlayerHand)) return;
         Deadwood = hand.Value;
-        if (DeadwoodText is not null) DeadwoodText.Content = hand.Value + "/" + DeadwoodDenominator;
+        // The badge and the buttons judge the hand at its best arrangement; knocking arranges it so.
+        var best = hand.BestDeadwood;
+        if (DeadwoodText is not null) DeadwoodText.Content = best + "/" + DeadwoodDenominator;
         if (localPlayer is not { HasTurn: true }) return;
         SetActive(KnockButton, false);
         SetActive(GinButton, false);
-        if (!hand.CanKnock(out var cardToKnock)) return;
-        var a = cardToKnock?.Card is { } card ? Math.Abs(hand.Value - card.Value) : hand.Value;
+        if (!hand.CanGoOutWhenArranged(out var a)) return;
         if (a == 0) SetActive(GinButton, true);
-        else if (cardToKnock is not null)
+        else
         {
             SetActive(KnockButton, true);
             if (KnockButtonText is not null) KnockButtonText.Content = "Knock for " + a;

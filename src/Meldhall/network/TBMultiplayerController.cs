@@ -27,8 +27,9 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     public const string GuestNamePrefix = "Guest";
     public const string SystemPlayerName = "System";
     public const int FirstOfflinePlayerIdentifier = 101;
-    public const int KnockLimit = 10;
-    public const int DeadwoodDenominator = 10;
+    // A declaration is taken, and the deadwood shown, against the hand's own knock limit.
+    public const int KnockLimit = TBHand.DeadwoodTarget;
+    public const int DeadwoodDenominator = TBHand.DeadwoodTarget;
     public const int LeaverHandValue = 80;
     public const float TimerWarningSeconds = 5f;
 

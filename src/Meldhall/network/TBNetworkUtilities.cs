@@ -35,14 +35,23 @@ public class TBNetworkUtilities : Component
     private const string FileScheme = "file://";
     private const string PictureSpritePrefix = "TBProfilePicture-";
 
-    private static TBNetworkUtilities? instance;
-    private static string? reachabilityURL;
+    // The instance and the addresses, kept per host: two games in one process may play on two servers.
+    private sealed class Addresses
+    {
+        public TBNetworkUtilities? Instance;
+        public string? ReachabilityURL;
+        public string ServerURL = DefaultServerURL;
+    }
+
+    private static Addresses State => PerHost.Get<Addresses>();
+    private static TBNetworkUtilities? instance { get => State.Instance; set => State.Instance = value; }
+    private static string? reachabilityURL { get => State.ReachabilityURL; set => State.ReachabilityURL = value; }
 
     /// <summary>
     /// The server the game plays on; the reachability probe asks its health address unless
     /// <see cref="ReachabilityURL"/> names another.
     /// </summary>
-    public static string ServerURL { get; set; } = DefaultServerURL;
+    public static string ServerURL { get => State.ServerURL; set => State.ServerURL = value; }
 
     /// <summary>
     /// What the reachability test asks: unless set, the health address of the room server the host
@@ -297,13 +306,5 @@ public class TBNetworkUtilities : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-    }
-
-    /// <summary>Forgets the singleton and the addresses; for tests that start afresh.</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        reachabilityURL = null;
-        ServerURL = DefaultServerURL;
     }
 }

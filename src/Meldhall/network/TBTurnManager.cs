@@ -14,9 +14,9 @@ namespace TBNetwork;
 public class TBTurnManager
 {
     /// <summary>Room property keys of the timer; the start is the server clock in milliseconds, as decimal text.</summary>
-    public const string KeyTurn = "TBTurn";
-    public const string KeyTurnStart = "TBTurnStart";
-    public const string KeyTurnOwner = "TBTurnOwner";
+    public const string KeyTurn = TurnTimerKeys.Turn;
+    public const string KeyTurnStart = TurnTimerKeys.TurnStart;
+    public const string KeyTurnOwner = TurnTimerKeys.TurnOwner;
 
     public const string RefusedWithoutRoom = "BeginTurn refused: not in a room";
     public const string RefusedRunningTurn = "BeginTurn refused: the running turn already belongs to player ";

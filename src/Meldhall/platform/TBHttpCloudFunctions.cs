@@ -1,11 +1,12 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Meldhall.Protocol;
 
 namespace TBUtilities;
 
 /// <summary>
-/// Cloud functions on our own server: each call is a POST of the request body to
-/// "2015-03-31/functions/{name}/invocations" under the server address, with the player's access token
+/// Cloud functions on our own server: each call is a POST of the request body to the functions'
+/// route (<see cref="CloudFunctions.Route"/>) under the server address, with the player's access token
 /// as a bearer token. A status other than success, or a function error the server flags, is a failure.
 /// </summary>
 public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
@@ -52,8 +53,7 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
     }
 
     /// <summary>The path of a function's invocations, relative to the server address.</summary>
-    public static string InvocationPath(string functionName) =>
-        "2015-03-31/functions/" + Uri.EscapeDataString(functionName) + "/invocations";
+    public static string InvocationPath(string functionName) => CloudFunctions.PathOf(functionName).TrimStart('/');
 
     public Task<TBCloudFunctionResult> InvokeAsync(string functionName, string payload, string? bearerToken, CancellationToken cancel = default)
     {
@@ -66,8 +66,12 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
         return SendAsync(request, bearerToken, cancel);
     }
 
+    /// <summary>A plain GET of <paramref name="relativePath"/> under the server address (no token is sent).</summary>
+    public Task<TBCloudFunctionResult> GetAsync(string relativePath, CancellationToken cancel = default) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Get, relativePath.TrimStart('/')), null, cancel);
+
     public Task<TBCloudFunctionResult> ListFunctionsAsync(string? bearerToken, CancellationToken cancel = default) =>
-        SendAsync(new HttpRequestMessage(HttpMethod.Get, "2015-03-31/functions/"), bearerToken, cancel);
+        SendAsync(new HttpRequestMessage(HttpMethod.Get, CloudFunctions.ListPath.TrimStart('/')), bearerToken, cancel);
 
     private async Task<TBCloudFunctionResult> SendAsync(HttpRequestMessage request, string? bearerToken, CancellationToken cancel)
     {

@@ -38,7 +38,8 @@ public static class TBPlatformServices
             host.Services.Set<ICloudFunctions>(TBHttpCloudFunctions.ForServer(launch.EffectiveServerUrl));
         if (!host.Services.TryGet<ISignIn>(out var signIn))
         {
-            signIn = new TBSignInState();
+            // The player who signed in last time is signed in again.
+            signIn = new TBSignInState(TBSavedSession.InDirectory(launch.DataDirectory, launch.EffectiveServerUrl));
             host.Services.Set(signIn);
         }
         // Every player's picture comes from the server, not only the signed-in one's.

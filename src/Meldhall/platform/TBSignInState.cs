@@ -3,13 +3,21 @@ using TBNetwork;
 namespace TBUtilities;
 
 /// <summary>
-/// Holds the identity the sign-in handed over, for this run only: the access token stays in memory
-/// and is never stored. Used on the game loop. It also answers the picture of the signed-in player
-/// ("me"); other players' pictures need the server's profile lookup.
+/// Holds the identity the sign-in handed over. Given a <see cref="TBSavedSession"/>, it keeps the
+/// identity for the next start (restored at once) and forgets it on sign-out; without one it lasts
+/// for this run only. Used on the game loop. It also answers the picture of the signed-in player
+/// ("me"); other players' pictures come from the server's picture lookup.
 /// </summary>
 public sealed class TBSignInState : ISignIn, ISocialProfile
 {
+    private readonly TBSavedSession? saved;
     private TBSignInIdentity? current;
+
+    public TBSignInState(TBSavedSession? saved = null)
+    {
+        this.saved = saved;
+        current = saved?.Load();
+    }
 
     public TBSignInIdentity? Current => current;
 
@@ -21,6 +29,8 @@ public sealed class TBSignInState : ISignIn, ISocialProfile
     public void SignIn(TBSignInIdentity? identity)
     {
         current = identity is null || string.IsNullOrEmpty(identity.UserId) ? null : identity;
+        if (current is null) saved?.Delete();
+        else saved?.Save(current);
         Changed?.Invoke();
     }
 
@@ -28,6 +38,7 @@ public sealed class TBSignInState : ISignIn, ISocialProfile
     {
         if (current is null) return;
         current = null;
+        saved?.Delete();
         Changed?.Invoke();
     }
 

@@ -13,7 +13,7 @@ public class AWSLambda : Component
     public const string DefaultRegion = "ap-south-1";
     public const string NoClientError = "No cloud client";
 
-    private static AWSLambda? instance;
+    private static AWSLambda? instance { get => PerHost.Peek<AWSLambda>(); set => PerHost.Set(value); }
 
     private ICloudFunctions? client;
     private string? loginToken;
@@ -90,7 +90,29 @@ public class AWSLambda : Component
             callback?.Invoke(TBCloudFunctionResult.Failure("No function name"));
             return;
         }
-        lambda.Deliver(() => lambda.Client.InvokeAsync(functionName, functionPayload ?? "", lambda.BearerToken), callback);
+        var token = lambda.BearerToken;
+        lambda.Deliver(() => lambda.Client.InvokeAsync(functionName, functionPayload ?? "", token), result =>
+        {
+            if (token is not null && IsRefusedToken(result)) lambda.ForgetRefusedSession(token);
+            callback?.Invoke(result);
+        });
+    }
+
+    public const string SessionExpired = "The saved sign-in is no longer valid; the player is signed out and must sign in again";
+
+    // The server answers 401 to a token it does not know (it expired, or the server lost its records).
+    private static bool IsRefusedToken(TBCloudFunctionResult result) =>
+        result.Error is { } error && error.StartsWith("HTTP 401", StringComparison.Ordinal);
+
+    // A refused token would refuse every later call too: sign the player out, so the menu offers to sign in again.
+    private void ForgetRefusedSession(string token)
+    {
+        if (loginToken == token) loginToken = null;
+        if (TBPlatformServices.SignIn is TBSignInState state && state.Current?.Token == token)
+        {
+            Log.Warning(SessionExpired);
+            state.SignOut();
+        }
     }
 
     /// <summary>Lists the account's functions.</summary>
@@ -132,7 +154,4 @@ public class AWSLambda : Component
             host.Post(() => callback?.Invoke(result));
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
-
-    /// <summary>Forgets the stored client, as at the start of a run.</summary>
-    internal static void Reset() => instance = null;
 }

@@ -16,16 +16,48 @@ public static class TBDailyRewardKey
     public const int MinimumKeySize = 2048;
     public const string KeyUnreadable = "Rewards: the daily-reward public key could not be read";
 
-    private static string publicKey = "";
+    // Kept per host: each game trusts the key of the server it was given.
+    private sealed class KeyHolder
+    {
+        public string Text = "";
+        // Set when the key was taken from the server and pinned, rather than given to the game.
+        public bool Pinned;
+    }
+
+    private static string publicKey
+    {
+        get => PerHost.Get<KeyHolder>().Text;
+        set => PerHost.Get<KeyHolder>().Text = value;
+    }
+
+    private static bool pinned
+    {
+        get => PerHost.Get<KeyHolder>().Pinned;
+        set => PerHost.Get<KeyHolder>().Pinned = value;
+    }
 
     /// <summary>The key text (PEM or XML); empty means no answer verifies.</summary>
     public static string PublicKey
     {
         get => publicKey;
-        set => publicKey = value?.Trim() ?? "";
+        set
+        {
+            publicKey = value?.Trim() ?? "";
+            pinned = false;
+        }
     }
 
     public static bool HasKey => publicKey.Length > 0;
+
+    /// <summary>A key given to the game (setting or file): it wins, and the server's own is never asked for.</summary>
+    public static bool IsProvisioned => HasKey && !pinned;
+
+    /// <summary>Uses the server's key, which its pin has vouched for.</summary>
+    public static void UsePinned(string pem)
+    {
+        publicKey = pem?.Trim() ?? "";
+        pinned = publicKey.Length > 0;
+    }
 
     /// <summary>Loads <see cref="FileName"/> from <paramref name="directory"/> when it is there; false when it is not.</summary>
     public static bool LoadFromDirectory(string? directory)
@@ -76,7 +108,4 @@ public static class TBDailyRewardKey
             return false;
         }
     }
-
-    /// <summary>Back to no key, as at the start of a run.</summary>
-    internal static void Reset() => publicKey = "";
 }

@@ -37,8 +37,6 @@ public class TBLeaderboards
     /// <summary>How long a guest keeps a fetched board before asking again.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromMinutes(5);
 
-    private static TBLeaderboards? shared;
-
     private TBLeaderboardLocalPlayer? localPlayer;
     private int[]? levels;
     // The level text the table was last built from. The untyped bus dies with its scene, so the
@@ -52,7 +50,8 @@ public class TBLeaderboards
         EventManager.StartListening(TBRemoteSettings.HasUpdatesEvent, OnSettingsDidUpdate);
     }
 
-    public static TBLeaderboards Shared => shared ??= new TBLeaderboards();
+    /// <summary>The game's leaderboards (one per host), made on first use.</summary>
+    public static TBLeaderboards Shared => PerHost.Get(static () => new TBLeaderboards());
 
     public TBLeaderboardLocalPlayer? LocalPlayer => localPlayer;
 
@@ -128,9 +127,9 @@ public class TBLeaderboards
     /// <summary>
     /// Delivers a period's board to <paramref name="callback"/>. A guest gets the board fetched in the
     /// last five minutes without asking again; a signed-in player always asks. A failed request leaves
-    /// the callback uncalled.
+    /// the callback uncalled and tells <paramref name="failed"/> why.
     /// </summary>
-    public void FetchPlayers(Timestamp timestamp, Action<IReadOnlyList<TBLeaderboardPlayer>>? callback)
+    public void FetchPlayers(Timestamp timestamp, Action<IReadOnlyList<TBLeaderboardPlayer>>? callback, Action<string>? failed = null)
     {
         var identity = TBPlatformServices.SignedIn;
         if (identity is null && players.TryGetValue(timestamp, out var cached))
@@ -155,11 +154,13 @@ public class TBLeaderboards
             if (!result.IsSuccess)
             {
                 LogFetchFailure(timestamp, result.Error);
+                failed?.Invoke(result.Error ?? "");
                 return;
             }
             if (!TBLListingResponse.TryFromJson(result.PayloadText, out var response))
             {
                 LogFetchFailure(timestamp, "the answer is not a leaderboard");
+                failed?.Invoke("the answer is not a leaderboard");
                 return;
             }
             var list = new List<TBLeaderboardPlayer>(response.scores.Count);
@@ -255,7 +256,4 @@ public class TBLeaderboards
     }
 
     private static DateTime Now() => (Host.Current?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();
-
-    /// <summary>Forgets the shared instance, as at the start of a run.</summary>
-    internal static void Reset() => shared = null;
 }

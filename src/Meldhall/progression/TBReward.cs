@@ -8,7 +8,16 @@ namespace TBController;
 /// <summary>One day of the streak on the daily-reward panel: its reward, and whether it was claimed.</summary>
 public class TBReward : Component
 {
-    private static List<TBRewardInfo> rewards = new() { new TBRewardInfo() };
+    // The streak and the day to pay, kept per host.
+    private sealed class Streak
+    {
+        public List<TBRewardInfo> Rewards = new() { new TBRewardInfo() };
+        public TBReward? Current;
+    }
+
+    private static Streak State => PerHost.Get<Streak>();
+
+    private static List<TBRewardInfo> rewards { get => State.Rewards; set => State.Rewards = value; }
 
     /// <summary>The streak's rewards, first day first; setting them forgets <see cref="Current"/>.</summary>
     public static IReadOnlyList<TBRewardInfo> Rewards
@@ -22,7 +31,7 @@ public class TBReward : Component
     }
 
     /// <summary>The view of the day the next claim pays.</summary>
-    public static TBReward? Current { get; private set; }
+    public static TBReward? Current { get => State.Current; private set => State.Current = value; }
 
     /// <summary>The day of the streak this view shows, from 1.</summary>
     public int Day { get; set; } = 1;
@@ -100,12 +109,5 @@ public class TBReward : Component
     protected override void OnDestroy()
     {
         if (Current == this) Current = null;
-    }
-
-    /// <summary>Back to one empty day, as at the start of a run.</summary>
-    internal static void ResetStatics()
-    {
-        rewards = new List<TBRewardInfo> { new TBRewardInfo() };
-        Current = null;
     }
 }

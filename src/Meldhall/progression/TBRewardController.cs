@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Meldhall.Engine;
 using Meldhall.Engine.Animation;
@@ -13,12 +14,22 @@ namespace TBController;
 /// so only its own list is believed; the streak's progress lives in the preferences. A day missed,
 /// or a streak finished, starts it again. Without a valid answer nothing can be claimed.
 /// </summary>
-public class TBRewardController : Component
+public partial class TBRewardController : Component
 {
     public const string FetchFailedWarning = "Failed to fetch daily reqwards. Error: ";
     public const string InvalidResponse = "Rewards error: Invalid response.";
     public const string InvalidSignature = "Rewards error: Invalid signature.";
     public const string ParseFailed = "Rewards: Failed to parse response";
+    public const string KeyUnavailable = "Rewards: the server's daily-reward key could not be fetched. Error: ";
+    public const string KeyChanged = "Rewards error: the server's daily-reward key is not the one first seen from it; its rewards are refused.";
+    public const string WrongPlayer = "Rewards error: the answer is for another player than the one signed in.";
+    public const string ClaimFailedWarning = "Failed to claim the daily reward. Error: ";
+    public const string ClaimRefused = "Rewards: the server refused the claim: today's reward is already taken.";
+    // What the window says when a reward cannot be had; the log keeps the reasons.
+    public const string UnreachableNotice = "Cannot reach the server: daily rewards are not available.";
+    public const string KeyChangedNotice = "The server's reward key has changed: its rewards are refused.";
+    public const string AlreadyClaimedNotice = "Today's reward has already been claimed.";
+    public const string ClaimUnreachableNotice = "Cannot reach the server: the reward was not claimed.";
     public const string TapToClaim = "TAP TO CLAIM!";
     public const string ComeBackTomorrow = "Come back tomorrow for more coins!";
     public const string ClaimedBool = "Claimed";
@@ -30,11 +41,28 @@ public class TBRewardController : Component
     /// <summary>The request the rewards function takes: the game's key, wrapped as every call is.</summary>
     public const string RequestPayload = "{ \"body\" : \"{\\\"key\\\":\\\"meldhall\\\"}\" }";
 
-    private static TBRewardInfo? activeReward;
+    /// <summary>The claim of today's reward: the same call, which the server then records and pays once a day.</summary>
+    public const string ClaimPayload = "{ \"body\" : \"{\\\"key\\\":\\\"meldhall\\\",\\\"claim\\\":true}\" }";
+
+    /// <summary>The server's answer to a claim already made today.</summary>
+    private const string ConflictError = "HTTP 409";
+
+    // The reward the next claim pays, kept per host.
+    private sealed class ActiveRewardHolder { public TBRewardInfo? Value; }
+    private static TBRewardInfo? activeReward
+    {
+        get => PerHost.Get<ActiveRewardHolder>().Value;
+        set => PerHost.Get<ActiveRewardHolder>().Value = value;
+    }
 
     private DateTime serverDate;
     private bool hasServerDate;
     private CanvasGroup? rewardButton;
+    // Set when the answer carried the signed-in player's streak: the server then decides every claim.
+    private bool serverStreak;
+    private bool claiming;
+    private bool keyRefused;
+    private ISignIn? signIn;
 
     // ---- scene parts ----
     public Animator? RewardButtonAnimator { get; set; }
@@ -53,6 +81,15 @@ public class TBRewardController : Component
     public static TBRewardInfo? ActiveReward => activeReward;
 
     public bool HasServerDate => hasServerDate;
+
+    /// <summary>Whether the streak shown is the server's record of the signed-in player.</summary>
+    public bool IsServerStreak => serverStreak;
+
+    /// <summary>Whether a claim is on its way to the server.</summary>
+    public bool IsClaiming => claiming;
+
+    /// <summary>What to tell the player while no reward can be had.</summary>
+    public string UnavailableNotice => keyRefused ? KeyChangedNotice : UnreachableNotice;
     public DateTime ServerDate => serverDate;
 
     protected override void Awake()
@@ -60,10 +97,41 @@ public class TBRewardController : Component
         rewardButton = RewardButtonAnimator?.GetComponent<CanvasGroup>();
     }
 
-    protected override void Start() => Invoke(nameof(GetRewards), FetchDelay);
+    protected override void Start()
+    {
+        Invoke(nameof(GetRewards), FetchDelay);
+        // Another player signed in (or out): their streak is another one, so ask again.
+        signIn = TBPlatformServices.SignIn;
+        signIn.Changed += OnSignInChanged;
+    }
 
-    /// <summary>Asks the cloud for today's date and the streak's rewards.</summary>
-    public void GetRewards() =>
+    protected override void OnDestroy()
+    {
+        if (signIn is not null) signIn.Changed -= OnSignInChanged;
+    }
+
+    private void OnSignInChanged()
+    {
+        if (IsDestroyed) return;
+        CancelInvoke(nameof(GetRewards));
+        Invoke(nameof(GetRewards), FetchDelay);
+    }
+
+    /// <summary>
+    /// Asks the cloud for today's date and the streak's rewards. A game given no key of its own first
+    /// takes our server's published key, checked against the one pinned on first contact.
+    /// </summary>
+    public void GetRewards()
+    {
+        if (!TBDailyRewardKey.IsProvisioned && TBPlatformServices.CloudFunctions is TBHttpCloudFunctions server)
+        {
+            StartRoutine(FetchKeyThenRewards(server));
+            return;
+        }
+        FetchRewards();
+    }
+
+    private void FetchRewards() =>
         AWSLambda.Invoke(TBRemoteSettings.AWSLFFetchDailyRewards, RequestPayload, result =>
         {
             if (IsDestroyed) return;
@@ -78,28 +146,34 @@ public class TBRewardController : Component
             Log.Warning(FetchFailedWarning + result.Error);
             return;
         }
-        TBRewardResponse.TBResponseRewards rewards;
+        if (TryReadSigned(result.PayloadText, out var rewards) && ParseRewards(rewards)) UpdateReward();
+    }
+
+    // Unwraps a signed answer and checks the signature before anything in it is believed.
+    private static bool TryReadSigned(string payload, [NotNullWhen(true)] out TBRewardResponse.TBResponseRewards? rewards)
+    {
+        rewards = null;
         try
         {
-            var signed = TBRewardResponse.Unwrap(result.PayloadText);
+            var signed = TBRewardResponse.Unwrap(payload);
             if (string.IsNullOrEmpty(signed.data) || string.IsNullOrEmpty(signed.signature))
             {
                 Log.Error(InvalidResponse);
-                return;
+                return false;
             }
             if (!TBDailyRewardKey.Verify(signed.data, Convert.FromBase64String(signed.signature)))
             {
                 Log.Error(InvalidSignature);
-                return;
+                return false;
             }
             rewards = TBRewardResponse.ReadRewards(signed.data);
+            return true;
         }
         catch (Exception ex) when (ex is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Error(ParseFailed);
-            return;
+            return false;
         }
-        if (ParseRewards(rewards)) UpdateReward();
     }
 
     /// <summary>Applies a verified answer; false (with the error logged) when it holds no rewards.</summary>
@@ -111,7 +185,22 @@ public class TBRewardController : Component
             Log.Error(InvalidResponse);
             return false;
         }
-        if (MustRestart(TBPreferences.Rewards.ClaimCount, date, TBPreferences.Rewards.LastClaimDate)) ResetStreak();
+        if (response.userId.Length > 0)
+        {
+            // The server keeps this player's streak; ours only mirrors it.
+            if (response.userId != TBPlatformServices.SignedIn?.UserId)
+            {
+                Log.Error(WrongPlayer);
+                return false;
+            }
+            AdoptServerStreak(response, date);
+            serverStreak = true;
+        }
+        else
+        {
+            serverStreak = false;
+            if (MustRestart(TBPreferences.Rewards.ClaimCount, date, TBPreferences.Rewards.LastClaimDate)) ResetStreak();
+        }
         TBPreferences.CoinScalar = 1;
         TBReward.Rewards = response.rewards;
         serverDate = date;
@@ -136,7 +225,8 @@ public class TBRewardController : Component
     }
 
     // The bit of today's server date in the claim status.
-    private int DayBit => Math.Max(serverDate.Day - 1, 0);
+    private int DayBit => DayBitOf(serverDate);
+    private static int DayBitOf(DateTime date) => Math.Max(date.Day - 1, 0);
     private bool ClaimedToday => (TBPreferences.Rewards.ClaimStatus & (1 << DayBit)) != 0;
 
     /// <summary>Picks the reward of the next claim and shows it.</summary>
@@ -198,21 +288,32 @@ public class TBRewardController : Component
             return;
         }
         if (!hasServerDate || ClaimedToday) return;
-        var reward = activeReward;
-        if (reward.type == TBRewardType.Coins) TBPlayerWallet.Standard.AddCash(Math.Max(reward.value, 0));
-        // An experience day pays what it shows; the leaderboards level the player up as usual.
-        else if (reward.type == TBRewardType.XP && reward.value > 0) TBLeaderboards.Shared.RewardPoints(reward.value);
+        if (serverStreak)
+        {
+            ClaimOnServer();
+            return;
+        }
+        Pay(activeReward);
         TBPreferences.Rewards.LastClaimDate = serverDate;
         TBPreferences.Rewards.LastCheckDate = TBPreferences.Now();
         TBPreferences.Rewards.ClaimCount = TBPreferences.Rewards.ClaimCount + 1;
         TBPreferences.Rewards.ClaimStatus = TBPreferences.Rewards.ClaimStatus | (1 << DayBit);
+        Claimed();
+    }
+
+    private static void Pay(TBRewardInfo reward)
+    {
+        if (reward.type == TBRewardType.Coins) TBPlayerWallet.Standard.AddCash(Math.Max(reward.value, 0));
+        // An experience day pays what it shows; the leaderboards level the player up as usual.
+        else if (reward.type == TBRewardType.XP && reward.value > 0) TBLeaderboards.Shared.RewardPoints(reward.value);
+    }
+
+    private void Claimed()
+    {
         if (TBPreferences.SoundEnabled) ClaimAudio?.Play();
         MenuController?.UpdateAvailableCoins(true);
         UpdateButtons();
         foreach (var day in Days)
             if (!day.IsDestroyed) day.UpdateReward();
     }
-
-    /// <summary>Forgets the reward of the next claim, as at the start of a run.</summary>
-    internal static void ResetStatics() => activeReward = null;
 }

@@ -24,12 +24,20 @@ public static class TBRewardResponse
         public string signature = "";
     }
 
-    /// <summary>Layer 3: the server's date and the streak's rewards, first day first.</summary>
+    /// <summary>
+    /// Layer 3: the server's date and the streak's rewards, first day first. For a signed-in player
+    /// the server adds the player's own streak, which it keeps: whose it is, the claims it holds
+    /// today and whether today's reward is taken; the answer to a claim also names the reward paid.
+    /// </summary>
     public sealed class TBResponseRewards
     {
         public bool success;
         public string date = "";
         public List<TBRewardInfo> rewards = new();
+        public string userId = "";
+        public int claimCount;
+        public bool claimed;
+        public TBRewardInfo? reward;
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
@@ -52,15 +60,21 @@ public static class TBRewardResponse
         result.date = ReadString(root, "date");
         if (root.TryGetProperty("rewards", out var list) && list.ValueKind != JsonValueKind.Null)
         {
-            foreach (var entry in list.EnumerateArray())
-            {
-                var info = new TBRewardInfo();
-                if (entry.TryGetProperty("type", out var type)) info.type = (TBRewardType)type.GetInt32();
-                if (entry.TryGetProperty("value", out var value)) info.value = value.GetInt32();
-                result.rewards.Add(info);
-            }
+            foreach (var entry in list.EnumerateArray()) result.rewards.Add(ReadReward(entry));
         }
+        result.userId = ReadString(root, "userId");
+        if (root.TryGetProperty("claimCount", out var count)) result.claimCount = count.GetInt32();
+        if (root.TryGetProperty("claimed", out var claimed)) result.claimed = claimed.GetBoolean();
+        if (root.TryGetProperty("reward", out var paid) && paid.ValueKind != JsonValueKind.Null) result.reward = ReadReward(paid);
         return result;
+    }
+
+    private static TBRewardInfo ReadReward(JsonElement entry)
+    {
+        var info = new TBRewardInfo();
+        if (entry.TryGetProperty("type", out var type)) info.type = (TBRewardType)type.GetInt32();
+        if (entry.TryGetProperty("value", out var value)) info.value = value.GetInt32();
+        return info;
     }
 
     /// <summary>The server's date; a text that is no date reads as the earliest date there is.</summary>

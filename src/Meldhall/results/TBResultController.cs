@@ -69,9 +69,15 @@ public class TBResultController : Component
     public Element? GOPlayAgainButton;
     public EngineText? GOPlayerScore;
     public EngineText? GOOpponentScore;
+    /// <summary>Says the game was won because the opponent left.</summary>
+    public EngineText? GOLeftNote;
     public Element? GOTitleWin;
     public Element? GOTitleLost;
     public Element? QuitButton;
+    /// <summary>The round told in words, under the rows.</summary>
+    public EngineText? SummaryText;
+    /// <summary>Ends the wait after a round; shown only while the results wait for the player.</summary>
+    public Element? ContinueButton;
 
     // ---- run-time state ----
     private TBResultScoreView? playerDeadwoodScoreView;
@@ -104,8 +110,13 @@ public class TBResultController : Component
     private TBResultEffect pendingEffect;
     private bool pendingCredited;
     private bool gameOverPointsStarted;
+    private readonly Dictionary<TBCardView, TBCardGroup> layoffMelds = new();
+    private readonly List<TBLayoff> laidOff = new();
+    private bool waitingForPlayer;
+    private bool continueRequested;
     private bool gameEnded;
     private bool opponentLeft;
+    private bool wonByLeaver;
 
     // ---- what tests and other parts read ----
     public TBResultState State => state;
@@ -119,6 +130,9 @@ public class TBResultController : Component
 
     /// <summary>Whether this game has been decided (won or lost); a new round never follows.</summary>
     public bool HasGameEnded => gameEnded;
+
+    /// <summary>Whether the game was won because the opponent left after a round was decided.</summary>
+    public bool WonByLeaver => wonByLeaver;
     /// <summary>The effect chosen in the last score step (None when there was none).</summary>
     public TBResultEffect LastEffect { get; private set; }
     public IReadOnlyList<TBCardView> Cards => cards;
@@ -128,6 +142,15 @@ public class TBResultController : Component
     /// <summary>The cards reserved for a layoff, in the order they were reserved.</summary>
     public IReadOnlyCollection<TBCardView> LayoffCards => layoffViews.Keys;
     public Element? HandCopy => handCopy;
+    /// <summary>The results are up and wait for the player (or, online, for the countdown).</summary>
+    public bool IsWaitingForPlayer => waitingForPlayer;
+    /// <summary>The cards laid off in the last round, each with the meld it went onto.</summary>
+    public IReadOnlyList<TBLayoff> LaidOff => laidOff;
+    /// <summary>
+    /// Whether the wait after a round lasts until the player continues. At a table with other people
+    /// the countdown is the limit, so nobody is kept waiting by a player who looks away.
+    /// </summary>
+    public static bool HoldsForPlayer => TBGameController.GameMode is TBGameMode.Offline or TBGameMode.SinglePlayer;
     internal bool CanCount => Element is not null && Element.ActiveInHierarchy;
 
     /// <summary>Shows or hides the results panel (this element).</summary>
@@ -207,6 +230,8 @@ public class TBResultController : Component
         playerDeadwoodCards.Clear();
         opponentDeadwoodCards.Clear();
         layoffViews.Clear();
+        layoffMelds.Clear();
+        laidOff.Clear();
         displayPlayerCards = true;
         displayOpponentCards = true;
         LastEffect = TBResultEffect.None;
@@ -347,20 +372,11 @@ public class TBResultController : Component
                     break;
                 case TBResultState.StartNextRound:
                     SetShown(LayoffText, false);
-                    if (CountdownTimer is not null && CountdownTimer.Element.Parent is { } countdown)
-                    {
-                        countdown.SetActive(true);
-                        for (var n = CountdownSeconds; n >= 1 && !opponentLeft; n--)
-                        {
-                            CountdownTimer.Content = n.ToString();
-                            yield return new WaitSeconds(1);
-                        }
-                    }
+                    yield return WaitForPlayer();
                     if (opponentLeft)
                     {
-                        // Nobody to play the next round with: the game is the stayer's.
                         CountdownTimer?.Element.Parent?.SetActive(false);
-                        state = TBResultState.PlayerWon;
+                        WinByLeaver();
                     }
                     else if (GameDelegate is { } game)
                     {
@@ -372,6 +388,8 @@ public class TBResultController : Component
                     break;
                 case TBResultState.PlayerWon:
                 case TBResultState.PlayerLost:
+                    // The last round's words stay up until the player has read them.
+                    if (HoldsForPlayer && ContinueButton is not null) yield return WaitForPlayer();
                     hasWon = state == TBResultState.PlayerWon;
                     gameEnded = true;
                     TBPreferences.GameDidFinish(hasWon);
@@ -391,6 +409,42 @@ public class TBResultController : Component
         }
     }
 
+    /// <summary>
+    /// The wait after a round: until the player continues, or online through the countdown, which
+    /// the player may cut short. Without a continue button the countdown alone runs, as it always did.
+    /// </summary>
+    private IEnumerator WaitForPlayer()
+    {
+        continueRequested = false;
+        waitingForPlayer = true;
+        var holds = HoldsForPlayer && ContinueButton is not null;
+        ContinueButton?.SetActive(true);
+        var countdown = CountdownTimer?.Element.Parent;
+        if (holds)
+        {
+            countdown?.SetActive(false);
+            while (!continueRequested && !opponentLeft) yield return null;
+        }
+        else if (CountdownTimer is not null && countdown is not null)
+        {
+            countdown.SetActive(true);
+            for (var n = CountdownSeconds; n >= 1 && !continueRequested && !opponentLeft; n--)
+            {
+                CountdownTimer.Content = n.ToString();
+                var until = Time.Now + 1;
+                while (Time.Now < until - 1e-6 && !continueRequested && !opponentLeft) yield return null;
+            }
+        }
+        waitingForPlayer = false;
+        ContinueButton?.SetActive(false);
+    }
+
+    /// <summary>The player is done reading: the next round (or the end of the game) comes now.</summary>
+    public void Continue()
+    {
+        if (waitingForPlayer) continueRequested = true;
+    }
+
     private IReadOnlyList<TBCardGroup> PlayerGroups => playerHand?.CardGroups ?? (IReadOnlyList<TBCardGroup>)Array.Empty<TBCardGroup>();
 
     private void AfterDisplay()
@@ -402,7 +456,8 @@ public class TBResultController : Component
             return;
         }
 
-        if (!IsAlive(gameOpponent) || gameOpponent!.IsAvailable)
+        // A round finished before the opponent left is scored like any other.
+        if (!IsAlive(gameOpponent) || gameOpponent!.IsAvailable || opponentLeft)
         {
             state = TBResultState.LayoffCards;
             return;
@@ -414,17 +469,17 @@ public class TBResultController : Component
     }
 
     /// <summary>
-    /// The opponent left between rounds. A round still being laid out ends the game as the
-    /// stayer's win once it is shown (the opponent's seat reads as left); a round already scored
-    /// gives the win instead of the next round; after the hand-over to the next round, the panel
-    /// comes back with <paramref name="player"/> and <paramref name="opponent"/> to end the game.
-    /// Nothing once the game is decided.
+    /// The opponent left after the round was decided. The round (shown now, or still to be
+    /// handed over when <paramref name="resultsPending"/>) is scored as usual; a game that would
+    /// then go on is the stayer's instead of a next round. After the hand-over to the next round,
+    /// the panel comes back with <paramref name="player"/> and <paramref name="opponent"/> to end
+    /// the game at once. Nothing once the game is decided.
     /// </summary>
-    public void OpponentLeft(TBPlayer? player, TBPlayer? opponent)
+    public void OpponentLeft(TBPlayer? player, TBPlayer? opponent, bool resultsPending)
     {
         if (gameEnded || opponentLeft) return;
         opponentLeft = true;
-        if (state != TBResultState.Waiting) return;
+        if (resultsPending || state != TBResultState.Waiting) return;
         if (!IsAlive(player)) return;
         StopDriver();
         IsShown = true;
@@ -434,8 +489,16 @@ public class TBResultController : Component
         gameOpponent = IsAlive(opponent) ? opponent : null;
         Player?.Copy(player);
         if (gameOpponent is not null) Opponent?.Copy(gameOpponent);
-        state = TBResultState.PlayerWon;
+        WinByLeaver();
         driver = StartRoutine(StateUpdate());
+    }
+
+    /// <summary>Nobody to play the next round with: the game is the stayer's, and the panel says why.</summary>
+    private void WinByLeaver()
+    {
+        wonByLeaver = true;
+        if (Opponent is not null) Opponent.IsAvailable = false;
+        state = TBResultState.PlayerWon;
     }
 
     /// <summary>Cards are laid off only after a knock, when some card fits a meld.</summary>
@@ -486,19 +549,22 @@ public class TBResultController : Component
                 yield return MoveIntoSlot(view, target, kCardAnimationDuration);
             }
 
-            // At most one card is laid off on each meld: the first candidate that keeps it a meld.
-            foreach (var candidate in candidates)
+            // Each meld takes its share of layoffs: the first candidates that keep it a meld.
+            var laidOn = 0;
+            foreach (var candidate in candidates.ToList())
             {
+                if (laidOn >= TBScoring.LayoffsPerMeld) break;
                 if (!Fits(group, candidate)) continue;
+                laidOn++;
                 if (slot < meld.Count)
                 {
                     var reserved = meld[slot++];
                     reserved.IsActive = false;
                     reserved.SetAlpha(0.85f);
                     layoffViews[candidate] = (null, reserved);
+                    layoffMelds[candidate] = group;
                 }
                 candidates.Remove(candidate);
-                break;
             }
         }
     }
@@ -629,6 +695,7 @@ public class TBResultController : Component
             view.Element.SetActive(true);
             var value = view.Card?.Value ?? 0;
             if (playerDeclared) opponentScore -= value; else playerScore -= value;
+            if (view.Card is { } laid && layoffMelds.TryGetValue(view, out var onto)) laidOff.Add(new TBLayoff(laid, CardsOf(onto)));
             view.AnimationDuration = kLayoffAnimationDuration;
             entry.Deadwood.IsActive = false;
             entry.Meld.IsActive = true;
@@ -740,13 +807,50 @@ public class TBResultController : Component
             pendingEffect = TBResultEffect.None;
         }
 
-        state = opponentLeft ? TBResultState.PlayerWon : TBResultState.StartNextRound;
-        if (!opponentLeft && IsAlive(gamePlayer) && IsAlive(gameOpponent))
+        if (SummaryText is not null) SummaryText.Content = Summary(result, playerDeclared);
+
+        state = TBResultState.StartNextRound;
+        if (IsAlive(gamePlayer) && IsAlive(gameOpponent))
         {
             var outcome = TBScoring.GameOutcome(gamePlayer!.Score, gameOpponent!.Score, TBGameController.TargetScore);
             if (outcome != TBGameOutcome.Continue)
                 state = outcome == TBGameOutcome.PlayerLost ? TBResultState.PlayerLost : TBResultState.PlayerWon;
         }
+
+        // The score decides first: an opponent whose table ended the game leaves the room for that
+        // reason. Only a game that would go on is the stayer's because the opponent left.
+        if (state == TBResultState.StartNextRound && opponentLeft) WinByLeaver();
+    }
+
+    /// <summary>The round in words, from the counted scores and the shown cards.</summary>
+    private string Summary(TBRoundResult result, bool playerDeclared)
+    {
+        var opponentName = string.IsNullOrWhiteSpace(Opponent?.Name) ? "Your rival" : Opponent!.Name;
+        var player = Side("You", true, PlayerGroups);
+        var opponent = Side(opponentName, false, opponentGroups);
+        return TBRoundSummary.Describe(player, opponent, playerDeclared, laidOff, result,
+            Player?.Score ?? 0, Opponent?.Score ?? 0, TBGameController.TargetScore);
+    }
+
+    private static TBRoundSide Side(string name, bool isPlayer, IReadOnlyList<TBCardGroup> groups)
+    {
+        var melds = new List<IReadOnlyList<TBCard>>();
+        var deadwood = new List<TBCard>();
+        foreach (var group in groups)
+        {
+            var cards = CardsOf(group);
+            if (group.IsValid) melds.Add(cards);
+            else deadwood.AddRange(cards);
+        }
+        return new TBRoundSide(name, isPlayer, melds, deadwood);
+    }
+
+    private static List<TBCard> CardsOf(TBCardGroup group)
+    {
+        var cards = new List<TBCard>();
+        for (var i = 0; i < group.CardCount; i++)
+            if (group.CardAt(i)?.Card is { } card) cards.Add(card);
+        return cards;
     }
 
     private static Vector2 CentreOf(Element target, Element? space)
@@ -800,6 +904,7 @@ public class TBResultController : Component
         if (Player is not null) GOPlayer?.Copy(Player);
         if (Opponent is not null) GOOpponent?.Copy(Opponent);
         ShowFinalScores(hasWon);
+        GOLeftNote?.Element.SetActive(wonByLeaver);
         GOPlayAgainButton?.SetActive(true);
         GOShareButton?.SetActive(hasWon && mode is not (TBGameMode.SinglePlayer or TBGameMode.Offline));
         gameOverPointsStarted = false;
@@ -902,6 +1007,7 @@ public class TBResultController : Component
         hasWon = false;
         gameEnded = false;
         opponentLeft = false;
+        wonByLeaver = false;
         canStartNewGame = false;
         playerScore = opponentScore = 0;
         playerCardCount = opponentCardCount = 0;
@@ -914,6 +1020,9 @@ public class TBResultController : Component
         playerDeadwoodCards.Clear();
         opponentDeadwoodCards.Clear();
         layoffViews.Clear();
+        layoffMelds.Clear();
+        laidOff.Clear();
+        waitingForPlayer = false;
         ClearPanel();
     }
 
@@ -929,6 +1038,8 @@ public class TBResultController : Component
         SetShown(LayoffText, true);
         SetShown(NoLayoffText, false);
         CountdownTimer?.Element.Parent?.SetActive(false);
+        ContinueButton?.SetActive(false);
+        if (SummaryText is not null) SummaryText.Content = "";
         GOPanel?.SetActive(false);
         GOReward?.Element.SetActive(false);
         GOPoints?.Element.SetActive(false);

@@ -52,6 +52,8 @@ public static class TBScoring
     public const int GinBonus = 25;
     public const int BigGinBonus = 31;
     public const int UndercutBonus = 25;
+    /// <summary>How many of the other side's cards one of the knocker's melds takes.</summary>
+    public const int LayoffsPerMeld = 1;
     /// <summary>A hand of this many cards that is all melds is a big gin.</summary>
     public const int BigGinCardCount = 11;
     public const int MeldColumns = 10;

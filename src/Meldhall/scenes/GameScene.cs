@@ -45,6 +45,10 @@ public sealed class GameScene : Component
     public Element CardTemplate { get; private set; } = null!;
     public Element QuitPanel { get; private set; } = null!;
     public TBShareNotice ShareNotice { get; private set; } = null!;
+    public TBRulesPanel Rules { get; private set; } = null!;
+    public TBTableKeyboard Keyboard { get; private set; } = null!;
+    public Element ArrangeButton { get; private set; } = null!;
+    public Element RulesButton { get; private set; } = null!;
 
     public static readonly Vector2 DeckPosition = new(-110, 150);
     public static readonly Vector2 OpenPilePosition = new(110, 150);
@@ -126,7 +130,8 @@ public sealed class GameScene : Component
         var buttons = Row(bubbleBody, "Buttons", Vector2.Zero, bubbleElement.Size, 14);
         controller.GroupCardsButton = GameSceneUI.Button(buttons, "Group", Vector2.Zero, new Vector2(170, 72), "GROUP", ButtonBlue, controller, nameof(TBGameController.GroupSelectedCards)).Element;
         controller.DiscardButton = GameSceneUI.Button(buttons, "Discard", Vector2.Zero, new Vector2(170, 72), "DISCARD", ButtonRed, controller, nameof(TBGameController.DiscardCardToOpenPile)).Element;
-        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(170, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame)).Element;
+        controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(190, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame), 26).Element;
+        controller.FinishButtonText = controller.FinishButton.FindChild("Label")?.GetComponent<Text>();
         var arrow = Image(bubbleElement, "Indicator", new Vector2(0, -56), new Vector2(32, 20), Color.FromHex(0x0B2416, 220), "Circle");
         bubble.Indicator = arrow.Element;
         bubble.Content = bubbleBody;
@@ -136,6 +141,10 @@ public sealed class GameScene : Component
         // ---- top bar: quit ----
         var quitButton = GameSceneUI.Button(uiPanel, "QuitButton", new Vector2(-860, 490), new Vector2(150, 64), "QUIT", ButtonGray, controller, nameof(TBGameController.ShowQuitPanel), 26);
         controller.QuitButton = quitButton.Element;
+        parts.RulesButton = GameSceneUI.Button(uiPanel, "RulesButton", new Vector2(-570, 490), new Vector2(64, 64), "?", ButtonBlue, null, null, 34).Element;
+
+        // ---- arranging the hand at its best ----
+        parts.ArrangeButton = GameSceneUI.Button(gamePanel, "ArrangeButton", new Vector2(-330, 40), new Vector2(200, 64), "ARRANGE", ButtonBlue, controller, nameof(TBGameController.ArrangeHand), 26).Element;
 
         // ---- the practice table's extras ----
         TBSingleplayerController? single = null;
@@ -171,6 +180,15 @@ public sealed class GameScene : Component
         controller.QuitPanel = parts.QuitPanel;
         parts.ShareNotice = BuildShareNotice(root);
         controller.ShareNotice = parts.ShareNotice;
+        parts.Rules = TBRulesPanel.Build(root);
+        parts.RulesButton.GetComponent<Button>()!.AddAction(parts.Rules, nameof(TBRulesPanel.Show));
+
+        var keyboard = new Element("Keyboard", root).AddComponent<TBTableKeyboard>();
+        keyboard.Controller = controller;
+        keyboard.Hand = hand;
+        keyboard.Rules = parts.Rules;
+        keyboard.Results = results;
+        parts.Keyboard = keyboard;
         // A match brings its own seats, session layer, panels and turn buttons.
         if (online is not null) MultiplayerScene.Build(parts, online);
         parts.ModeController ??= single;
@@ -190,8 +208,8 @@ public sealed class GameScene : Component
     {
         var bar = Child(uiPanel, "PracticeBar", new Vector2(690, 490), new Vector2(440, 64));
         Label(bar, "Title", new Vector2(0, -60), new Vector2(440, 40), "PRACTICE TABLE", 26, Soft, true);
-        GameSceneUI.Button(bar, "DealCard", new Vector2(-150, 0), new Vector2(130, 60), "DEAL", ButtonBlue, single, nameof(TBSingleplayerController.DealCard), 24);
-        GameSceneUI.Button(bar, "Declare", new Vector2(0, 0), new Vector2(150, 60), "DECLARE", ButtonGreen, single, nameof(TBSingleplayerController.SimulateDeclare), 24);
+        // Only what the practice table can do for the player: deal a fresh hand. (Dealing one more
+        // card into the hidden plan and the made-up coin declaration showed nothing of the hand.)
         GameSceneUI.Button(bar, "Again", new Vector2(150, 0), new Vector2(130, 60), "AGAIN", ButtonGray, single, nameof(TBSingleplayerController.PlayAgain), 24);
 
         // Five places where declared coins appear, in an arc over the table; the last is the seat.
@@ -246,6 +264,7 @@ public sealed class GameScene : Component
     {
         var panel = Stretched(root, "QuitPanel");
         Paint(panel, Shade, null, 0, true);
+        panel.AddComponent<ModalShade>();
         // Room under the body for what leaving costs and, in a private match, how to come back.
         var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 480), Panel, 36);
         Label(box, "Title", new Vector2(0, 160), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);

@@ -29,24 +29,35 @@ internal static class GameSceneResults
     public const float EffectLength = 1.8f;
     public const float TransitionLength = 0.35f;
 
-    private static readonly (string Name, string Title, string Subtitle, string Credit)[] Effects =
+    // Each banner is named after its effect (the animator's trigger) and says the bonus the scoring credits.
+    private static readonly (TBResultEffect Effect, string Title, string Whose, string Credit)[] Effects =
     {
-        ("PlayerGin", "GIN!", "+25 bonus", nameof(TBResultUtilities.CreditPlayerGinBonus)),
-        ("PlayerBigGin", "BIG GIN!", "+31 bonus", nameof(TBResultUtilities.CreditPlayerBigGinBonus)),
-        ("OpponentGin", "OPPONENT GIN", "+25 bonus", nameof(TBResultUtilities.CreditOpponentGinBonus)),
-        ("OpponentBigGin", "OPPONENT BIG GIN", "+31 bonus", nameof(TBResultUtilities.CreditOpponentBigGinBonus)),
-        ("PlayerUndercut", "UNDERCUT!", "+25 bonus", nameof(TBResultUtilities.CreditPlayerUndercutBonus)),
-        ("OpponentUndercut", "UNDERCUT", "opponent +25 bonus", nameof(TBResultUtilities.CreditOpponentUndercutBonus)),
+        (TBResultEffect.PlayerGin, "GIN!", "", nameof(TBResultUtilities.CreditPlayerGinBonus)),
+        (TBResultEffect.PlayerBigGin, "BIG GIN!", "", nameof(TBResultUtilities.CreditPlayerBigGinBonus)),
+        (TBResultEffect.OpponentGin, "OPPONENT GIN", "", nameof(TBResultUtilities.CreditOpponentGinBonus)),
+        (TBResultEffect.OpponentBigGin, "OPPONENT BIG GIN", "", nameof(TBResultUtilities.CreditOpponentBigGinBonus)),
+        (TBResultEffect.PlayerUndercut, "UNDERCUT!", "", nameof(TBResultUtilities.CreditPlayerUndercutBonus)),
+        (TBResultEffect.OpponentUndercut, "UNDERCUT", "opponent ", nameof(TBResultUtilities.CreditOpponentUndercutBonus)),
     };
+
+    /// <summary>The banner's line under its title: the bonus the effect credits, as the scoring counts it.</summary>
+    public static string BonusText(TBResultEffect effect)
+    {
+        var (player, opponent) = TBScoring.EffectBonus(effect);
+        return "+" + Math.Max(player, opponent).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bonus";
+    }
 
     public static TBResultController Build(Element root, Element cardTemplate, TBGameController game)
     {
         var panel = Stretched(root, "ResultsPanel");
         var results = panel.AddComponent<TBResultController>();
+        // The whole panel is modal: its shade and its board take every tap meant for the table.
+        panel.AddComponent<ModalShade>();
         Paint(Stretched(panel, "Shade"), Shade, null, 0, true);
 
         // The board slides in; its animation switches itself off at the end, which the sequence waits for.
-        var board = Child(panel, "Board", new Vector2(0, 80), new Vector2(1800, 800));
+        // Tall enough for the rows and, under them, the round in words.
+        var board = Child(panel, "Board", new Vector2(0, 20), new Vector2(1800, 1000));
         board.AddComponent<CanvasGroup>();
         var boardFrame = Framed(board, "Frame", Vector2.Zero, board.Size, Panel, 36);
         var transition = board.AddComponent<Animator>();
@@ -61,7 +72,7 @@ internal static class GameSceneResults
         transition.Enabled = false;
         results.TransitionAnimator = transition;
 
-        Label(boardFrame, "Title", new Vector2(0, 358), new Vector2(800, 60), "ROUND RESULTS", 40, Gold, true);
+        Label(boardFrame, "Title", new Vector2(0, 440), new Vector2(800, 60), "ROUND RESULTS", 40, Gold, true);
 
         // Seats beside their rows, and the places the round points fly to (the seats' scores).
         results.Opponent = GameSceneSeat.Build(boardFrame, "OpponentResult", new Vector2(-740, 178));
@@ -89,9 +100,16 @@ internal static class GameSceneResults
         results.OpponentCardTransform = Child(panel, "OpponentCards", new Vector2(0, 660), SlotSize);
         results.CardTemplate = cardTemplate;
 
-        var countdown = Child(boardFrame, "Countdown", new Vector2(0, -362), new Vector2(600, 60));
-        Label(countdown, "Label", new Vector2(-40, 0), new Vector2(300, 60), "Next round in", 32, Soft, false, TextAlignment.MiddleRight);
-        results.CountdownTimer = Label(countdown, "Timer", new Vector2(150, 0), new Vector2(80, 60), "3", 44, Gold, true, TextAlignment.MiddleLeft);
+        var summary = Label(boardFrame, "Summary", new Vector2(-180, -405), new Vector2(1380, 180), "", 23, Color.White, false, TextAlignment.UpperLeft);
+        summary.WordWrap = true;
+        results.SummaryText = summary;
+        var next = GameSceneUI.Button(boardFrame, "ContinueButton", new Vector2(720, -440), new Vector2(260, 80), "CONTINUE", ButtonGreen, results, nameof(TBResultController.Continue), 30);
+        next.Element.SetActive(false);
+        results.ContinueButton = next.Element;
+
+        var countdown = Child(boardFrame, "Countdown", new Vector2(700, -365), new Vector2(360, 56));
+        Label(countdown, "Label", new Vector2(-60, 0), new Vector2(260, 60), "Next round in", 30, Soft, false, TextAlignment.MiddleRight);
+        results.CountdownTimer = Label(countdown, "Timer", new Vector2(120, 0), new Vector2(70, 60), "3", 40, Gold, true, TextAlignment.MiddleLeft);
 
         results.QuitButton = game.QuitButton;
         BuildEffects(panel, results);
@@ -137,8 +155,10 @@ internal static class GameSceneResults
         var animator = effects.AddComponent<Animator>();
         effects.AddComponent<TBResultUtilities>();
         animator.AddState("Idle", null, 1, true);
-        foreach (var (name, title, subtitle, credit) in Effects)
+        foreach (var (effect, title, whose, credit) in Effects)
         {
+            var name = TBScoring.EffectTrigger(effect)!;
+            var subtitle = whose + BonusText(effect);
             var banner = Child(effects, name, new Vector2(0, 40), new Vector2(900, 260));
             Paint(banner, Color.FromHex(0x0B2416, 230), null, 40);
             Label(banner, "Title", new Vector2(0, 30), new Vector2(880, 130), title, 96, Gold, true);
@@ -162,7 +182,7 @@ internal static class GameSceneResults
         animator.StateEntered += state =>
         {
             if (state != "Idle") return;
-            foreach (var (name, _, _, _) in Effects) effects.FindChild(name)?.SetActive(false);
+            foreach (var (effect, _, _, _) in Effects) effects.FindChild(TBScoring.EffectTrigger(effect)!)?.SetActive(false);
         };
 
         // The game-over panel pops in and starts counting its figures.
@@ -184,6 +204,7 @@ internal static class GameSceneResults
     {
         var goPanel = Stretched(panel, "GameOverPanel");
         Paint(goPanel, Shade, null, 0, true);
+        goPanel.AddComponent<ModalShade>();
         var go = Framed(goPanel, "Box", new Vector2(0, 20), new Vector2(1100, 760), Color.FromHex(0x10281B), 40);
         results.GOPanel = goPanel;
         var win = Child(go, "TitleWin", new Vector2(0, 300), new Vector2(700, 110));
@@ -201,10 +222,13 @@ internal static class GameSceneResults
         var finals = Child(go, "FinalScores", new Vector2(0, 45), new Vector2(1000, 50));
         results.GOPlayerScore = Label(finals, "PlayerScore", new Vector2(-260, 0), new Vector2(400, 50), "", 34, Color.White, true);
         results.GOOpponentScore = Label(finals, "OpponentScore", new Vector2(260, 0), new Vector2(400, 50), "", 34, Color.White, true);
+        results.GOLeftNote = Label(go, "LeftNote", new Vector2(0, -218), new Vector2(700, 40), "Your rival left the table.", 28, Soft);
+        results.GOLeftNote.Element.SetActive(false);
 
         results.GOReward = Figure(go, "Reward", "Win reward", new Vector2(0, -15));
         results.GOPoints = Figure(go, "Points", "Game score", new Vector2(0, -80));
         results.GOTotal = Figure(go, "Total", "Coins", new Vector2(0, -150), true);
+        // The countdown to the next game and the note share the line under the coins; only one is ever set.
         results.GOTimer = Label(go, "Timer", new Vector2(0, -218), new Vector2(400, 40), "", 30, Soft);
 
         // A row, so the buttons stay centred when the share button is not offered.

@@ -20,6 +20,9 @@ public static class MultiplayerScene
 {
     public static readonly Vector2 LocalSeatPosition = new(-760, -40);
     public static readonly Vector2 OtherSeatPosition = new(0, 400);
+    // The chat button sits at the right, above the button panel that follows the selected card over
+    // the hand, and opens its lines upwards beside the turn buttons, so it covers neither.
+    public static readonly Vector2 ChatButtonPosition = new(820, -60);
 
     /// <summary>
     /// Builds the match's pieces into an already built table and wires them to
@@ -97,7 +100,10 @@ public static class MultiplayerScene
     private static void BuildSearchPanels(Element uiPanel, TBMultiplayerController controller)
     {
         var search = Stretched(uiPanel, "SearchPanel");
-        Paint(search, Shade);
+        // Under the quit button, which stays usable while the search runs; over the empty table.
+        search.SetAsFirstSibling();
+        Paint(search, Shade, null, 0, true);
+        search.AddComponent<ModalShade>();
         var box = Framed(search, "Box", Vector2.Zero, new Vector2(800, 320), Panel);
         controller.SearchText = Label(box, "SearchText", new Vector2(0, 70), new Vector2(760, 70), TBMultiplayerController.FindingPlayersText, 44, Color.White, true);
         controller.SearchStartGameText = Label(box, "SearchStartGameText", new Vector2(0, -50), new Vector2(760, 110), "", 28, Soft);
@@ -135,27 +141,45 @@ public static class MultiplayerScene
         controller.JoinErrorPanel = Notice(uiPanel, "JoinErrorPanel", "No match was found under this code.", game);
 
         // The server went away mid-match: says so while reconnecting, and offers the menu throughout.
-        var lost = Framed(Overlays(uiPanel), "ServerLostPanel", Vector2.Zero, new Vector2(760, 300), Panel);
-        controller.ServerLostText = Label(lost, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
+        // The table under it is shaded and takes no taps: nothing played there could reach anyone.
+        var lost = Stretched(Overlays(uiPanel), "ServerLostPanel");
+        Paint(lost, Shade, null, 0, true);
+        lost.AddComponent<ModalShade>();
+        var lostBox = Framed(lost, "Box", Vector2.Zero, new Vector2(760, 300), Panel);
+        controller.ServerLostText = Label(lostBox, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
         controller.ServerLostText.WordWrap = true;
-        GameSceneUI.Button(lost, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
+        GameSceneUI.Button(lostBox, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);
         lost.SetActive(false);
         controller.ServerLostPanel = lost;
 
-        var declare = Framed(uiPanel, "DeclareErrorPanel", Vector2.Zero, new Vector2(760, 320), Panel);
-        Label(declare, "Text", new Vector2(0, 70), new Vector2(720, 90), "Your deadwood is more than 10: you cannot declare.", 30, Color.White);
-        GameSceneUI.Button(declare, "Continue", new Vector2(-170, -80), new Vector2(280, 80), "CONTINUE", ButtonGreen, game, nameof(TBGameController.ContinueWithoutDeclaration), 26);
-        GameSceneUI.Button(declare, "GiveUp", new Vector2(170, -80), new Vector2(280, 80), "GIVE UP", ButtonRed, game, nameof(TBGameController.DeclareIncompleteHand), 26);
+        var declare = ShadedDialog(uiPanel, "DeclareErrorPanel", new Vector2(760, 320), out var declareBox);
+        Label(declareBox, "Text", new Vector2(0, 70), new Vector2(720, 90), "Your deadwood is more than 10: you cannot declare.", 30, Color.White);
+        GameSceneUI.Button(declareBox, "Continue", new Vector2(-170, -80), new Vector2(280, 80), "CONTINUE", ButtonGreen, game, nameof(TBGameController.ContinueWithoutDeclaration), 26);
+        GameSceneUI.Button(declareBox, "GiveUp", new Vector2(170, -80), new Vector2(280, 80), "GIVE UP", ButtonRed, game, nameof(TBGameController.DeclareIncompleteHand), 26);
         declare.SetActive(false);
         controller.DeclareErrorPanel = declare;
     }
 
     private static Element Notice(Element parent, string name, string text, TBGameController game)
     {
-        var panel = Framed(parent, name, Vector2.Zero, new Vector2(760, 280), Panel);
-        Label(panel, "Text", new Vector2(0, 50), new Vector2(720, 80), text, 32, Color.White);
-        GameSceneUI.Button(panel, "Leave", new Vector2(0, -70), new Vector2(280, 80), "LEAVE", ButtonRed, game, nameof(TBGameController.QuitGame), 26);
+        var panel = ShadedDialog(parent, name, new Vector2(900, 380), out var box);
+        Label(box, "Text", new Vector2(0, 60), new Vector2(840, 80), text, 32, Color.White);
+        GameSceneUI.Button(box, "Leave", new Vector2(0, -90), new Vector2(280, 80), "LEAVE", ButtonRed, game, nameof(TBGameController.QuitGame), 26);
         panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// A dialog over a shade that takes every tap beneath it: nothing under a question may be
+    /// pressed while it is asked. The box is opaque and wider than the search panel, so no text of
+    /// the table's other panels shows through it.
+    /// </summary>
+    private static Element ShadedDialog(Element parent, string name, Vector2 size, out Element box)
+    {
+        var panel = Stretched(parent, name);
+        Paint(panel, Shade, null, 0, true);
+        panel.AddComponent<ModalShade>();
+        box = Framed(panel, "Box", Vector2.Zero, size, Panel with { A = 255 });
         return panel;
     }
 
@@ -167,6 +191,13 @@ public static class MultiplayerScene
         controller.KnockButtonText = knock.Element.FindChild("Label")?.GetComponent<Text>();
         controller.KnockButton = Hidden(knock);
         controller.GinButton = Hidden(GameSceneUI.Button(actions, "GinButton", new Vector2(0, -80), new Vector2(240, 70), "GIN", ButtonGreen, game, nameof(TBGameController.KnockCardToOpenPile), 26));
+
+        var log = Child(gamePanel, "MoveLog", new Vector2(0, -45), new Vector2(900, 50));
+        Paint(log, Color.FromHex(0x0B2416, 200), null, 25);
+        var logLine = Label(log, "Line", Vector2.Zero, new Vector2(880, 44), "", 28, Color.White, true);
+        controller.MoveLog = log.AddComponent<TBMoveLog>();
+        controller.MoveLog.Line = logLine;
+        log.SetActive(false);
 
         var badge = Child(gamePanel, "DeadwoodBadge", new Vector2(-560, 150), new Vector2(220, 90));
         Paint(badge, Color.FromHex(0x0B2416, 220), null, 40);
@@ -190,14 +221,15 @@ public static class MultiplayerScene
         controller.FinishConfirmationPanel = Banner(uiPanel, "FinishConfirmationPanel", "Finish with this card?");
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
-        controller.RivalLeftPanel = Banner(Overlays(uiPanel), "RivalLeftPanel", "Your rival left the table.");
+        controller.TimeUpPanel = Banner(uiPanel, "TimeUpPanel", TBMultiplayerController.TimeUpPassText);
+        controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 100));
 
         var timerElement = new Element("TimerAudio", gamePanel);
         var timer = timerElement.AddComponent<AudioSource>();
         timer.Clip = "Click";
         controller.TimerAudio = timer;
 
-        var chat = GameSceneUI.Button(uiPanel, "ChatButton", new Vector2(820, -170), new Vector2(150, 64), "CHAT", ButtonBlue, controller, nameof(TBMultiplayerController.ToggleChat), 26);
+        var chat = GameSceneUI.Button(uiPanel, "ChatButton", ChatButtonPosition, new Vector2(150, 64), "CHAT", ButtonBlue, controller, nameof(TBMultiplayerController.ToggleChat), 26);
         chat.Element.SetActive(false);
         controller.ChatButton = chat.Element;
 
@@ -206,7 +238,7 @@ public static class MultiplayerScene
         var lines = TBMultiplayerController.QuickChatLines;
         const float lineHeight = 56, gap = 8, fieldHeight = 60;
         var height = lines.Count * (lineHeight + gap) + fieldHeight + 2 * gap;
-        var chatPanel = Framed(uiPanel, "ChatPanel", new Vector2(820, -130 + height / 2), new Vector2(250, height), Panel, 20);
+        var chatPanel = Framed(uiPanel, "ChatPanel", new Vector2(ChatButtonPosition.X, ChatButtonPosition.Y + 40 + height / 2), new Vector2(250, height), Panel, 20);
         var top = height / 2 - gap - lineHeight / 2;
         for (var i = 0; i < lines.Count; i++)
         {
@@ -232,10 +264,7 @@ public static class MultiplayerScene
         controller.QuitRoundButton = quitRound.Element;
     }
 
-    /// <summary>
-    /// A layer above the results and the quit panel, for what must be read whatever is open:
-    /// the rival leaving at the results, the server going away.
-    /// </summary>
+    /// <summary>A layer above the results and the quit panel, for what must be read whatever is open: the server going away.</summary>
     private static Element Overlays(Element uiPanel)
     {
         var root = uiPanel.Parent ?? uiPanel;
@@ -248,10 +277,13 @@ public static class MultiplayerScene
         return button.Element;
     }
 
-    private static Element Banner(Element parent, string name, string text)
+    private static Element Banner(Element parent, string name, string text, Vector2? size = null)
     {
-        var panel = Framed(parent, name, new Vector2(0, 250), new Vector2(620, 100), Panel);
-        Label(panel, "Text", Vector2.Zero, new Vector2(580, 70), text, 32, Color.White, true);
+        var box = size ?? new Vector2(620, 100);
+        var panel = Framed(parent, name, new Vector2(0, 250), box, Panel);
+        // A banner only tells: taps go through it to the deck and the pile beneath.
+        panel.GetComponent<Image>()!.RaycastTarget = false;
+        Label(panel, "Text", Vector2.Zero, box - new Vector2(40, 30), text, 32, Color.White, true);
         panel.SetActive(false);
         return panel;
     }

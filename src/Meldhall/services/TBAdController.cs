@@ -17,8 +17,6 @@ public class TBAdController
     public const string RewardVideoAdRewardedEvent = "TBAdRewardVideoAdRewardedEvent";
     public const string RewardVideoAdDidCloseEvent = "TBAdRewardVideoAdDidCloseEvent";
 
-    private static TBAdController? instance;
-
     private readonly IAdNetwork? network;
     private IAdInterstitial? interstitial;
     private IAdBanner? bannerView;
@@ -45,7 +43,7 @@ public class TBAdController
     }
 
     /// <summary>The shared controller, created on first use on the game loop.</summary>
-    public static TBAdController Instance => instance ??= new TBAdController();
+    public static TBAdController Instance => PerHost.Get(static () => new TBAdController());
 
     /// <summary>The menu's background music, kept here so it outlives scene changes.</summary>
     public AudioSource? BackgroundMusic { get; set; }
@@ -203,7 +201,4 @@ public class TBAdController
         EventManager.TriggerEvent(RewardVideoAdRewardedEvent);
         RequestRewardVideo();
     });
-
-    /// <summary>Forgets the shared controller, as at the start of a run.</summary>
-    internal static void Reset() => instance = null;
 }

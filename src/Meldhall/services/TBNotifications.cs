@@ -13,7 +13,7 @@ public class TBNotifications : Component
     public const string TokenReceivedLog = "Received Registration Token: ";
     public const string MessageReceivedLog = "Received a new message from: ";
 
-    private static TBNotifications? instance;
+    private static TBNotifications? instance { get => PerHost.Peek<TBNotifications>(); set => PerHost.Set(value); }
 
     private IPushNotifications? push;
     private volatile bool destroyed;
@@ -86,7 +86,4 @@ public class TBNotifications : Component
         }
         if (instance == this) instance = null;
     }
-
-    /// <summary>Forgets the stored instance, as at the start of a run.</summary>
-    internal static void Reset() => instance = null;
 }

@@ -39,5 +39,27 @@ public class TBOfflinePlayerProfile
         return profile;
     }
 
+    /// <summary>The computer players the game brings itself, for when the settings name none.</summary>
+    public static readonly IReadOnlyList<TBOfflinePlayerProfile> Defaults =
+    [
+        new() { Name = "Ann", AvatarIndex = 1 },
+        new() { Name = "Ben", AvatarIndex = 2 },
+        new() { Name = "Clara", AvatarIndex = 3 },
+        new() { Name = "Dev", AvatarIndex = 4 },
+        new() { Name = "Edith", AvatarIndex = 5 },
+        new() { Name = "Finn", AvatarIndex = 6 },
+    ];
+
+    /// <summary>
+    /// A profile with a name for a computer player: one of <paramref name="profiles"/> that has a
+    /// name, or one of <see cref="Defaults"/> when none does. <paramref name="range"/> picks an index in [min, max).
+    /// </summary>
+    public static TBOfflinePlayerProfile Pick(IReadOnlyList<TBOfflinePlayerProfile> profiles, Func<int, int, int> range)
+    {
+        var named = profiles.Where(p => !string.IsNullOrWhiteSpace(p.Name)).ToList();
+        var from = named.Count > 0 ? named : Defaults;
+        return from[Math.Clamp(range(0, from.Count), 0, from.Count - 1)];
+    }
+
     public override string ToString() => $"{Name}:{AvatarIndex}";
 }

@@ -19,8 +19,16 @@ public static class TBPlayerPrefs
     public const string TypeFloat = "float";
     public const string TypeString = "string";
 
-    private static string[]? keys;
-    private static string privateKey = TBSigningSettings.BuiltInPrivateKey;
+    // The salt table and key in use, kept per host with the signing settings they come from.
+    private sealed class SigningKeys
+    {
+        public string[]? Salts;
+        public string PrivateKey = TBSigningSettings.BuiltInPrivateKey;
+    }
+
+    private static SigningKeys Signing => PerHost.Get<SigningKeys>();
+    private static string[]? keys { get => Signing.Salts; set => Signing.Salts = value; }
+    private static string privateKey { get => Signing.PrivateKey; set => Signing.PrivateKey = value; }
 
     private static IPreferenceStore Store => Preferences.Store;
 

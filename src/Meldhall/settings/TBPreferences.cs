@@ -37,15 +37,13 @@ public static class TBPreferences
     /// <summary>Logged when a stored date is not a usable date code.</summary>
     public const string DateConversionFailed = "Failed to convert string to Int64";
 
-    private static TBSigningSettings signing = new();
-
-    /// <summary>The signing key and salts; the built-in ones unless the host sets others.</summary>
+    /// <summary>The signing key and salts (per host); the built-in ones unless the host sets others.</summary>
     public static TBSigningSettings Signing
     {
-        get => signing;
+        get => PerHost.Get<TBSigningSettings>();
         set
         {
-            signing = value ?? new TBSigningSettings();
+            PerHost.Set(value ?? new TBSigningSettings());
             TBPlayerPrefs.Invalidate();
         }
     }

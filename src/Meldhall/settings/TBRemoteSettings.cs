@@ -1,5 +1,6 @@
 using System.Globalization;
 using Meldhall.Engine;
+using Meldhall.Protocol;
 using TBController;
 using TBModel;
 
@@ -9,63 +10,74 @@ namespace TBUtilities;
 /// Tunable values from the remote-settings source, each with a compiled-in default that applies
 /// whenever the source has no usable value for its key. After every read the untyped event
 /// <see cref="HasUpdatesEvent"/> tells listeners to rebuild what they derived from the values.
+/// The values are kept per host, so two games in one process can be tuned apart.
 /// </summary>
-public static class TBRemoteSettings
+/// <remarks>
+/// A setting is one line of <see cref="Settings"/> (its key, type and default; the line's place is
+/// the order of reading) and one getter here.
+/// </remarks>
+public static partial class TBRemoteSettings
 {
     public const string HasUpdatesEvent = "TBRSDidUpdateSettings";
 
     /// <summary>The file, in the data directory, that stands in for the remote service on the desktop.</summary>
     public const string SettingsFileName = "remote-settings.txt";
 
-    private static bool configured;
-    private static IRemoteSettingsSource? source;
-
-    /// <summary>One setting: its key in the remote service and its compiled-in default.</summary>
-    public sealed class TBSetting<T>(string key, T defaultValue)
-    {
-        public string Key { get; } = key;
-        public T Default { get; } = defaultValue;
-    }
-
-    /// <summary>Every setting with its key and default.</summary>
+    /// <summary>Every setting with its key and default, in the order they are read.</summary>
     public static class Settings
     {
-        public static readonly TBSetting<float> NetworkTimeout = new("NetworkTimeout", 60f);
-        public static readonly TBSetting<float> NetworkTimeoutInLobby = new("NetworkTimeoutInLobby", 120f);
-        public static readonly TBSetting<float> PlayerTurnDuration = new("PlayerTurnDuration", 30f);
-        public static readonly TBSetting<int> DefaultCoins = new("DefaultCoins", 5000);
-        public static readonly TBSetting<float> NetworkRoomWaitDuration = new("NetworkRoomWaitDuration", 15f);
-        public static readonly TBSetting<int> InterstitialAdInterval = new("InterstitialAdInterval", 1);
-        public static readonly TBSetting<float> NetworkOfflinePlayerWaitDuration = new("NetworkOfflinePlayerWaitDuration", 10f);
-        public static readonly TBSetting<string> NetworkOfflinePlayerNames = new("NetworkOfflinePlayerNames", "");
-        public static readonly TBSetting<int> NetworkOfflinePlayerDifficulty = new("NetworkOfflinePlayerDifficulty", 2);
+        // Declared first: the settings below add themselves to it as they are made.
+        private static readonly List<TBSetting> all = new();
+
+        public static readonly TBSetting<float> NetworkTimeout = Add(new TBSetting<float>("NetworkTimeout", 60f));
+        public static readonly TBSetting<float> NetworkTimeoutInLobby = Add(new TBSetting<float>("NetworkTimeoutInLobby", 120f));
+        public static readonly TBSetting<float> PlayerTurnDuration = Add(new TBSetting<float>("PlayerTurnDuration", 30f));
+        public static readonly TBSetting<int> DefaultCoins = Add(new TBSetting<int>("DefaultCoins", 5000));
+        public static readonly TBSetting<float> NetworkRoomWaitDuration = Add(new TBSetting<float>("NetworkRoomWaitDuration", 15f));
+        public static readonly TBSetting<int> InterstitialAdInterval = Add(new TBSetting<int>("InterstitialAdInterval", 1));
+        public static readonly TBSetting<float> NetworkOfflinePlayerWaitDuration = Add(new TBSetting<float>("NetworkOfflinePlayerWaitDuration", 10f));
+        public static readonly TBSetting<string> NetworkOfflinePlayerNames = Add(new TBSetting<string>("NetworkOfflinePlayerNames", ""));
+        public static readonly TBSetting<int> NetworkOfflinePlayerDifficulty = Add(new TBSetting<int>("NetworkOfflinePlayerDifficulty", 2));
         // There is no App Store build of the game, so it has no identifier there.
-        public static readonly TBSetting<int> AppStoreIdentifier = new("AppStoreIdentifier", 0);
-        public static readonly TBSetting<string> PlayStoreURL = new("PlayStoreURL", "market://details?id=com.meldhall.ginrummy&hl=en");
-        public static readonly TBSetting<float> AppStoreGameVersion = new("AppStoreGameVersion", 0.1f);
-        public static readonly TBSetting<float> PlayStoreGameVersion = new("PlayStoreGameVersion", 0.1f);
-        public static readonly TBSetting<int> ReviewPromptIntervalInDays = new("ReviewPromptIntervalInDays", 7);
-        public static readonly TBSetting<int> ReviewWinCount = new("ReviewWinCount", 1);
-        public static readonly TBSetting<int> VideoAdReward = new("VideoAdReward", 500);
-        public static readonly TBSetting<string> LeaderboardLevels = new("LeaderboardLevels", DefaultLevelCurve());
-        public static readonly TBSetting<int> LevelProgressReward = new("LevelProgressReward", 1000);
-        public static readonly TBSetting<int> PrivateMatchReward = new("PrivateMatchReward", 200);
-        public static readonly TBSetting<float> OfflineGameSystemDeclareTime = new("OfflineGameSystemDeclareTime", 5f);
-        public static readonly TBSetting<float> OfflinePlayerDeclareMinTime = new("OPDeclareMinTime", 5f);
-        public static readonly TBSetting<float> OfflinePlayerDeclareMaxTime = new("OPDeclareMaxTime", 10f);
-        public static readonly TBSetting<float> OfflinePlayerTurnMinTime = new("OPTurnMinTime", 2f);
-        public static readonly TBSetting<float> OfflinePlayerTurnMaxTime = new("OPTurnMaxTime", 5f);
-        public static readonly TBSetting<string> AWSLFFetchAllTimeScores = new("ALFLFetchAllTime", "TBLFetchAllTimeScores-dev");
-        public static readonly TBSetting<string> AWSLFFetchMonthlyScores = new("ALFLFetchMonthly", "TBLFetchMonthlyScores-dev");
-        public static readonly TBSetting<string> AWSLFFetchWeeklyScores = new("ALFLFetchWeekly", "TBLFetchWeeklyScores-dev");
-        public static readonly TBSetting<string> AWSLFFetchUserData = new("ALFLFetchUserData", "TBLGetUserDetails-dev");
-        public static readonly TBSetting<string> AWSLFSaveUserData = new("ALFLSaveUserData", "TBLSaveScore-dev");
-        public static readonly TBSetting<string> AWSLFFetchDailyRewards = new("ALFDRFetchRewards", "TBFetchDailyRewards");
-        public static readonly TBSetting<int> OfflinePlayerDeadwoodTarget = new("OPDeadwoodTarget", 10);
-        public static readonly TBSetting<int> GameTargetScore = new("GameTargetScore", 50);
-        public static readonly TBSetting<string> ContactEmail = new("CUEmail", "support@meldhall.invalid");
-        public static readonly TBSetting<string> ContactSubject = new("CUSubject", "Meldhall: Feedback");
-        public static readonly TBSetting<int> DisplayTestAds = new("TestAds", 0);
+        public static readonly TBSetting<int> AppStoreIdentifier = Add(new TBSetting<int>("AppStoreIdentifier", 0));
+        public static readonly TBSetting<string> PlayStoreURL = Add(new TBSetting<string>("PlayStoreURL", "market://details?id=com.meldhall.ginrummy&hl=en"));
+        public static readonly TBSetting<float> AppStoreGameVersion = Add(new TBSetting<float>("AppStoreGameVersion", 0.1f));
+        public static readonly TBSetting<float> PlayStoreGameVersion = Add(new TBSetting<float>("PlayStoreGameVersion", 0.1f));
+        public static readonly TBSetting<int> ReviewPromptIntervalInDays = Add(new TBSetting<int>("ReviewPromptIntervalInDays", 7));
+        public static readonly TBSetting<int> ReviewWinCount = Add(new TBSetting<int>("ReviewWinCount", 1));
+        public static readonly TBSetting<int> VideoAdReward = Add(new TBSetting<int>("VideoAdReward", 500));
+        public static readonly TBSetting<string> LeaderboardLevels = Add(new TBSetting<string>("LeaderboardLevels", DefaultLevelCurve()));
+        public static readonly TBSetting<int> LevelProgressReward = Add(new TBSetting<int>("LevelProgressReward", 1000));
+        public static readonly TBSetting<int> PrivateMatchReward = Add(new TBSetting<int>("PrivateMatchReward", 200));
+        public static readonly TBSetting<float> OfflineGameSystemDeclareTime = Add(new TBSetting<float>("OfflineGameSystemDeclareTime", 5f));
+        public static readonly TBSetting<float> OfflinePlayerDeclareMinTime = Add(new TBSetting<float>("OPDeclareMinTime", 5f));
+        public static readonly TBSetting<float> OfflinePlayerDeclareMaxTime = Add(new TBSetting<float>("OPDeclareMaxTime", 10f));
+        public static readonly TBSetting<float> OfflinePlayerTurnMinTime = Add(new TBSetting<float>("OPTurnMinTime", 2f));
+        public static readonly TBSetting<float> OfflinePlayerTurnMaxTime = Add(new TBSetting<float>("OPTurnMaxTime", 5f));
+        public static readonly TBSetting<string> AWSLFFetchAllTimeScores = Add(FunctionName(CloudFunctions.FetchAllTimeScores));
+        public static readonly TBSetting<string> AWSLFFetchMonthlyScores = Add(FunctionName(CloudFunctions.FetchMonthlyScores));
+        public static readonly TBSetting<string> AWSLFFetchWeeklyScores = Add(FunctionName(CloudFunctions.FetchWeeklyScores));
+        public static readonly TBSetting<string> AWSLFFetchUserData = Add(FunctionName(CloudFunctions.FetchUserData));
+        public static readonly TBSetting<string> AWSLFSaveUserData = Add(FunctionName(CloudFunctions.SaveUserData));
+        public static readonly TBSetting<string> AWSLFFetchDailyRewards = Add(FunctionName(CloudFunctions.FetchDailyRewards));
+        public static readonly TBSetting<int> OfflinePlayerDeadwoodTarget = Add(new TBSetting<int>("OPDeadwoodTarget", 10));
+        public static readonly TBSetting<int> GameTargetScore = Add(new TBSetting<int>("GameTargetScore", 50));
+        public static readonly TBSetting<string> ContactEmail = Add(new TBSetting<string>("CUEmail", "support@meldhall.invalid"));
+        public static readonly TBSetting<string> ContactSubject = Add(new TBSetting<string>("CUSubject", "Meldhall: Feedback"));
+        public static readonly TBSetting<int> DisplayTestAds = Add(new TBSetting<int>("TestAds", 0));
+
+        /// <summary>Every setting, in table order.</summary>
+        public static IReadOnlyList<TBSetting> All => all;
+
+        private static TBSetting<T> Add<T>(TBSetting<T> setting) where T : notnull
+        {
+            setting.Index = all.Count;
+            all.Add(setting);
+            return setting;
+        }
+
+        // The server answers to the same names, so key and default come from the shared contract.
+        private static TBSetting<string> FunctionName(CloudFunctionSetting function) => new(function.Key, function.DefaultName);
 
         /// <summary>
         /// The experience that finishes each of the 100 levels, target(n) = 25n² + 175n, joined by ":".
@@ -77,167 +89,82 @@ public static class TBRemoteSettings
 
     // ---- current values (zero until configured) ----
 
-    public static float NetworkTimeout { get; private set; }
-    public static float NetworkTimeoutInLobby { get; private set; }
-    public static float PlayerTurnDuration { get; private set; }
-    public static int DefaultCoins { get; private set; }
-    public static float NetworkRoomWaitDuration { get; private set; }
-    public static int InterstitialAdInterval { get; private set; }
-    public static float NetworkOfflinePlayerWaitDuration { get; private set; }
-    public static IReadOnlyList<TBOfflinePlayerProfile> NetworkOfflinePlayerNames { get; private set; } = Array.Empty<TBOfflinePlayerProfile>();
-    public static int NetworkOfflinePlayerDifficulty { get; private set; }
-    public static int AppStoreIdentifier { get; private set; }
-    public static string PlayStoreURL { get; private set; } = "";
-    public static float AppStoreGameVersion { get; private set; }
-    public static float PlayStoreGameVersion { get; private set; }
-    public static int ReviewPromptIntervalInDays { get; private set; }
-    public static int ReviewWinCount { get; private set; }
-    public static int VideoAdReward { get; private set; }
-    public static string LeaderboardLevels { get; private set; } = "";
-    public static int LevelProgressReward { get; private set; }
-    public static int PrivateMatchReward { get; private set; }
-    public static float OfflineGameSystemDeclareTime { get; private set; }
-    public static float OfflinePlayerDeclareMinTime { get; private set; }
-    public static float OfflinePlayerDeclareMaxTime { get; private set; }
-    public static float OfflinePlayerTurnMinTime { get; private set; }
-    public static float OfflinePlayerTurnMaxTime { get; private set; }
-    public static string AWSLFFetchAllTimeScores { get; private set; } = "";
-    public static string AWSLFFetchMonthlyScores { get; private set; } = "";
-    public static string AWSLFFetchWeeklyScores { get; private set; } = "";
-    public static string AWSLFFetchUserData { get; private set; } = "";
-    public static string AWSLFSaveUserData { get; private set; } = "";
-    public static string AWSLFFetchDailyRewards { get; private set; } = "";
-    public static int OfflinePlayerDeadwoodTarget { get; private set; }
-    public static int GameTargetScore { get; private set; }
-    public static string ContactEmail { get; private set; } = "";
-    public static string ContactSubject { get; private set; } = "";
-    public static bool DisplayTestAds { get; private set; }
+    public static float NetworkTimeout => Settings.NetworkTimeout.Value;
+    public static float NetworkTimeoutInLobby => Settings.NetworkTimeoutInLobby.Value;
+    public static float PlayerTurnDuration => Settings.PlayerTurnDuration.Value;
+    public static int DefaultCoins => Settings.DefaultCoins.Value;
+    public static float NetworkRoomWaitDuration => Settings.NetworkRoomWaitDuration.Value;
+    public static int InterstitialAdInterval => Settings.InterstitialAdInterval.Value;
+    public static float NetworkOfflinePlayerWaitDuration => Settings.NetworkOfflinePlayerWaitDuration.Value;
+    public static IReadOnlyList<TBOfflinePlayerProfile> NetworkOfflinePlayerNames => State.Profiles;
+    public static int NetworkOfflinePlayerDifficulty => Settings.NetworkOfflinePlayerDifficulty.Value;
+    public static int AppStoreIdentifier => Settings.AppStoreIdentifier.Value;
+    public static string PlayStoreURL => Settings.PlayStoreURL.Value;
+    public static float AppStoreGameVersion => Settings.AppStoreGameVersion.Value;
+    public static float PlayStoreGameVersion => Settings.PlayStoreGameVersion.Value;
+    public static int ReviewPromptIntervalInDays => Settings.ReviewPromptIntervalInDays.Value;
+    public static int ReviewWinCount => Settings.ReviewWinCount.Value;
+    public static int VideoAdReward => Settings.VideoAdReward.Value;
+    public static string LeaderboardLevels => Settings.LeaderboardLevels.Value;
+    public static int LevelProgressReward => Settings.LevelProgressReward.Value;
+    public static int PrivateMatchReward => Settings.PrivateMatchReward.Value;
+    public static float OfflineGameSystemDeclareTime => Settings.OfflineGameSystemDeclareTime.Value;
+    public static float OfflinePlayerDeclareMinTime => Settings.OfflinePlayerDeclareMinTime.Value;
+    public static float OfflinePlayerDeclareMaxTime => Settings.OfflinePlayerDeclareMaxTime.Value;
+    public static float OfflinePlayerTurnMinTime => Settings.OfflinePlayerTurnMinTime.Value;
+    public static float OfflinePlayerTurnMaxTime => Settings.OfflinePlayerTurnMaxTime.Value;
+    public static string AWSLFFetchAllTimeScores => Settings.AWSLFFetchAllTimeScores.Value;
+    public static string AWSLFFetchMonthlyScores => Settings.AWSLFFetchMonthlyScores.Value;
+    public static string AWSLFFetchWeeklyScores => Settings.AWSLFFetchWeeklyScores.Value;
+    public static string AWSLFFetchUserData => Settings.AWSLFFetchUserData.Value;
+    public static string AWSLFSaveUserData => Settings.AWSLFSaveUserData.Value;
+    public static string AWSLFFetchDailyRewards => Settings.AWSLFFetchDailyRewards.Value;
+    public static int OfflinePlayerDeadwoodTarget => Settings.OfflinePlayerDeadwoodTarget.Value;
+    public static int GameTargetScore => Settings.GameTargetScore.Value;
+    public static string ContactEmail => Settings.ContactEmail.Value;
+    public static string ContactSubject => Settings.ContactSubject.Value;
+    public static bool DisplayTestAds => Settings.DisplayTestAds.Value == 1;
 
-    // The profile text as read; parsed into NetworkOfflinePlayerNames after each read.
-    private static string networkOfflinePlayerNamesText = "";
-
-    /// <summary>Whether <see cref="Configure"/> has run.</summary>
-    public static bool IsConfigured => configured;
+    /// <summary>Whether <see cref="Configure"/> has run (in the current host).</summary>
+    public static bool IsConfigured => State.Configured;
 
     /// <summary>This build's own version, compared with the store's to offer an update.</summary>
-    public static string AppVersion { get; set; } = "0.1";
+    public static string AppVersion { get => State.AppVersion; set => State.AppVersion = value; }
 
     /// <summary>Whether the store has a newer version than this build. A version text that is no number never asks for an update.</summary>
     public static bool IsNewVersionAvailable =>
         float.TryParse(AppVersion, NumberStyles.Float, CultureInfo.InvariantCulture, out var own) && own < PlayStoreGameVersion;
 
+    private static TBRemoteSettingsState State => PerHost.Get<TBRemoteSettingsState>();
+
     /// <summary>
-    /// Once per run: the defaults, overlaid with what the current host's remote-settings source holds,
+    /// Once per game: the defaults, overlaid with what the current host's remote-settings source holds,
     /// and a subscription to the source's updates. Without a source the defaults stay in force.
     /// </summary>
     public static void Configure()
     {
-        if (configured) return;
-        ApplyDefaults();
+        var state = State;
+        if (state.Configured) return;
+        state.ApplyDefaults();
         if (Host.Current is { } host && host.Services.TryGet<IRemoteSettingsSource>(out var found))
         {
-            source = found;
-            source.Updated += ReadSettings;
+            state.Source = found;
+            found.Updated += ReadSettings;
         }
         ReadSettings();
-        configured = true;
+        state.Configured = true;
     }
 
     /// <summary>Asks the source to fetch again; the values arrive through its update notification.</summary>
-    public static void ForceUpdate() => source?.ForceUpdate();
+    public static void ForceUpdate() => State.Source?.ForceUpdate();
 
     /// <summary>Reads every setting from the source, in table order, keeping the default for a missing or unusable value.</summary>
     public static void ReadSettings()
     {
-        NetworkTimeout = Read(Settings.NetworkTimeout);
-        NetworkTimeoutInLobby = Read(Settings.NetworkTimeoutInLobby);
-        PlayerTurnDuration = Read(Settings.PlayerTurnDuration);
-        DefaultCoins = Read(Settings.DefaultCoins);
-        NetworkRoomWaitDuration = Read(Settings.NetworkRoomWaitDuration);
-        InterstitialAdInterval = Read(Settings.InterstitialAdInterval);
-        NetworkOfflinePlayerWaitDuration = Read(Settings.NetworkOfflinePlayerWaitDuration);
-        networkOfflinePlayerNamesText = Read(Settings.NetworkOfflinePlayerNames);
-        NetworkOfflinePlayerDifficulty = Read(Settings.NetworkOfflinePlayerDifficulty);
-        AppStoreIdentifier = Read(Settings.AppStoreIdentifier);
-        PlayStoreURL = Read(Settings.PlayStoreURL);
-        AppStoreGameVersion = Read(Settings.AppStoreGameVersion);
-        PlayStoreGameVersion = Read(Settings.PlayStoreGameVersion);
-        ReviewPromptIntervalInDays = Read(Settings.ReviewPromptIntervalInDays);
-        ReviewWinCount = Read(Settings.ReviewWinCount);
-        VideoAdReward = Read(Settings.VideoAdReward);
-        LeaderboardLevels = Read(Settings.LeaderboardLevels);
-        LevelProgressReward = Read(Settings.LevelProgressReward);
-        PrivateMatchReward = Read(Settings.PrivateMatchReward);
-        OfflineGameSystemDeclareTime = Read(Settings.OfflineGameSystemDeclareTime);
-        OfflinePlayerDeclareMinTime = Read(Settings.OfflinePlayerDeclareMinTime);
-        OfflinePlayerDeclareMaxTime = Read(Settings.OfflinePlayerDeclareMaxTime);
-        OfflinePlayerTurnMinTime = Read(Settings.OfflinePlayerTurnMinTime);
-        OfflinePlayerTurnMaxTime = Read(Settings.OfflinePlayerTurnMaxTime);
-        AWSLFFetchAllTimeScores = Read(Settings.AWSLFFetchAllTimeScores);
-        AWSLFFetchMonthlyScores = Read(Settings.AWSLFFetchMonthlyScores);
-        AWSLFFetchWeeklyScores = Read(Settings.AWSLFFetchWeeklyScores);
-        AWSLFFetchUserData = Read(Settings.AWSLFFetchUserData);
-        AWSLFSaveUserData = Read(Settings.AWSLFSaveUserData);
-        AWSLFFetchDailyRewards = Read(Settings.AWSLFFetchDailyRewards);
-        OfflinePlayerDeadwoodTarget = Read(Settings.OfflinePlayerDeadwoodTarget);
-        GameTargetScore = Read(Settings.GameTargetScore);
-        ContactEmail = Read(Settings.ContactEmail);
-        ContactSubject = Read(Settings.ContactSubject);
-        DisplayTestAds = Read(Settings.DisplayTestAds) == 1;
-
-        NetworkOfflinePlayerNames = TBOfflinePlayerProfile.Parse(networkOfflinePlayerNamesText, ";");
+        State.Read();
         TBGameController.TargetScore = GameTargetScore;
         if (EventManager.IsAvailable) EventManager.TriggerEvent(HasUpdatesEvent);
     }
-
-    private static void ApplyDefaults()
-    {
-        NetworkTimeout = Settings.NetworkTimeout.Default;
-        NetworkTimeoutInLobby = Settings.NetworkTimeoutInLobby.Default;
-        PlayerTurnDuration = Settings.PlayerTurnDuration.Default;
-        DefaultCoins = Settings.DefaultCoins.Default;
-        NetworkRoomWaitDuration = Settings.NetworkRoomWaitDuration.Default;
-        InterstitialAdInterval = Settings.InterstitialAdInterval.Default;
-        NetworkOfflinePlayerWaitDuration = Settings.NetworkOfflinePlayerWaitDuration.Default;
-        networkOfflinePlayerNamesText = Settings.NetworkOfflinePlayerNames.Default;
-        NetworkOfflinePlayerNames = TBOfflinePlayerProfile.Parse(networkOfflinePlayerNamesText, ";");
-        NetworkOfflinePlayerDifficulty = Settings.NetworkOfflinePlayerDifficulty.Default;
-        AppStoreIdentifier = Settings.AppStoreIdentifier.Default;
-        PlayStoreURL = Settings.PlayStoreURL.Default;
-        AppStoreGameVersion = Settings.AppStoreGameVersion.Default;
-        PlayStoreGameVersion = Settings.PlayStoreGameVersion.Default;
-        ReviewPromptIntervalInDays = Settings.ReviewPromptIntervalInDays.Default;
-        ReviewWinCount = Settings.ReviewWinCount.Default;
-        VideoAdReward = Settings.VideoAdReward.Default;
-        LeaderboardLevels = Settings.LeaderboardLevels.Default;
-        LevelProgressReward = Settings.LevelProgressReward.Default;
-        PrivateMatchReward = Settings.PrivateMatchReward.Default;
-        OfflineGameSystemDeclareTime = Settings.OfflineGameSystemDeclareTime.Default;
-        OfflinePlayerDeclareMinTime = Settings.OfflinePlayerDeclareMinTime.Default;
-        OfflinePlayerDeclareMaxTime = Settings.OfflinePlayerDeclareMaxTime.Default;
-        OfflinePlayerTurnMinTime = Settings.OfflinePlayerTurnMinTime.Default;
-        OfflinePlayerTurnMaxTime = Settings.OfflinePlayerTurnMaxTime.Default;
-        AWSLFFetchAllTimeScores = Settings.AWSLFFetchAllTimeScores.Default;
-        AWSLFFetchMonthlyScores = Settings.AWSLFFetchMonthlyScores.Default;
-        AWSLFFetchWeeklyScores = Settings.AWSLFFetchWeeklyScores.Default;
-        AWSLFFetchUserData = Settings.AWSLFFetchUserData.Default;
-        AWSLFSaveUserData = Settings.AWSLFSaveUserData.Default;
-        AWSLFFetchDailyRewards = Settings.AWSLFFetchDailyRewards.Default;
-        OfflinePlayerDeadwoodTarget = Settings.OfflinePlayerDeadwoodTarget.Default;
-        GameTargetScore = Settings.GameTargetScore.Default;
-        ContactEmail = Settings.ContactEmail.Default;
-        ContactSubject = Settings.ContactSubject.Default;
-        DisplayTestAds = Settings.DisplayTestAds.Default == 1;
-    }
-
-    private static int Read(TBSetting<int> setting) =>
-        source is not null && source.TryGetInt(setting.Key, out var value) ? value : setting.Default;
-
-    private static float Read(TBSetting<float> setting) =>
-        source is not null && source.TryGetFloat(setting.Key, out var value) && float.IsFinite(value) ? value : setting.Default;
-
-    private static string Read(TBSetting<string> setting) =>
-        source is not null && source.TryGetString(setting.Key, out var value) ? value : setting.Default;
 
     /// <summary>
     /// The desktop's stand-in for the remote service: <see cref="SettingsFileName"/> in
@@ -250,27 +177,5 @@ public static class TBRemoteSettings
         using (host.Enter()) file.ForceUpdate();
         host.Services.Set<IRemoteSettingsSource>(file);
         return file;
-    }
-
-    /// <summary>Forgets the configuration and the source, as at the start of a run.</summary>
-    internal static void Reset()
-    {
-        if (source is not null) source.Updated -= ReadSettings;
-        source = null;
-        configured = false;
-        networkOfflinePlayerNamesText = "";
-        NetworkTimeout = NetworkTimeoutInLobby = PlayerTurnDuration = NetworkRoomWaitDuration = 0;
-        NetworkOfflinePlayerWaitDuration = AppStoreGameVersion = PlayStoreGameVersion = 0;
-        OfflineGameSystemDeclareTime = OfflinePlayerDeclareMinTime = OfflinePlayerDeclareMaxTime = 0;
-        OfflinePlayerTurnMinTime = OfflinePlayerTurnMaxTime = 0;
-        DefaultCoins = InterstitialAdInterval = NetworkOfflinePlayerDifficulty = AppStoreIdentifier = 0;
-        ReviewPromptIntervalInDays = ReviewWinCount = VideoAdReward = LevelProgressReward = PrivateMatchReward = 0;
-        OfflinePlayerDeadwoodTarget = GameTargetScore = 0;
-        NetworkOfflinePlayerNames = Array.Empty<TBOfflinePlayerProfile>();
-        PlayStoreURL = LeaderboardLevels = ContactEmail = ContactSubject = "";
-        AWSLFFetchAllTimeScores = AWSLFFetchMonthlyScores = AWSLFFetchWeeklyScores = "";
-        AWSLFFetchUserData = AWSLFSaveUserData = AWSLFFetchDailyRewards = "";
-        DisplayTestAds = false;
-        AppVersion = "0.1";
     }
 }

@@ -30,6 +30,8 @@ public partial class TBGameController : Component
     public const float DiscardMovementTime = 0.2f;
     public const float ButtonPanelMovementTime = 0.2f;
     public const float DeclareDelay = 0.5f;
+    public const string GinLabel = "Gin";
+    public const string KnockForLabel = "Knock for ";
 
     // ---- scene references ----
     public Element? CardTemplate;
@@ -42,6 +44,8 @@ public partial class TBGameController : Component
     public Element? GroupCardsButton;
     public Element? DiscardButton;
     public Element? FinishButton;
+    /// <summary>The finish button's label, which says what going out gives.</summary>
+    public Meldhall.Engine.UI.Text? FinishButtonText;
     public Element? DealButton;
     /// <summary>The short on-screen notice that a share text is ready on the clipboard.</summary>
     public TBShareNotice? ShareNotice;
@@ -60,6 +64,8 @@ public partial class TBGameController : Component
     public int OpenPileCount => openStack.Count;
     /// <summary>The top of the open pile without taking it.</summary>
     public TBCardView? PeekOpenCard => openStack.Count > 0 ? openStack.Peek() : null;
+    /// <summary>The open pile's views, top first, without taking any.</summary>
+    public IEnumerable<TBCardView> OpenPile => openStack;
 
     public TBPlayer? LocalPlayer => gameplayController?.LocalPlayer;
     public TBDeck? Deck => gameplayController?.Deck;
@@ -179,7 +185,11 @@ public partial class TBGameController : Component
         var player = LocalPlayer;
         var act = c == 1 && player is not null && player.HasTurn && PlayerHand is not null && PlayerHand.CanDiscard;
         DiscardButton?.SetActive(act);
-        FinishButton?.SetActive(act);
+        // Going out is offered only when it can be done with this card, and says for how much.
+        var goOut = 0;
+        var canGoOut = act && gameplayController is { CanGoOut: true } && PlayerHand!.CanGoOutWith(selectedCards[0], out goOut);
+        FinishButton?.SetActive(canGoOut);
+        if (canGoOut && FinishButtonText is not null) FinishButtonText.Content = GoOutLabel(goOut);
         var showPanel = c > 1 || act;
         SetButtonPanelShown(showPanel);
         if (showPanel && ButtonBubble is not null && ButtonBubble.Element.Parent is { } parent && c > 0)
@@ -226,6 +236,8 @@ public partial class TBGameController : Component
         var player = LocalPlayer;
         var deck = Deck;
         if (!MayDraw(player) || !CanDrawCardFromDeck || deck is null || PlayerHand is null) return;
+        // The last cards of the stock stay there: the round ends as a dead hand instead.
+        if (deck.IsDead) return;
         PlayerHand.DealCardFromDeck(deck.DealCard());
         gameplayController?.PickCardFromDeck();
         player!.CanDrawCard = false;
@@ -263,7 +275,12 @@ public partial class TBGameController : Component
 
     public void KnockCardToOpenPile()
     {
-        if (PlayerHand is null || !PlayerHand.CanKnock(out var knockCard)) return;
+        if (PlayerHand is null) return;
+        // Going out is scored as the hand is grouped: a grouping that leaves more than the best
+        // arrangement is replaced by it first.
+        if (PlayerHand.CanGoOutWhenArranged(out var best) && (!PlayerHand.CanKnockAsGrouped(out var grouped) || grouped > best))
+            ArrangeHand();
+        if (!PlayerHand.CanKnock(out var knockCard)) return;
         var kept = selectedCards.ToList();
         selectedCards.Clear();
         GameState = TBGameState.WaitForPlayersToDeclare;
@@ -298,17 +315,27 @@ public partial class TBGameController : Component
                 view.ToggleSelection(false);
     }
 
+    /// <summary>"Gin" with no deadwood left, else "Knock for " and the deadwood.</summary>
+    public static string GoOutLabel(int deadwood) => deadwood == 0 ? GinLabel : KnockForLabel + deadwood;
+
+    /// <summary>
+    /// Goes out with the selected card: the rest of the hand is grouped at its best, the card is set
+    /// aside on the open pile, and the hand is declared at once (after the knock's short pause), so
+    /// no step waits for a button that is not on the screen.
+    /// </summary>
     public void FinishGame()
     {
         var player = LocalPlayer;
-        if (player is null || !player.HasTurn) return;
-        gameplayController?.PrepareToFinish();
+        if (player is null || !player.HasTurn || PlayerHand is null || selectedCards.Count != 1) return;
+        if (gameplayController is not { CanGoOut: true } || !PlayerHand.CanGoOutWith(selectedCards[0], out _)) return;
+        var card = selectedCards[0];
+        if (!PlayerHand.GroupBestWithout(card)) return;
+        selectedCards.Clear();
+        selectedCards.Add(card);
+        gameplayController.PrepareToFinish();
         DiscardCardToOpenPile();
-        if (ButtonBubble is not null)
-        {
-            SetButtonPanelShown(true);
-            ButtonBubble.Move(ButtonBubble.AnchoredPosition, false);
-        }
+        SetButtonPanelShown(false);
+        Invoke(nameof(DeclareHand), DeclareDelay);
     }
 
     // ================= 12-13. declaring and grouping =================
@@ -331,6 +358,14 @@ public partial class TBGameController : Component
         if (player is null || !player.HasTurn) return;
         SetButtonPanelShown(false);
         gameplayController?.ContinueWithoutDeclaration();
+    }
+
+    /// <summary>Regroups the hand into its best melds with the deadwood after them; the selection ends.</summary>
+    public void ArrangeHand()
+    {
+        if (PlayerHand is null || !PlayerHand.ArrangeBestMelds()) return;
+        CardOrderDidChange(null);
+        UpdateButtons();
     }
 
     public void GroupSelectedCards()

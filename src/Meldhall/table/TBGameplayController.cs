@@ -50,6 +50,8 @@ public class TBGameplayController : Component
     public virtual TBPlayer? CurrentPlayer => null;
     public virtual TBPlayer? LocalPlayer => null;
     public virtual bool IsOffline => false;
+    /// <summary>Whether a player at this table can go out (knock or gin) and be scored; the practice table cannot.</summary>
+    public virtual bool CanGoOut => false;
 
     protected override void Awake()
     {

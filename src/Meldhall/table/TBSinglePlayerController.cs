@@ -182,9 +182,10 @@ public class TBSingleplayerController : TBGameplayController
     {
         if (!MayFly || gameController is null) return;
         if (gameController.DeckPlaceholder is null || gameController.OpenPilePlaceholder is null || start is null) return;
-        // The flight card comes off the deck whichever pile was picked from.
-        var card = Deck?.DealCard();
-        var view = card is null ? null : gameController.InstantiateCard(TBGameController.PositionIn(start, gameController.CardParent), card);
+        // The flight card comes off the deck whichever pile was picked from, while the stock has one to
+        // give: its last cards stay, so no card is dealt twice.
+        if (Deck is not { IsDead: false } deck) return;
+        var view = gameController.InstantiateCard(TBGameController.PositionIn(start, gameController.CardParent), deck.DealCard());
         if (view is null)
         {
             Log.Warning(TBGameController.FailedToInstantiateCard);

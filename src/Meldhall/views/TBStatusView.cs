@@ -22,7 +22,14 @@ public class TBStatusView : TBTransform
     protected WeakReference<TBCardGroup>? cardGroup;
 
     /// <summary>While set, bars stop following their groups (a card is being dragged).</summary>
-    public static bool IgnoreCardGroupUpdates { get; set; }
+    public static bool IgnoreCardGroupUpdates
+    {
+        get => PerHost.Get<DragState>().IgnoreCardGroupUpdates;
+        set => PerHost.Get<DragState>().IgnoreCardGroupUpdates = value;
+    }
+
+    // Per host: a drag on one table never freezes the bars of another.
+    private sealed class DragState { public bool IgnoreCardGroupUpdates; }
 
     public TBStatusView()
     {

@@ -127,10 +127,12 @@ public sealed class DailyRewardsTests(ProgressionFixture fixture)
         Assert.False(Layer(await server.InvokeRawAsync(Names.DailyRewards, GamePayload, bob.Token)).GetProperty("claimed").GetBoolean());
     }
 
-    [Fact]
-    public async Task Two_claims_at_once_pay_once()
+    [Theory]
+    [Backend(BackendAttribute.Sqlite)]
+    [Backend(BackendAttribute.Postgres)]
+    public async Task Two_claims_at_once_pay_once(string backend)
     {
-        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite);
+        await using var server = await FunctionServer.StartAsync(fixture, backend);
         var ann = await server.SignInAsync("Ann");
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.InvokeRawAsync(Names.DailyRewards, ClaimPayload, ann.Token)));

@@ -74,9 +74,12 @@ public sealed class FunctionServer : IAsyncDisposable
 
     public IProgressionStore Store => Running.Services.GetRequiredService<IProgressionStore>();
 
-    public async Task<Player> SignInAsync(string name, string provider = "facebook")
+    /// <summary>The password a test player signs in with unless it says otherwise.</summary>
+    public static string PasswordOf(string name) => "password-" + string.Join(" ", name.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)).ToUpperInvariant();
+
+    public async Task<Player> SignInAsync(string name, string provider = "facebook", string? password = null)
     {
-        using var response = await Http.PostAsync("/auth/signin", Json(new { name, provider }));
+        using var response = await Http.PostAsync("/auth/signin", Json(new { name, provider, password = password ?? PasswordOf(name) }));
         var text = await response.Content.ReadAsStringAsync();
         Assert.True(response.IsSuccessStatusCode, text);
         var root = JsonDocument.Parse(text).RootElement;

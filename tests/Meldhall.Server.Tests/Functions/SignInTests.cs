@@ -84,6 +84,8 @@ public sealed class SignInTests(ProgressionFixture fixture)
 
         Assert.Contains(ann.UserId, database);
         Assert.DoesNotContain(ann.Token, database);
+        Assert.DoesNotContain(PasswordOf("Ann"), database);
+        Assert.DoesNotContain(PasswordOf("Ann"), logs);
         Assert.NotEmpty(privateKey);
         Assert.All(privateKey, line => Assert.DoesNotContain(line, logs));
         Assert.DoesNotContain(pepper, logs);
@@ -91,6 +93,55 @@ public sealed class SignInTests(ProgressionFixture fixture)
         // What the game needs is printed.
         Assert.Contains("-----BEGIN PUBLIC KEY-----", logs);
         Assert.Contains("<Modulus>", logs);
+    }
+
+    private static async Task<Answer> SignInRawAsync(FunctionServer server, object body)
+    {
+        using var response = await server.Http.PostAsync("/auth/signin", Json(body));
+        return new Answer(response.StatusCode, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_named_account_answers_only_its_own_password_and_a_short_one_is_refused()
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite);
+        var ann = await server.SignInAsync("Ann Lee", password: "correct horse");
+
+        // (password, status, error code): the same name with another password gets no token.
+        var attempts = new (object? Password, HttpStatusCode Status, string Code)[]
+        {
+            ("correct horsE", HttpStatusCode.Unauthorized, "Unauthorized"),
+            ("short", HttpStatusCode.BadRequest, "InvalidRequest"),
+            (null, HttpStatusCode.BadRequest, "InvalidRequest"),
+            (12345678, HttpStatusCode.BadRequest, "InvalidRequest"),
+        };
+        foreach (var (password, status, code) in attempts)
+        {
+            var answer = await SignInRawAsync(server, new { name = "ann lee", provider = "facebook", password });
+            Assert.Equal((status, code), (answer.Status, answer.ErrorCode));
+            Assert.DoesNotContain("token", answer.Text);
+        }
+
+        Assert.Equal(ann.UserId, (await server.SignInAsync("ANN  LEE", password: "correct horse")).UserId);
+        // A guest needs no password.
+        Assert.Equal(HttpStatusCode.OK, (await SignInRawAsync(server, new { name = "Ann Lee", provider = "guest" })).Status);
+    }
+
+    [Fact]
+    public async Task Sign_in_attempts_are_limited_per_address()
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite, "--SignIn:AttemptsPerMinute=3");
+        await server.SignInAsync("Ann", password: "correct horse");
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++) statuses.Add((await SignInRawAsync(server, new { name = "Ann", provider = "facebook", password = "guess-" + i + "xxxx" })).Status);
+        using var limited = await server.Http.PostAsync("/auth/signin", Json(new { name = "Ann", provider = "facebook", password = "correct horse" }));
+
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        Assert.True(limited.Headers.RetryAfter is not null);
+        // Other calls are not limited.
+        Assert.Equal(HttpStatusCode.OK, (await server.InvokeRawAsync(Names.DailyRewards, "{ \"body\": \"{\\\"key\\\":\\\"meldhall\\\"}\" }")).Status);
     }
 
     private static byte[] ReadShared(string path)

@@ -135,6 +135,7 @@ public sealed class ComputerTable
         TBNetworkController network;
         using (host.Enter())
         {
+            TBController.TBGameController.GameMode = TBController.TBGameMode.Offline;
             network = host.Scenes.Active.CreateRoot("Table").AddComponent<TBNetworkController>();
             network.OfflineMode = true;
         }

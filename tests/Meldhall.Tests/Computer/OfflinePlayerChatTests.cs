@@ -6,13 +6,10 @@ using static TBController.TBMultiplayerController;
 namespace Meldhall.Tests.Computer;
 
 /// <summary>The computer player's answers to chat comments.</summary>
-[Collection("Statics")]
 public class OfflinePlayerChatTests
 {
     public OfflinePlayerChatTests()
     {
-        TBRemoteSettings.Reset();
-        TBGameController.ResetMatchSettings();
     }
 
     [Theory]

@@ -10,7 +10,6 @@ namespace Meldhall.Tests.Computer;
 /// The computer player's turn, declaration and next-round announcement at a headless table, on the
 /// manual clock with a seeded random source, against the real session layer and a recording table.
 /// </summary>
-[Collection("Statics")]
 public class OfflinePlayerTurnTests
 {
     // Deadwood 24; takes D_2 or H_2 into the pair of twos and then goes out, letting S_K go.
@@ -18,13 +17,6 @@ public class OfflinePlayerTurnTests
     // Deadwood 65; H_4 makes 4-5-6 of hearts, and C_K is its top loose card.
     private const string FarFromOut = "H_2 H_3 H_5 H_6 H_7 C_9 D_9 S_4 D_Q C_K";
     private const string AllTens = "C_K D_K H_Q S_Q C_J D_J H_10 S_10 C_10 D_10";
-
-    public OfflinePlayerTurnTests()
-    {
-        TBRemoteSettings.Reset();
-        TBGameController.ResetMatchSettings();
-        TBGameController.GameMode = TBGameMode.Offline;
-    }
 
     private static string[] Hand(SentEvent e) => ComputerTable.CardsOf(e.Get<string[]>(KeyCardSet));
     private static string[] Cards(string hand) => ComputerTable.CardsOf([hand.Replace(' ', ';') + ";"]);

@@ -4,10 +4,9 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Events;
 
-[Collection("Statics")]
 public class DispatcherTests
 {
-    public DispatcherTests() => TBDispatcher.Reset();
+
 
     [Fact]
     public void TheDispatcherLivesOnItsOwnElementThroughSceneChanges()
@@ -67,15 +66,18 @@ public class DispatcherTests
 
         var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
         {
-            // Off the loop there is no current host; the existing dispatcher must still be found.
+            // Off the loop, on a thread the game started (as an SDK's callback thread is): the
+            // game's dispatcher must be found, not one of another game running beside it.
             var found = TBDispatcher.Instance;
+            Assert.Same(dispatcher, found);
             for (var i = 0; i < 100; i++)
             {
                 var index = i;
                 found!.PerformActionOnMainThread(() => ran.Add((w, index, Environment.CurrentManagedThreadId)));
             }
         })).ToList();
-        workers.ForEach(t => t.Start());
+        // Threads carry the game that started them along.
+        using (host.Enter()) workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
 
         Assert.Empty(ran);

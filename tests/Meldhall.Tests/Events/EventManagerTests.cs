@@ -2,12 +2,11 @@ using Meldhall.Engine;
 
 namespace Meldhall.Tests.Events;
 
-[Collection("Statics")]
 public class EventManagerTests
 {
     private const string Closed = "TBAdInterstitialDidCloseEvent";
 
-    public EventManagerTests() => EventManager.Reset();
+
 
     private static (HeadlessHost Host, IDisposable Scope) SceneWithManager()
     {

@@ -3,9 +3,12 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Events;
 
-[Collection("Statics")]
-public class TypedBusTests
+public sealed class TypedBusTests : IDisposable
 {
+    // Each test has a game of its own, and so buses of its own.
+    private readonly HeadlessHost host = new();
+    private readonly IDisposable scope;
+
     private const string Selected = "TBCardDidSelectEvent";
 
     private sealed class Receiver
@@ -21,11 +24,9 @@ public class TypedBusTests
         public void OnEvent(string sender) => Calls++;
     }
 
-    public TypedBusTests()
-    {
-        TBEvents<string>.Reset();
-        TBEvents<int>.Reset();
-    }
+    public TypedBusTests() => scope = host.Enter();
+
+    public void Dispose() => scope.Dispose();
 
     [Fact]
     public void ListenersAreCalledInTheOrderAddedAndAFreshDelegateRemovesTheOldOne()
@@ -101,7 +102,6 @@ public class TypedBusTests
     [Fact]
     public void AListenerOnADestroyedComponentIsNotCalled()
     {
-        var host = new HeadlessHost();
         var element = host.Scenes.Active.CreateRoot("Hand");
         var listener = element.AddComponent<SceneListener>();
         TBEvents<string>.AddListener(Selected, listener.OnEvent);

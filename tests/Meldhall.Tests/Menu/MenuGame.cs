@@ -17,7 +17,6 @@ internal sealed class MenuGame : IDisposable
 
     public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null)
     {
-        ResetStatics();
         Host = new HeadlessHost(5, utcStart);
         scope = Host.Enter();
         settings?.Invoke(Settings);
@@ -53,37 +52,28 @@ internal sealed class MenuGame : IDisposable
     }
 
     /// <summary>Runs frames, with real time for worker threads in between, until the condition holds.</summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 10)
+    public bool Pump(Func<bool> condition, double realSeconds = 10) => FramePump.Until(Host, condition, realSeconds);
+
+    /// <summary>
+    /// Taps the middle of <paramref name="element"/> through the host's input, as a player does, and
+    /// runs the frame that delivers it: a control covered by another, or off screen, is not reached.
+    /// </summary>
+    public void Tap(Element element)
     {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= end) return false;
-            Host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return true;
+        Assert.True(element.ActiveInHierarchy, element.Name + " is not shown");
+        Host.Input.Tap(element);
+        Host.RunFrames(1);
     }
+
+    /// <summary>Taps the element at <paramref name="path"/> under <paramref name="root"/>, or the first one of that name below it.</summary>
+    public void Tap(Element root, string path) =>
+        Tap(root.Find(path) ?? root.Descendants().FirstOrDefault(e => e.Name == path)
+            ?? throw new InvalidOperationException("nothing at " + path + " under " + root.Name));
 
     /// <summary>Waits (bounded) for worker-thread work without running a frame.</summary>
     public void Finish(Task workerWork) => Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 
-    public static void ResetStatics()
-    {
-        GameServicesFixture.ResetStatics();
-        TBBetView.ResetStatics();
-        TBAvatar.ResetInstance();
-        TBGameController.ResetMatchSettings();
-        TBRewardController.ResetStatics();
-        TBReward.ResetStatics();
-        TBDailyRewardKey.Reset();
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        scope.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     public sealed class RecordingLinks : ITBExternalLinks
     {

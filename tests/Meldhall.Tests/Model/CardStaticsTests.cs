@@ -2,21 +2,8 @@ using TBModel;
 
 namespace Meldhall.Tests.Model;
 
-[Collection("Statics")]
-public class CardStaticsTests : IDisposable
+public class CardStaticsTests : OwnHost
 {
-    public CardStaticsTests()
-    {
-        TBCard.GameJokerRank = -1;
-        TBCard.ResetImages();
-    }
-
-    public void Dispose()
-    {
-        TBCard.GameJokerRank = -1;
-        TBCard.ResetImages();
-    }
-
     [Fact]
     public void WithoutAWildRankNoCardIsAGameJoker()
     {

@@ -141,24 +141,18 @@ public class GroupValidationTests
     }
 }
 
-[Collection("Statics")]
-public class GroupGameJokerTests
+public class GroupGameJokerTests : OwnHost
 {
     [Fact]
     public void A_wild_rank_makes_every_card_of_that_rank_a_joker()
     {
         TBCard.GameJokerRank = 5;
-        try
-        {
-            var run = GroupRow.Group("C_4 H_5 C_6");
-            Assert.True(run.IsValid);
-            Assert.True(run.HasJoker);
-            Assert.Equal(10, run.Value);
-        }
-        finally
-        {
-            TBCard.GameJokerRank = -1;
-        }
+        var run = GroupRow.Group("C_4 H_5 C_6");
+        Assert.True(run.IsValid);
+        Assert.True(run.HasJoker);
+        Assert.Equal(10, run.Value);
+
+        TBCard.GameJokerRank = -1;
         Assert.False(GroupRow.Group("C_4 H_5 C_6").IsValid);
     }
 }

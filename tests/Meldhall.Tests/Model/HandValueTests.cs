@@ -3,7 +3,6 @@ using TBModel;
 
 namespace Meldhall.Tests.Model;
 
-[Collection("Statics")]
 public class HandValueTests
 {
     public static TheoryData<string, string[], string?, int, bool, string?> Hands => new()

@@ -18,7 +18,15 @@ internal sealed class MatchBot(MatchClient client, IReadOnlyList<MatchClient> ta
     /// <summary>Once a frame.</summary>
     public void Step()
     {
-        if (Idle || !client.InPlay) return;
+        if (Idle) return;
+        // The round results wait for the player at a table against the computer: read, then go on.
+        var results = client.Scene.Results;
+        if (results.IsWaitingForPlayer && results.ContinueButton is { ActiveInHierarchy: true } next)
+        {
+            client.Host.Input.Tap(next);
+            return;
+        }
+        if (!client.InPlay) return;
         var local = client.Local;
         if (!local.HasTurn) return;
         client.Do(() =>

@@ -15,7 +15,8 @@ namespace Meldhall.Tests.Multiplayer;
 /// </summary>
 internal sealed class MatchClient
 {
-    public MatchClient(string name, TBGameMode mode, Uri? server, int seed)
+    /// <param name="setup">Runs in this client's game before the table is built (what the menu would have chosen).</param>
+    public MatchClient(string name, TBGameMode mode, Uri? server, int seed, MemoryRemoteSettingsSource? settings = null, Action? setup = null)
     {
         Name = name;
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -25,9 +26,12 @@ internal sealed class MatchClient
             Host.Services.Set<IAdNetwork>(new FakeAdNetwork());
             Host.Services.Set<ITBSocialShare>(new TBRecordingSocialShare());
             if (server is not null) Host.Services.Set(new RoomServerSettings(server));
+            Host.Services.Set<IRemoteSettingsSource>(settings ?? new MemoryRemoteSettingsSource());
+            TBRemoteSettings.Configure();
             TBPreferences.Name = name;
             Host.Scenes.Register("Menu", s => s.CreateRoot("Menu"));
             TBGameController.GameMode = mode;
+            setup?.Invoke();
             GameScenes.Register(Host);
             Host.Scenes.LoadScene(GameScenes.GameSceneName);
             Scene = Host.FindObjectOfType<GameScene>()!;
@@ -64,6 +68,23 @@ internal sealed class MatchClient
     /// <summary>Whether the table is in a round with the turn on some seat.</summary>
     public bool InPlay => Match.State == TBGameState.WaitForPlayerInput;
 
+    /// <summary>
+    /// Runs until the local seat may draw and the other seat's last move has landed (a computer's
+    /// discard can still be flying to the pile as the turn changes); false when that takes too long.
+    /// </summary>
+    public bool RunToOwnDraw(double limitSeconds = 90)
+    {
+        bool MayDraw() => InPlay && Local.HasTurn && Local.CanDrawCard && Game.CanDrawCard;
+        var end = Host.GameTime + limitSeconds;
+        while (Host.GameTime < end)
+        {
+            if (!Host.RunUntil(MayDraw, end - Host.GameTime)) return false;
+            Host.RunSeconds(1);
+            if (Do(MayDraw)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Runs every client's frames in real time until the condition holds or the time is up.</summary>
     public static bool Pump(IReadOnlyList<MatchClient> clients, Func<bool> condition, double seconds, Action? eachFrame = null)
     {
@@ -75,19 +96,6 @@ internal sealed class MatchClient
             foreach (var client in clients) client.Host.RunFrames(1);
             eachFrame?.Invoke();
             Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Puts the statics every table reads back to a known start, with these remote settings in force.</summary>
-    public static void ResetStatics(MemoryRemoteSettingsSource settings)
-    {
-        GameControllerTable.ResetStatics();
-        TBPreferences.Signing = new TBSigningSettings();
-        var host = new HeadlessHost();
-        using (host.Enter())
-        {
-            host.Services.Set<IRemoteSettingsSource>(settings);
-            TBRemoteSettings.Configure();
         }
     }
 }

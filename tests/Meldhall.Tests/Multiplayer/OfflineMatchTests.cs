@@ -6,21 +6,18 @@ namespace Meldhall.Tests.Multiplayer;
 /// <summary>
 /// The match against the computer, headless on the manual clock with a seeded random source.
 /// </summary>
-[Collection("Statics")]
-public sealed class OfflineMatchTests : IDisposable
+public sealed class OfflineMatchTests
 {
-    public void Dispose() => Table.GameControllerTable.ResetStatics();
-
     [Fact]
-    public void An_offline_table_seats_the_system_player_deals_at_once_and_the_computer_opens()
+    public void An_offline_table_seats_a_named_computer_player_deals_at_once_and_the_computer_opens()
     {
-        MatchClient.ResetStatics(new MemoryRemoteSettingsSource());
         var client = new MatchClient("Ann", TBGameMode.Offline, null, 5);
         Assert.True(client.Host.RunUntil(() => client.Match.State == TBGameState.WaitForPlayerInput, 30));
 
+        // With no names in the settings the computer takes one of the game's own profiles.
         var system = client.Match.Seat(TBMultiplayerController.FirstOfflinePlayerIdentifier)!;
-        Assert.Equal(TBMultiplayerController.SystemPlayerName, system.Name);
-        Assert.Equal(-1, system.AvatarIndex);
+        var profile = Assert.Single(TBModel.TBOfflinePlayerProfile.Defaults, p => p.Name == system.Name);
+        Assert.Equal(profile.AvatarIndex, system.AvatarIndex);
         Assert.Equal([client.Id, 101], client.Match.PlayerList.Select(p => p.Identifier));
         Assert.True(client.Do(() => client.Network.OfflineMode));
         Assert.Equal(10, client.HandCards.Count);
@@ -36,8 +33,7 @@ public sealed class OfflineMatchTests : IDisposable
     {
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("GameTargetScore", "25");
-        MatchClient.ResetStatics(settings);
-        var client = new MatchClient("Ann", TBGameMode.Offline, null, 7);
+        var client = new MatchClient("Ann", TBGameMode.Offline, null, 7, settings);
         var bot = new MatchBot(client, [client]);
         var cash = client.Do(() => TBModel.TBPlayerWallet.Standard.Cash);
         var xp = client.Do(() => TBUtilities.TBPreferences.PlayerXP);

@@ -1,57 +1,14 @@
 using Meldhall.Engine;
 using Meldhall.Protocol;
-using Meldhall.Server.Hosting;
 using TBController;
 using TBModel;
+using TBNetwork;
 
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>Two tables (and the computer player) against the real room server on loopback.</summary>
-[Collection("Statics")]
-public sealed class OnlineMatchTests : IAsyncLifetime
+public sealed class OnlineMatchTests : OnlineTable
 {
-    private const double Patience = 60;
-    private RunningServer server = null!;
-    private readonly List<MatchClient> clients = [];
-    private readonly MemoryRemoteSettingsSource settings = new();
-
-    public async Task InitializeAsync()
-    {
-        settings.Set("NetworkOfflinePlayerWaitDuration", "3");
-        settings.Set("GameTargetScore", "25");
-        server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
-            "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))]);
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in clients) client.Do(() => client.Network.Disconnect());
-        await server.DisposeAsync();
-        Table.GameControllerTable.ResetStatics();
-    }
-
-    private MatchClient Client(string name, TBGameMode mode, int seed)
-    {
-        var client = new MatchClient(name, mode, server.BaseAddress, seed);
-        clients.Add(client);
-        return client;
-    }
-
-    private bool Pump(Func<bool> condition, double seconds = Patience, Action? eachFrame = null) =>
-        MatchClient.Pump(clients, condition, seconds, eachFrame);
-
-    /// <summary>Two players in one random room, the round dealt and the first turn given on both tables.</summary>
-    private (MatchClient Master, MatchClient Joiner) RandomMatch(string turnSeconds = "30")
-    {
-        settings.Set("PlayerTurnDuration", turnSeconds);
-        MatchClient.ResetStatics(settings);
-        var a = Client("Ann", TBGameMode.Multiplayer, 11);
-        Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers), "Ann found no room");
-        var b = Client("Bob", TBGameMode.Multiplayer, 12);
-        Assert.True(Pump(() => a.InPlay && b.InPlay), "the round did not start on both tables");
-        return (a, b);
-    }
-
     [Fact]
     public void A_random_match_keeps_both_tables_alike_card_for_card_and_score_for_score()
     {
@@ -110,7 +67,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_lone_player_gets_a_computer_player_after_the_wait_and_the_round_starts()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Multiplayer, 21);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         Assert.True(TBMultiplayerController.TryParseRoomCode(a.Match.ActiveRoomName, out _), a.Match.ActiveRoomName);
@@ -129,7 +85,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_private_match_is_joined_by_its_code_and_never_seats_a_computer_player()
     {
         settings.Set("PlayerTurnDuration", "30");
-        MatchClient.ResetStatics(settings);
         var a = Client("Ann", TBGameMode.Private, 31);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
         var code = int.Parse(a.Match.PMCode!.Content);
@@ -138,8 +93,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
         Pump(() => false, 5);
         Assert.Null(a.Match.Seat(101));
 
-        TBGameController.PrivateMatchIdentifier = code;
-        var b = Client("Bob", TBGameMode.JoinPrivate, 32);
+        var b = Client("Bob", TBGameMode.JoinPrivate, 32, () => TBGameController.PrivateMatchIdentifier = code);
         Assert.True(Pump(() => a.InPlay && b.InPlay));
         Assert.Equal(a.Match.ActiveRoomName, b.Match.ActiveRoomName);
         Assert.Equal(TBGameMode.Private, a.Match.MatchMode);
@@ -190,8 +144,7 @@ public sealed class OnlineMatchTests : IAsyncLifetime
     public void A_declaration_with_too_much_deadwood_is_refused_and_withdrawing_ends_the_turn()
     {
         var (a, b) = RandomMatch();
-        var first = a.Match.CurrentPlayerIdentifier == a.Id ? a : b;
-        var other = first == a ? b : a;
+        var (first, other) = ByTurn(a, b);
         Assert.True(first.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + first.Hand.Value);
         first.Do(() => first.Match.DeclareGame());
         Assert.True(first.Match.DeclareErrorPanel!.ActiveSelf);
@@ -218,7 +171,6 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             (TBMultiplayerController.TBEvent.PlayerTurnEnded, new PropertyTable { ["playerIdentifier"] = "Ann" }, "\"playerIdentifier\" has the wrong type"),
             (TBMultiplayerController.TBEvent.PlayerTurnEnded, new PropertyTable { ["playerIdentifier"] = 999 }, TBMultiplayerController.StaleTurnEndWarning + 999),
             (TBMultiplayerController.TBEvent.PlayerDealtCard, new PropertyTable { ["card"] = new PropertyTable { ["rank"] = 3 }, ["cardset"] = new[] { "" }, ["offlinePlayerIdentifier"] = 101 }, TBMultiplayerController.NotFromMasterWarning),
-            (TBMultiplayerController.TBEvent.StartGame, new PropertyTable { ["playerOrder"] = new[] { 1, 2 }, ["deckCardOrder"] = new int[51] }, TBMultiplayerController.NotFromMasterWarning + "StartGame"),
             (TBMultiplayerController.TBEvent.PlayerTurnStarted, new PropertyTable { ["playerIdentifier"] = b.Id }, TBMultiplayerController.NotLocalWarning),
             (TBMultiplayerController.TBEvent.PlayerWaitingForNextRound, new PropertyTable { ["x"] = 1 }, ""),
             (TBMultiplayerController.TBEvent.OfflinePlayerJoined, new PropertyTable { ["offlinePlayerIdentifier"] = 101 }, TBMultiplayerController.NotFromMasterWarning),
@@ -234,10 +186,93 @@ public sealed class OnlineMatchTests : IAsyncLifetime
             Assert.Equal(10, a.HandCards.Count);
         }
 
+        // A round start from a peer that is not the master does not even get past the server.
+        var roundStart = TBMultiplayerController.OnNetworkEventLog + TBMultiplayerController.TBEvent.StartGame;
+        var roundStartsSeen = a.Log.Messages().Count(m => m.Contains(roundStart));
+        b.Do(() => b.Network.BroadcastEvent((byte)TBMultiplayerController.TBEvent.StartGame,
+            new PropertyTable { ["playerOrder"] = new[] { 1, 2 }, ["deckCardOrder"] = new int[51] }, true));
+        Assert.True(Pump(() => b.Log.Contains(TBNetworkController.OperationFailed + "RaiseEvent 100: " + RoomReturnCodes.MasterClientOnly), 10));
+        Assert.Equal(roundStartsSeen, a.Log.Messages().Count(m => m.Contains(roundStart)));
+        Assert.Equal(TBGameState.WaitForPlayerInput, a.Match.State);
+
         // Play goes on: the player with the turn passes, and both tables move the turn on.
         var mover = turn == a.Id ? a : b;
         var other = mover == a ? b : a;
         mover.Do(() => mover.Match.PassTurn());
         Assert.True(Pump(() => a.Match.CurrentPlayerIdentifier == other.Id && b.Match.CurrentPlayerIdentifier == other.Id, 20));
+    }
+
+    [Fact]
+    public void A_round_that_runs_the_stock_down_to_two_cards_is_a_dead_hand_on_both_tables()
+    {
+        var (a, b) = RandomMatch();
+        var table = new[] { a, b };
+        var scores = (a.Local.Score, b.Local.Score);
+        var opener = a.Match.CurrentPlayerIdentifier;
+        var steppers = table.ToDictionary(c => c, c => new TapDrawDiscard(c));
+        var deadOn = new HashSet<MatchClient>();
+
+        // Both players only ever draw from the stock and throw the drawn card, by taps.
+        Assert.True(Pump(() => deadOn.Count == 2, 240, () =>
+        {
+            foreach (var c in table)
+            {
+                if (c.Match.DeadHandPanel!.ActiveInHierarchy) deadOn.Add(c);
+                else steppers[c].Step();
+                // No card is ever in two places on a table: the hand, the open pile and the cards still in the stock.
+                var seen = c.HandCards.Concat(c.Game.OpenPile.Where(v => v.Card is not null).Select(v => v.Card!.ToString())).ToList();
+                Assert.True(seen.Count == seen.Distinct().Count(), c.Name + " holds " + string.Join(" ", c.HandCards) + " | pile " + string.Join(" ", c.Game.OpenPile.Select(v => v.Card + "@" + v.Element.Name)));
+            }
+        }), "the stock ran down without a dead hand: " + a.Do(() => a.Match.Deck!.CardsLeft));
+
+        foreach (var c in table)
+        {
+            Assert.Equal(TBModel.TBDeck.DeadStockCount, c.Do(() => c.Match.Deck!.CardsLeft));
+            Assert.Equal(TBGameState.WaitForNextRound, c.Match.State);
+            Assert.Equal(TBMultiplayerController.DeadHandText, c.Match.DeadHandPanel!.GetComponentInChildren<Meldhall.Engine.UI.Text>()!.Content);
+            Assert.True(c.Log.Contains(TBMultiplayerController.DeadHandLog));
+            Assert.False(c.Log.Contains(TBModel.TBDeck.ExhaustedError));
+            Assert.Equal(10, c.HandCards.Count);
+        }
+        Assert.Equal(a.Match.Deck!.CardsLeft, b.Match.Deck!.CardsLeft);
+
+        // No points, and the next round is dealt on both tables, opened by the other player as after any round.
+        Assert.True(Pump(() => a.InPlay && b.InPlay && !a.Match.DeadHandPanel!.ActiveSelf, 60), "no next round after the dead hand");
+        Assert.Equal(scores, (a.Local.Score, b.Local.Score));
+        Assert.Equal(scores, (b.Match.Seat(a.Id)!.Score, a.Match.Seat(b.Id)!.Score));
+        Assert.NotEqual(opener, a.Match.CurrentPlayerIdentifier);
+        Assert.Equal(a.Match.CurrentPlayerIdentifier, b.Match.CurrentPlayerIdentifier);
+        Assert.Equal(10, a.HandCards.Count);
+        Assert.Equal(10, b.HandCards.Count);
+    }
+
+    /// <summary>Plays a seat by taps on the screen: pass on the up-card, draw from the stock, throw the drawn card.</summary>
+    private sealed class TapDrawDiscard(MatchClient client)
+    {
+        private double nextAt;
+
+        public void Step()
+        {
+            var host = client.Host;
+            if (host.GameTime < nextAt || !client.InPlay || !client.Local.HasTurn) return;
+            nextAt = host.GameTime + 0.3;
+            var game = client.Game;
+            var match = client.Match;
+            if (match.PassButton!.ActiveInHierarchy) { host.Input.Tap(match.PassButton); return; }
+            if (client.Local.CanDrawCard)
+            {
+                if (game.CanDrawCardFromDeck && game.CanDrawCard) host.Input.Tap(game.DeckButton!);
+                return;
+            }
+            var drawn = client.Hand.PickedCard;
+            if (drawn is null || !client.Hand.CanDiscard) return;
+            if (!drawn.IsSelected)
+            {
+                var r = drawn.Element.WorldRect;
+                host.Input.Tap(new System.Numerics.Vector2(r.X + r.Width * 0.3f, r.Center.Y));
+                return;
+            }
+            if (game.DiscardButton!.ActiveInHierarchy) host.Input.Tap(game.DiscardButton);
+        }
     }
 }

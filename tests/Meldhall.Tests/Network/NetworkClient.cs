@@ -7,7 +7,8 @@ namespace Meldhall.Tests.Network;
 /// <summary>One game: a headless host whose table holds a session layer, with a recorder as its listener and turn-timer listener.</summary>
 public sealed class NetworkClient
 {
-    public NetworkClient(string name, Uri? server, IRoomConnectionFactory? factory = null)
+    /// <param name="beforeStart">Runs with the host current before the table is built (to read settings first).</param>
+    public NetworkClient(string name, Uri? server, IRoomConnectionFactory? factory = null, Action<HeadlessHost>? beforeStart = null)
     {
         Name = name;
         Host = new HeadlessHost();
@@ -23,12 +24,12 @@ public sealed class NetworkClient
 
         using (Host.Enter())
         {
+            beforeStart?.Invoke(Host);
             Network = Host.Scenes.Active.CreateRoot("Network").AddComponent<TBNetworkController>();
+            Recorder = new NetworkRecorder(() => Network.ServerTime);
+            Network.AddTurnManager(Recorder);
+            Network.RegisterListener(Recorder);
         }
-
-        Recorder = new NetworkRecorder(() => Network.ServerTime);
-        Network.AddTurnManager(Recorder);
-        Network.RegisterListener(Recorder);
     }
 
     public string Name { get; }

@@ -4,7 +4,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Players;
 
-[Collection("Statics")]
 public sealed class TBNetworkUtilitiesTests : IDisposable
 {
     private const string Picture1234 = "http://pictures.test/1234.png";
@@ -13,7 +12,6 @@ public sealed class TBNetworkUtilitiesTests : IDisposable
 
     public TBNetworkUtilitiesTests()
     {
-        TBNetworkUtilities.ResetStatics();
         requester = world.Host.Scenes.Active.CreateRoot("Seat").AddComponent<Requester>();
         world.Social.Pictures["1234"] = Picture1234;
         world.Web.Bodies[Picture1234] = TestPictures.Png(100, 100, marker: 1);
@@ -21,7 +19,6 @@ public sealed class TBNetworkUtilitiesTests : IDisposable
 
     public void Dispose()
     {
-        TBNetworkUtilities.ResetStatics();
         world.Dispose();
     }
 

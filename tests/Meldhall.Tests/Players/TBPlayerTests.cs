@@ -5,7 +5,6 @@ using TBNetwork;
 
 namespace Meldhall.Tests.Players;
 
-[Collection("Statics")]
 public sealed class TBPlayerTests : IDisposable
 {
     private readonly PictureWorld world = new();
@@ -13,15 +12,11 @@ public sealed class TBPlayerTests : IDisposable
 
     public TBPlayerTests()
     {
-        TBAvatar.ResetInstance();
-        TBNetworkUtilities.ResetStatics();
         SeatBuilder.AddCatalogue(Host);
     }
 
     public void Dispose()
     {
-        TBAvatar.ResetInstance();
-        TBNetworkUtilities.ResetStatics();
         world.Dispose();
     }
 

@@ -7,7 +7,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Progression;
 
 /// <summary>How the answers of the cloud functions change the player's state, including answers that make no sense.</summary>
-[Collection("Statics")]
 public class CloudAnswerTests : IDisposable
 {
     private const string UserData = "TBLGetUserDetails-dev";

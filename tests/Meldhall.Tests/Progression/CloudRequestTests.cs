@@ -6,7 +6,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Progression;
 
 /// <summary>What goes over the wire to the cloud functions, byte for byte.</summary>
-[Collection("Statics")]
 public class CloudRequestTests : IDisposable
 {
     private readonly CloudGame cloud = new();

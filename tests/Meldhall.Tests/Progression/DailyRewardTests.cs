@@ -10,7 +10,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Progression;
 
 /// <summary>The daily-reward exchange and streak, through the menu's own reward controller.</summary>
-[Collection("Statics")]
 public class DailyRewardTests : IDisposable
 {
     private const string Function = "TBFetchDailyRewards";
@@ -251,7 +250,6 @@ public class DailyRewardTests : IDisposable
         }
         finally
         {
-            TBDailyRewardKey.Reset();
             directory.Delete(true);
         }
     }

@@ -5,7 +5,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Progression;
 
-[Collection("Statics")]
 public class ExperienceTests : IDisposable
 {
     private readonly GameServicesFixture game = new();
@@ -142,7 +141,6 @@ public class ExperienceTests : IDisposable
         Boards.RewardPoints(250);
 
         // A new run reads the same store afresh.
-        TBLeaderboards.Reset();
         Assert.Equal((250, 2), (TBPreferences.PlayerXP, TBPreferences.PlayerLevel));
         TBPreferences.PlayerXP = 500;
         TBLeaderboards.Shared.ComputePlayerLevel();

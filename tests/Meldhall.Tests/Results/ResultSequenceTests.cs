@@ -11,7 +11,6 @@ namespace Meldhall.Tests.Results;
 /// The result sequence on the real table, fed with two declared hands: the local hand arranged into
 /// the given groups, and the opponent's card-set strings.
 /// </summary>
-[Collection("Statics")]
 public class ResultSequenceTests
 {
     private const int PlayerId = 5;
@@ -58,6 +57,9 @@ public class ResultSequenceTests
             Results.DisplayResults(Player, Table.Hand, Opponent, opponentGroups.Select(g => string.Concat(Texts(g).Select(t => t + ";"))).ToArray(), declarer);
         }
 
+        /// <summary>Whether <see cref="RunUntil"/> taps CONTINUE when the results wait for the player, as a player would.</summary>
+        public bool TapsContinue { get; set; } = true;
+
         /// <summary>Runs the sequence, noting score changes, until it rests.</summary>
         public void RunUntil(Func<bool> done, double limit = 30)
         {
@@ -68,6 +70,8 @@ public class ResultSequenceTests
             {
                 Assert.True(host.GameTime < end, "the result sequence did not finish; state " + Results.State + " cards " + Results.PlayerCardCount + " scores " + string.Join(",", Scores) + " effect " + Results.LastEffect + " groups " + string.Join("|", Table.Hand.CardGroups.Select(g => g.CardProperties)) + "\n" +
                     string.Join("\n", host.LogMemory.Messages(LogLevel.Error).Concat(host.LogMemory.Messages(LogLevel.Warning))));
+                if (TapsContinue && Results.IsWaitingForPlayer && Results.ContinueButton is { ActiveInHierarchy: true } next)
+                    host.Input.Tap(next);
                 host.Step(host.FrameTime);
                 var now = (Player.Score, Opponent.Score);
                 if (now != last) Scores.Add((host.GameTime, now.Item1, now.Item2));
@@ -98,6 +102,10 @@ public class ResultSequenceTests
         //  no layoff after a gin; the player gets 20, then the gin effect credits 25
         round.Arrange(new[] { "H3 H4 H5", "C7 S7 D7", "S9 S10 SJ SQ" }, "");
         round.Display(new[] { "D2 D3 D4", "HK", "CQ" }, PlayerId);
+        // The banner the effect's trigger shows says the bonus the scoring then credits.
+        var banner = round.Results.Element.Find("Effects/" + TBResultEffect.PlayerGin)!;
+        round.RunUntil(() => banner.ActiveInHierarchy);
+        Assert.Equal("+25 bonus", banner.FindChild("Subtitle")!.GetComponent<Meldhall.Engine.UI.Text>()!.Content);
         round.RunToNextRound();
 
         Assert.Equal(TBResultEffect.PlayerGin, round.Results.LastEffect);
@@ -163,6 +171,17 @@ public class ResultSequenceTests
         // The laid-off cards left the deadwood row and stand in the layoff row.
         Assert.Equal(new[] { "H_3", "H_4" }, round.Results.LayoffMeld.Where(s => s.IsActive && s.IsVisible).Select(s => s.CardImage!.Sprite));
         Assert.Equal(new[] { "S_5" }, round.Results.OpponentDeadwood.Where(s => s.IsActive && s.IsVisible).Select(s => s.CardImage!.Sprite));
+
+        // The same round in words.
+        var words = round.Results.SummaryText!.Content.Split('\n');
+        Assert.Equal("You knocked with 5 deadwood.", words[0]);
+        Assert.StartsWith("Your melds: 5\u2665 6\u2665 7\u2665  ", words[1]);
+        Assert.EndsWith("; deadwood 5\u2663 (5).", words[1]);
+        Assert.StartsWith("Bot's melds: 8\u2666 9\u2666 10\u2666  ", words[2]);
+        Assert.EndsWith("; deadwood 3\u2665 4\u2665 5\u2660 (12).", words[2]);
+        Assert.Matches("^Bot laid off 3\u2665 on 3. 3. 3., 4\u2665 on 5\u2665 6\u2665 7\u2665: 5 left\\.$", words[3]);
+        Assert.Equal("Undercut! Bot scores the 25 point bonus.", words[4]);
+        Assert.Equal("Score: You 0, Bot 25 (game to 50).", words[5]);
     }
 
     [Fact]
@@ -221,6 +240,37 @@ public class ResultSequenceTests
         Assert.Equal((4, 7), (round.Results.PlayerScore, round.Results.OpponentScore));
         Assert.Equal(TBResultEffect.PlayerUndercut, round.Results.LastEffect);
         Assert.Equal(new[] { (3, 0), (28, 0) }, round.Scores.Select(s => (s.Player, s.Opponent)));
+        var words = round.Results.SummaryText!.Content.Split('\n');
+        Assert.Equal("Bot knocked with 7 deadwood.", words[0]);
+        Assert.Equal("Your melds: 5\u2665 6\u2665 7\u2665; deadwood 2\u2665 7\u2666 2\u2663 (11).", words[2]);
+        Assert.Equal("You laid off 7\u2666 on 8\u2666 9\u2666 10\u2666: 4 left.", words[3]);
+        Assert.Equal("Undercut! You score 3 + 25 bonus = 28 points.", words[4]);
+        Assert.Equal("Score: You 28, Bot 0 (game to 50).", words[5]);
+    }
+
+    [Theory]
+    [InlineData(TBGameMode.Offline, true)]
+    [InlineData(TBGameMode.Multiplayer, false)]
+    public void The_results_wait_for_the_player_offline_and_count_down_online(TBGameMode mode, bool holds)
+    {
+        using var round = new Round(mode) { TapsContinue = false };
+        round.Arrange(new[] { "H5 H6 H7", "CK DK SK" }, "C2 S2");
+        round.Display(new[] { "D8 D9 D10", "SQ HQ CQ", "C9", "S5" }, PlayerId);
+        round.RunUntil(() => round.Results.IsWaitingForPlayer);
+        Assert.True(round.Results.ContinueButton!.ActiveSelf);
+        Assert.Equal(!holds, round.Results.CountdownTimer!.Element.Parent!.ActiveSelf);
+
+        round.Table.Host.RunSeconds(TBResultController.CountdownSeconds + 1);
+        Assert.Equal(holds, round.Results.IsShown);
+        if (!holds) return;
+
+        // Still up long after the countdown would have ended; Enter goes on to the next round.
+        round.Table.Host.RunSeconds(30);
+        Assert.True(round.Results.IsShown);
+        round.Table.Host.Input.KeyDown(Key.Enter);
+        round.Table.Host.RunFrames(3);
+        Assert.False(round.Results.IsShown);
+        Assert.Equal(TBResultState.Waiting, round.Results.State);
     }
 
     [Theory]
@@ -261,7 +311,10 @@ public class ResultSequenceTests
         Assert.True(round.Results.GOTitleLost!.ActiveSelf);
         Assert.False(round.Results.GOTitleWin!.ActiveSelf);
         Assert.False(round.Results.GOShareButton!.ActiveSelf);
-        Assert.Equal(0, round.Results.GOHomeButton!.AnchoredPosition.X);
+        // HOME and PLAY AGAIN, centred together without the share button.
+        Assert.True(round.Results.GOPlayAgainButton!.ActiveSelf);
+        Assert.Equal(0, round.Results.GOHomeButton!.WorldRect.Center.X + round.Results.GOPlayAgainButton.WorldRect.Center.X - 2 * round.Results.GOPanel!.WorldRect.Center.X, 1);
+        Assert.Equal(TBResultController.FinalScoreText(79), round.Results.GOOpponentScore!.Content);
         Assert.Equal(coins + 20, TBPlayerWallet.Standard.Cash);
         Assert.Equal((0, 20, 20), (round.Results.GOReward!.Value, round.Results.GOPoints!.Value, round.Results.GOTotal!.Value));
         Assert.Equal(xp + 25, TBPreferences.PlayerXP);

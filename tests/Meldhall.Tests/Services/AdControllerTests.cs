@@ -5,7 +5,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Services;
 
 /// <summary>The ad controller against a network whose callbacks come from worker threads when the test says.</summary>
-[Collection("Statics")]
 public class AdControllerTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

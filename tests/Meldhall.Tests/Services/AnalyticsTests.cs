@@ -4,7 +4,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Services;
 
-[Collection("Statics")]
 public class AnalyticsTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

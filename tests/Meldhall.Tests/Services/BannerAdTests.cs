@@ -4,7 +4,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Services;
 
-[Collection("Statics")]
 public class BannerAdTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

@@ -4,7 +4,6 @@ using TBController;
 
 namespace Meldhall.Tests.Services;
 
-[Collection("Statics")]
 public class ContactUsTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

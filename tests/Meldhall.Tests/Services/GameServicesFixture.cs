@@ -15,7 +15,6 @@ internal sealed class GameServicesFixture : IDisposable
 
     public GameServicesFixture(int seed = 3, DateTime? utcStart = null)
     {
-        ResetStatics();
         Host = new HeadlessHost(seed, utcStart);
         scope = Host.Enter();
         Host.Services.Set<IRemoteSettingsSource>(Settings);
@@ -37,17 +36,7 @@ internal sealed class GameServicesFixture : IDisposable
     /// frames. The condition is asked once per frame (it may act, as showing an ad does). The wait is
     /// bounded; a condition that never holds returns false.
     /// </summary>
-    public bool Pump(Func<bool> condition, double realSeconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= end) return false;
-            Host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool Pump(Func<bool> condition, double realSeconds = 10) => FramePump.Until(Host, condition, realSeconds);
 
     /// <summary>Waits for worker-thread work to finish, then runs frames until the loop has taken what it queued.</summary>
     public void Settle(Task workerWork, int frames = 3)
@@ -60,22 +49,5 @@ internal sealed class GameServicesFixture : IDisposable
     public void Finish(Task workerWork) =>
         Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 
-    public static void ResetStatics()
-    {
-        TBRemoteSettings.Reset();
-        TBDispatcher.Reset();
-        EventManager.Reset();
-        TBLeaderboards.Reset();
-        TBAdController.Reset();
-        AWSLambda.Reset();
-        TBNotifications.Reset();
-        TBPlayerWallet.ResetStandard();
-        TBPreferences.Signing = new TBSigningSettings();
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        scope.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 }

@@ -6,7 +6,6 @@ using TBUtilities;
 namespace Meldhall.Tests.Services;
 
 /// <summary>The house ads as the player meets them: drawn over the table, on top, closed with a button.</summary>
-[Collection("Statics")]
 public class HouseAdTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

@@ -3,7 +3,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Services;
 
-[Collection("Statics")]
 public class NotificationsTests : IDisposable
 {
     private readonly GameServicesFixture game = new();

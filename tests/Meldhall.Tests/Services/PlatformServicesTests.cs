@@ -4,7 +4,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Services;
 
-[Collection("Statics")]
 public class PlatformServicesTests : IDisposable
 {
     private readonly GameServicesFixture game = new();
@@ -25,7 +24,11 @@ public class PlatformServicesTests : IDisposable
         Assert.IsType<TBHouseAdNetwork>(game.Host.Services.Get<IAdNetwork>());
         Assert.IsType<TBLocalPushNotifications>(game.Host.Services.Get<IPushNotifications>());
         Assert.Same(analytics, game.Host.Services.Get<IAnalyticsSink>());
-        Assert.Same(game.Host.Services.Get<ISignIn>(), game.Host.Services.Get<ISocialProfile>());
+        // Any player's picture is asked of the same server, and a stranger's id cannot leave its path.
+        var pictures = Assert.IsType<TBServerProfilePictures>(game.Host.Services.Get<ISocialProfile>());
+        Assert.Equal("http://127.0.0.1:6123/games/pictures/u-99.png", pictures.PictureURL("u-99"));
+        Assert.Equal("http://127.0.0.1:6123/games/pictures/..%2F..%2Fadmin.png", pictures.PictureURL("../../admin"));
+        Assert.Null(pictures.PictureURL("me"));
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Settings;
 
-[Collection("Statics")]
 public class GameDidFinishTests : IDisposable
 {
     private static readonly DateTime Start = new(2025, 6, 10, 12, 0, 0, DateTimeKind.Utc);
@@ -13,7 +12,6 @@ public class GameDidFinishTests : IDisposable
 
     public GameDidFinishTests()
     {
-        TBRemoteSettings.Reset();
         TBPreferences.Signing = new TBSigningSettings();
         scope = host.Enter();
         host.Services.Set<IRemoteSettingsSource>(source);
@@ -21,7 +19,6 @@ public class GameDidFinishTests : IDisposable
 
     public void Dispose()
     {
-        TBRemoteSettings.Reset();
         scope.Dispose();
     }
 

@@ -25,3 +25,17 @@ public class OfflinePlayerProfileTests
         Assert.Equal(logsConversionError, host.LogMemory.Contains(TBOfflinePlayerProfile.ConversionError, LogLevel.Error));
     }
 }
+
+public class OfflinePlayerProfilePickTests
+{
+    [Theory]
+    [InlineData("Zoe:4;:2;Yan:7", 0, "Zoe:4")]
+    [InlineData("Zoe:4;:2;Yan:7", 1, "Yan:7")]   // nameless profiles are passed over
+    [InlineData(";", 2, "Clara:3")]              // nobody named in the settings: the game's own
+    [InlineData("", 0, "Ann:1")]
+    public void A_computer_player_always_gets_a_name(string settings, int roll, string expected)
+    {
+        var picked = TBOfflinePlayerProfile.Pick(TBOfflinePlayerProfile.Parse(settings, ";"), (min, max) => Math.Min(min + roll, max - 1));
+        Assert.Equal(expected, picked.ToString());
+    }
+}

@@ -3,7 +3,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Settings;
 
-[Collection("Statics")]
 public class PreferencesTests : IDisposable
 {
     private static readonly DateTime Start = new(2025, 3, 14, 12, 0, 0, DateTimeKind.Utc);
@@ -12,15 +11,12 @@ public class PreferencesTests : IDisposable
 
     public PreferencesTests()
     {
-        TBRemoteSettings.Reset();
         TBPreferences.Signing = new TBSigningSettings();
-        EventManager.Reset();
         scope = host.Enter();
     }
 
     public void Dispose()
     {
-        TBRemoteSettings.Reset();
         TBPreferences.Signing = new TBSigningSettings();
         scope.Dispose();
     }

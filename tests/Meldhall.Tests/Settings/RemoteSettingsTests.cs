@@ -5,7 +5,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Settings;
 
-[Collection("Statics")]
 public class RemoteSettingsTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -14,16 +13,11 @@ public class RemoteSettingsTests : IDisposable
 
     public RemoteSettingsTests()
     {
-        TBRemoteSettings.Reset();
-        TBGameController.ResetMatchSettings();
-        EventManager.Reset();
         scope = host.Enter();
     }
 
     public void Dispose()
     {
-        TBRemoteSettings.Reset();
-        TBGameController.ResetMatchSettings();
         scope.Dispose();
     }
 

@@ -7,7 +7,6 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>Card views and the button panel on a plain parent, with nothing placing them but themselves.</summary>
-[Collection("Statics")]
 public class CardViewTests : IDisposable
 {
     private const float Frame = 1f / 64;
@@ -18,7 +17,6 @@ public class CardViewTests : IDisposable
 
     public CardViewTests()
     {
-        TBEvents<TBCardView>.Reset();
         scope = host.Enter();
         table = host.Scenes.Active.CreateRoot("Table").Stretch();
         TBEvents<TBCardView>.AddListener(TBCardView.DidSelectEvent, v => events.Add("select " + v.Card));
@@ -28,7 +26,6 @@ public class CardViewTests : IDisposable
     public void Dispose()
     {
         scope.Dispose();
-        TBEvents<TBCardView>.Reset();
     }
 
     private TBCardView NewCard(string text = "H_10")

@@ -17,10 +17,8 @@ internal sealed class GameControllerTable : IDisposable
 
     public GameControllerTable(TBGameMode mode, Action<GameScene>? beforeStart = null, int seed = 3)
     {
-        ResetStatics();
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         scope = Host.Enter();
-        TBPreferences.Signing = new TBSigningSettings();
         Host.Services.Set<IRemoteSettingsSource>(Settings);
         Host.Services.Set<IClipboard>(Clipboard);
         Host.Services.Set<IAnalyticsSink>(Analytics);
@@ -49,27 +47,23 @@ internal sealed class GameControllerTable : IDisposable
 
     public TBCardView HandCard(string text) => HandCards.Single(c => c.Card!.ToString() == text);
 
-    public static void ResetStatics()
+    /// <summary>Taps the middle of <paramref name="element"/> through the input, as a player does, and runs the frame that delivers it.</summary>
+    public void Tap(Element element)
     {
-        TBGameController.ResetMatchSettings();
-        TBEvents<TBCardView>.Reset();
-        TBEvents<TBHand>.Reset();
-        EventManager.Reset();
-        TBDispatcher.Reset();
-        TBAvatar.ResetInstance();
-        TBCard.ResetImages();
-        TBPlayerWallet.ResetStandard();
-        TBRemoteSettings.Reset();
-        TBAdController.Reset();
-        TBLeaderboards.Reset();
-        TBStatusView.IgnoreCardGroupUpdates = false;
+        Assert.True(element.ActiveInHierarchy, element.Name + " is not shown");
+        Host.Input.Tap(element);
+        Host.RunFrames(1);
     }
 
-    public void Dispose()
+    /// <summary>Taps the part of a hand card that shows: its left side, since the next card overlaps its right edge.</summary>
+    public void TapCard(TBCardView view)
     {
-        scope.Dispose();
-        ResetStatics();
+        var r = view.Element.WorldRect;
+        Host.Input.Tap(new System.Numerics.Vector2(r.X + r.Width * 0.3f, r.Center.Y));
+        Host.RunFrames(1);
     }
+
+    public void Dispose() => scope.Dispose();
 }
 
 /// <summary>An advertising network whose interstitials load at once and count how often they were shown.</summary>

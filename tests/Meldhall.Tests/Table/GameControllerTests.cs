@@ -8,37 +8,8 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>The table's game controller on the practice table: selection, buttons, draws, discards, the knock and leaving.</summary>
-[Collection("Statics")]
 public class GameControllerTests
 {
-    /// <summary>
-    /// A practice table dealt from a stacked deck, which also notes when the table declares.
-    /// </summary>
-    private sealed class ScriptedPracticeTable : TBSingleplayerController
-    {
-        public string[] Order = Array.Empty<string>();
-        public List<double> Declared { get; } = new();
-
-        protected override TBDeck CreateDeck() => StackedDeck(Order);
-        public override void DeclareGame() => Declared.Add(Time.Now);
-    }
-
-    /// <summary>A deck that deals <paramref name="texts"/> first, in that order, then the rest of the pack.</summary>
-    private static TBDeck StackedDeck(IReadOnlyList<string> texts)
-    {
-        var order = new TBDeck(1, Array.Empty<int>());
-        var cards = new List<string>();
-        for (var i = 0; i < 52; i++) cards.Add(order.DealCard().ToString());
-        var swaps = new List<int>();
-        for (var i = 0; i < 51; i++)
-        {
-            var j = i < texts.Count ? cards.IndexOf(texts[i]) : i;
-            (cards[i], cards[j]) = (cards[j], cards[i]);
-            swaps.Add(j);
-        }
-        return new TBDeck(1, swaps);
-    }
-
     /// <summary>Hearts A-7 and clubs 2-7 (two melds), the up-card S_9, then D_K to draw.</summary>
     private static readonly string[] KnockOrder =
     {
@@ -46,26 +17,7 @@ public class GameControllerTests
         "S_9", "D_K", "S_2",
     };
 
-    private static GameControllerTable Dealt(string[]? order = null)
-    {
-        ScriptedPracticeTable? scripted = null;
-        var table = new GameControllerTable(TBGameMode.SinglePlayer, scene =>
-        {
-            if (order is null) return;
-            // Swap the scene's practice table for a scripted one before the table starts.
-            var original = scene.Singleplayer!;
-            original.Element.SetActive(false);
-            scripted = new Element("Scripted", original.Element.Parent).AddComponent<ScriptedPracticeTable>();
-            scripted.Order = order;
-            scripted.Player = original.Player;
-            scripted.PlayerHand = original.PlayerHand;
-            scripted.Audio = original.Audio;
-            scripted.ResultController = original.ResultController;
-        });
-        Assert.True(table.Host.RunUntil(() => table.Controller.GameState == TBGameState.WaitForPlayerInput && table.Hand.StatusViews.Count > 0, 10));
-        table.Host.RunSeconds(1.5); // the status bars settle and dragging is switched on
-        return table;
-    }
+    private static GameControllerTable Dealt(string[]? order = null) => ScriptedPracticeTable.Dealt(order);
 
     private static ScriptedPracticeTable Scripted(GameControllerTable t) => (ScriptedPracticeTable)t.Controller.GameplayController!;
 
@@ -160,14 +112,15 @@ public class GameControllerTests
         Assert.Empty(t.Controller.SelectedCards);
         t.Controller.UpdateButtons();
         var drawn = t.Hand.PickedCard!;
-        drawn.ToggleSelection(false);
+        t.TapCard(drawn);
         Assert.True(t.Controller.DiscardButton.ActiveSelf);
-        Assert.True(t.Controller.FinishButton.ActiveSelf);
+        // The practice table scores nobody, so it never offers going out.
+        Assert.False(t.Controller.FinishButton.ActiveSelf);
         Assert.False(t.Controller.GroupCardsButton.ActiveSelf);
         Assert.True(t.Controller.ButtonBubble.Element.ActiveSelf);
 
         // A second tap deselects and lowers the card again.
-        drawn.ToggleSelection(false);
+        t.TapCard(drawn);
         Assert.Empty(t.Controller.SelectedCards);
         Assert.False(t.Controller.ButtonBubble.Element.ActiveSelf);
     }
@@ -194,8 +147,9 @@ public class GameControllerTests
         Assert.Equal(1, t.Controller.OpenPileCount);
 
         var victim = t.HandCards[2];
-        victim.ToggleSelection(false);
-        t.Controller.DiscardCardToOpenPile();
+        t.TapCard(victim);
+        t.Host.RunSeconds(0.3);
+        t.Tap(t.Controller.DiscardButton!);
         t.Host.RunSeconds(0.5);
         Assert.Equal(13, t.HandCards.Count);
         Assert.Equal(2, t.Controller.OpenPileCount);
@@ -205,7 +159,7 @@ public class GameControllerTests
         Assert.False(victim.UserInteractionEnabled);
         // The practice turn is over: the player may draw again, and the discard can be taken back.
         Assert.True(t.Scene.PlayerSeat.CanDrawCard);
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(14, t.HandCards.Count);
         Assert.Contains(victim, t.HandCards);
@@ -219,7 +173,7 @@ public class GameControllerTests
         var upCard = t.Controller.TopOpenCard;
         Assert.NotNull(upCard);
         Assert.Null(t.Controller.TopOpenCard);
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(13, t.HandCards.Count);
         Assert.True(t.Scene.PlayerSeat.CanDrawCard);
@@ -227,10 +181,10 @@ public class GameControllerTests
         // With the deck closed the deck gives nothing, while the open pile still does.
         t.Controller.TopOpenCard = upCard;
         t.Controller.CanDrawCardFromDeck = false;
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(13, t.HandCards.Count);
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(14, t.HandCards.Count);
         Assert.Same(upCard, t.Hand.PickedCard);
@@ -242,7 +196,7 @@ public class GameControllerTests
         using var t = Dealt(KnockOrder);
         Assert.Equal("S_9", t.Controller.PeekOpenCard!.Card!.ToString());
         Assert.Equal(0, t.Hand.Value);
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal("D_K", t.Hand.PickedCard!.Card!.ToString());
         Assert.Equal(10, t.Hand.Value);
@@ -343,7 +297,7 @@ public class GameControllerTests
     {
         using var t = Dealt();
         var first = t.HandCards.Select(c => c.Card!.ToString()).ToList();
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.5);
         if (interstitial) TBAdController.Instance.RequestInterstitial();
 

@@ -6,7 +6,6 @@ using TBView;
 
 namespace Meldhall.Tests.Table;
 
-[Collection("Statics")]
 public class GameplayContractTests : IDisposable
 {
     private readonly HeadlessHost host = new();

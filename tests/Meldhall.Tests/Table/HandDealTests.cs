@@ -5,7 +5,6 @@ using TBView;
 
 namespace Meldhall.Tests.Table;
 
-[Collection("Statics")]
 public class HandDealTests
 {
     // Four hearts, three clubs, two spades, one diamond; a spade comes first.

@@ -19,14 +19,9 @@ public sealed class HandFixture : IDisposable
 
     public HandFixture()
     {
-        TBEvents<TBCardView>.Reset();
-        TBEvents<TBHand>.Reset();
-        TBStatusView.IgnoreCardGroupUpdates = false;
-        TBCard.GameJokerRank = -1;
-        TBCard.LoadSprites();
-
         Host = new HeadlessHost { FrameTime = Frame };
         scope = Host.Enter();
+        TBCard.LoadSprites();
         Canvas = Host.Scenes.Active.CreateRoot("Canvas").Stretch();
         Deck = TBTableSceneParts.CreatePlaceholder(Canvas, "Deck", new Vector2(-200, 150));
         OpenPile = TBTableSceneParts.CreatePlaceholder(Canvas, "OpenPile", new Vector2(200, 150));
@@ -137,8 +132,6 @@ public sealed class HandFixture : IDisposable
     public void Dispose()
     {
         scope.Dispose();
-        TBEvents<TBCardView>.Reset();
-        TBEvents<TBHand>.Reset();
         TBStatusView.IgnoreCardGroupUpdates = false;
     }
 }

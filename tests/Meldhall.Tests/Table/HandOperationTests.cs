@@ -5,7 +5,6 @@ using TBView;
 
 namespace Meldhall.Tests.Table;
 
-[Collection("Statics")]
 public class HandOperationTests
 {
     // Arranged as H_5 H_6 H_7 H_9 | C_9 C_10 C_J | S_Q S_K | D_2 |  (value 27 + 20 + 2 = 49)
@@ -31,7 +30,7 @@ public class HandOperationTests
         var view = hand.PickedCard!;
         Assert.Equal("DeckCard", view.Element.Name);
         Assert.Equal("H_8", view.Card!.ToString());
-        Assert.Equal(f.Deck.WorldPosition, view.Element.WorldPosition);
+        Assert.True(Vector2.Distance(f.Deck.WorldPosition, view.Element.WorldPosition) < 0.01f);
         Assert.False(hand.CanDiscard);
         Assert.False(view.UserInteractionEnabled);
         Assert.Equal(5, hand.CardGroups.Count);
@@ -49,11 +48,11 @@ public class HandOperationTests
         Assert.Equal(new[] { 57 }, f.ValueEvents);
         Assert.True(view.Animator!.IsTriggerSet(TBCardView.RevealTrigger) || view.Animator.IsInState("Reveal"));
 
-        // The row now ends 2155 units from the panel's left edge: the panel shrinks to fit 1920.
+        // The row now ends 2155 units from the panel's left edge: the panel shrinks so it ends 20 short of 1920.
         f.Host.RunSeconds(0.2);
         f.AssertConsistent();
         Assert.Equal(16, hand.CardCount);
-        var s = 1 + (120 + 14 * 140 + 75 - 1920) / -1920f;
+        var s = (1920 - TBHand.RowRightMargin) / (120 + 14 * 140 + 75);
         Assert.Equal(s, f.Panel.Panel.Scale.X, 4);
         Assert.True(view.Element.WorldRect.XMax <= Meldhall.Engine.Canvas.Width);
         Assert.Equal(TBStatus.Invalid, hand.StatusViews[4].Status);

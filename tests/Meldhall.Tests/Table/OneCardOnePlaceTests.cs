@@ -9,7 +9,6 @@ namespace Meldhall.Tests.Table;
 /// A card selected before a draw must not ride along into the next discard or group: after every
 /// tap the hand, the table's selection and the open pile agree on where each card is.
 /// </summary>
-[Collection("Statics")]
 public class OneCardOnePlaceTests
 {
     private static GameControllerTable Dealt()

@@ -8,7 +8,6 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>The practice table: its player, its meld plan, its card flights and its simulated declaration.</summary>
-[Collection("Statics")]
 public class SinglePlayerTests
 {
     private static GameControllerTable Dealt()
@@ -86,7 +85,7 @@ public class SinglePlayerTests
         var upCard = t.Controller.PeekOpenCard!.Card;
         var next = deck.TopCard();
 
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         Assert.Same(upCard, t.Hand.PickedCard!.Card);
         var flight = Assert.Single(Flights(t));
         Assert.Same(next, flight.Card);
@@ -104,12 +103,13 @@ public class SinglePlayerTests
     public void A_discard_flies_face_up_from_the_seat_to_the_open_pile()
     {
         using var t = Dealt();
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.8);
         Assert.Empty(Flights(t));
         var card = t.Hand.PickedCard!;
-        card.ToggleSelection(false);
-        t.Controller.DiscardCardToOpenPile();
+        t.TapCard(card);
+        t.Host.RunSeconds(0.3);
+        t.Tap(t.Controller.DiscardButton!);
         var flight = Assert.Single(Flights(t));
         Assert.Same(card.Card, flight.Card);
         Assert.True(flight.IsFaceUp);
@@ -159,5 +159,20 @@ public class SinglePlayerTests
         Assert.Equal(before - 300, seat.Coins);
         Assert.False(practice.AccumulatedCoinView!.Element.ActiveSelf);
         Assert.Contains(TBTableSceneParts.TableSounds[(int)TBAudioType.GameOver], ((RecordingAudioOutput)t.Host.Services.Get<IAudioOutput>()).Played);
+    }
+
+    [Fact]
+    public void The_practice_bar_offers_only_a_fresh_deal_and_a_tap_on_it_deals_one()
+    {
+        using var t = Dealt();
+        var bar = t.Scene.Element.Find("UIPanel/PracticeBar")!;
+        var buttons = bar.GetComponentsInChildren<Meldhall.Engine.UI.Button>().ToList();
+        Assert.Equal(new[] { "Again" }, buttons.Select(b => b.Element.Name));
+
+        var first = t.HandCards.Select(c => c.Card!.ToString()).ToList();
+        t.Host.Input.Tap(buttons[0].Element);
+        t.Host.RunFrames(2);
+        Assert.True(t.Host.RunUntil(() => t.Controller.GameState == TBGameState.WaitForPlayerInput && t.HandCards.Count == 13, 10));
+        Assert.NotEqual(first, t.HandCards.Select(c => c.Card!.ToString()).ToList());
     }
 }

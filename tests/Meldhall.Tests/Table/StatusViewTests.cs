@@ -5,7 +5,6 @@ using TBView;
 
 namespace Meldhall.Tests.Table;
 
-[Collection("Statics")]
 public class StatusViewTests : IDisposable
 {
     private readonly HeadlessHost host = new() { FrameTime = 1f / 64 };

@@ -7,7 +7,6 @@ using EngineText = Meldhall.Engine.UI.Text;
 
 namespace Meldhall.Tests.Views;
 
-[Collection("Statics")]
 public sealed class TBBetViewTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -17,17 +16,12 @@ public sealed class TBBetViewTests : IDisposable
     public TBBetViewTests()
     {
         scope = host.Enter();
-        TBRemoteSettings.Reset();
-        TBBetView.ResetStatics();
-        TBPlayerWallet.ResetStandard();
         TBPreferences.AvailableCoins = 1000;
         list = host.Scenes.Active.CreateRoot("Bets").AddComponent<ScrollView>();
     }
 
     public void Dispose()
     {
-        TBBetView.ResetStatics();
-        TBPlayerWallet.ResetStandard();
         scope.Dispose();
     }
 

@@ -7,7 +7,6 @@ using EngineText = Meldhall.Engine.UI.Text;
 
 namespace Meldhall.Tests.Views;
 
-[Collection("Statics")]
 public sealed class TBLeaderboardViewTests : IDisposable
 {
     private readonly PictureWorld world = new();
@@ -15,8 +14,6 @@ public sealed class TBLeaderboardViewTests : IDisposable
 
     public TBLeaderboardViewTests()
     {
-        TBAvatar.ResetInstance();
-        TBNetworkUtilities.ResetStatics();
         SeatBuilder.AddCatalogue(world.Host);
         var seat = SeatBuilder.Full(world.Host, "RowPlayer");
         var element = new Element("Row");
@@ -33,8 +30,6 @@ public sealed class TBLeaderboardViewTests : IDisposable
 
     public void Dispose()
     {
-        TBAvatar.ResetInstance();
-        TBNetworkUtilities.ResetStatics();
         world.Dispose();
     }
 

@@ -62,7 +62,6 @@ public sealed class TBResultScoreViewTests : IDisposable
     }
 }
 
-[Collection("Statics")]
 public sealed class TBResultCardViewTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -72,7 +71,6 @@ public sealed class TBResultCardViewTests : IDisposable
     public TBResultCardViewTests()
     {
         scope = host.Enter();
-        TBCard.ResetImages();
         TBCard.LoadSprites();
         var row = host.Scenes.Active.CreateRoot("Row");
         slot = new Element("Slot", row).AddComponent<TBResultCardView>();
@@ -81,7 +79,6 @@ public sealed class TBResultCardViewTests : IDisposable
 
     public void Dispose()
     {
-        TBCard.ResetImages();
         scope.Dispose();
     }
 

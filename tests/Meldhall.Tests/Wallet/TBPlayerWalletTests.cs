@@ -5,7 +5,6 @@ using TBUtilities;
 
 namespace Meldhall.Tests.Wallet;
 
-[Collection("Statics")]
 public sealed class TBPlayerWalletTests : IDisposable
 {
     private const int NewPlayerCoins = 5000;
@@ -14,20 +13,16 @@ public sealed class TBPlayerWalletTests : IDisposable
 
     public TBPlayerWalletTests()
     {
-        TBRemoteSettings.Reset();
-        TBPlayerWallet.ResetStandard();
     }
 
     public void Dispose()
     {
-        TBPlayerWallet.ResetStandard();
         if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
     }
 
     /// <summary>One run of the app: a host whose preferences live in the test's file.</summary>
     private HeadlessHost StartApp()
     {
-        TBPlayerWallet.ResetStandard();
         var host = new HeadlessHost();
         host.Services.Set<IPreferenceStore>(new FilePreferenceStore(PreferencesFile));
         return host;

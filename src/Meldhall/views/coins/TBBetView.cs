@@ -22,14 +22,24 @@ public class TBBetView : Component
     protected int bet;
     protected bool canBet;
 
+    // The list's shared choice, kept per host: one menu's pick is never another game's.
+    private sealed class BetChoice
+    {
+        public TBBetView? Selection;
+        public TBBetView? Default;
+        public int MinimumBet = InitialMinimumBet;
+    }
+
+    private static BetChoice Choice => PerHost.Get<BetChoice>();
+
     /// <summary>The entry the player picked last; none until one is picked.</summary>
-    public static TBBetView? Selection { get; set; }
+    public static TBBetView? Selection { get => Choice.Selection; set => Choice.Selection = value; }
 
     /// <summary>The entry with index 0, which selects itself when the menu opens.</summary>
-    public static TBBetView? Default { get; private set; }
+    public static TBBetView? Default { get => Choice.Default; private set => Choice.Default = value; }
 
     /// <summary>The smallest stake offered; entries lower it as they are created.</summary>
-    public static int MinimumBet { get; private set; } = InitialMinimumBet;
+    public static int MinimumBet { get => Choice.MinimumBet; private set => Choice.MinimumBet = value; }
 
     /// <summary>The stake this entry offers (set in the scene).</summary>
     public int Bet
@@ -125,13 +135,5 @@ public class TBBetView : Component
     {
         if (Selection == this) Selection = null;
         if (Default == this) Default = null;
-    }
-
-    /// <summary>Back to the state of a fresh start; for tests.</summary>
-    internal static void ResetStatics()
-    {
-        Selection = null;
-        Default = null;
-        MinimumBet = InitialMinimumBet;
     }
 }

@@ -1,0 +1,301 @@
+using Meldhall.Protocol;
+
+namespace Meldhall.Server.Rooms;
+
+public sealed partial class RoomService
+{
+    // A join or create can lose a race with a room being created or removed at the same
+    // moment; a few attempts always settle it.
+    private const int JoinOrCreateAttempts = 4;
+
+    public async Task<OperationReply> CreateRoomAsync(string connectionId, string? roomName, RoomOptions? options)
+    {
+        var session = sessions.Find(connectionId);
+        if (session is null)
+        {
+            return NotConnected;
+        }
+
+        if (await IsInRoomAsync(session))
+        {
+            return AlreadyInRoom;
+        }
+
+        return await CreateAsync(session, roomName, options);
+    }
+
+    public Task<OperationReply> JoinRoomAsync(string connectionId, string? roomName) =>
+        EnterNamedRoomAsync(connectionId, roomName, countFailures: true, async (session, name) =>
+        {
+            var room = store.Find(session.GameVersion, name);
+            return room is null ? OperationReply.Failure(RoomReturnCodes.RoomMissing) : await JoinAsync(session, room);
+        });
+
+    // A guesser could probe names this way too: making the room means the name was free, which
+    // counts as a miss like a failed join.
+    public Task<OperationReply> JoinOrCreateRoomAsync(string connectionId, string? roomName, RoomOptions? options) =>
+        EnterNamedRoomAsync(connectionId, roomName, countFailures: true, (session, name) => JoinOrCreateCoreAsync(session, name, options));
+
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret) =>
+        EnterNamedRoomAsync(connectionId, roomName, countFailures: true, (session, name) => RejoinCoreAsync(session, name, rejoinSecret));
+
+    public async Task<OperationReply> JoinRandomRoomAsync(string connectionId, byte[]? expectedProperties)
+    {
+        var session = sessions.Find(connectionId);
+        if (session is null)
+        {
+            return NotConnected;
+        }
+
+        PropertyTable? filter = null;
+        if (expectedProperties is not null && !TryDecode(expectedProperties, out filter))
+        {
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "The filter is not a valid property table");
+        }
+
+        if (await IsInRoomAsync(session))
+        {
+            return AlreadyInRoom;
+        }
+
+        foreach (var room in store.List(session.GameVersion))
+        {
+            // A look without the gate to skip the obvious misses; the real test is under it.
+            if (!room.IsOpen || !room.IsVisible || room.IsRemoved)
+            {
+                continue;
+            }
+
+            await room.Gate.WaitAsync();
+            try
+            {
+                if (room.IsRemoved || !room.IsOpen || !room.IsVisible || !room.HasFreeSeat
+                    || room.FindSeat(session.PlayerId) is not null || !room.Matches(filter))
+                {
+                    continue;
+                }
+
+                return await EnterAsync(session, room, NewSeat(room, session), created: false);
+            }
+            finally
+            {
+                room.Gate.Release();
+            }
+        }
+
+        return OperationReply.Failure(RoomReturnCodes.NoRandomRoomFound);
+    }
+
+    public async Task<OperationReply> LeaveRoomAsync(string connectionId, bool becomeInactive)
+    {
+        var session = sessions.Find(connectionId);
+        if (session is null)
+        {
+            return NotConnected;
+        }
+
+        return await InCurrentRoomAsync(session, allowOutside: false, async (room, seat) =>
+        {
+            session.Room = null;
+            await DetachAsync(room, seat, keepInactive: becomeInactive && room.PlayerTtl > 0);
+            return OperationReply.Success;
+        });
+    }
+
+    /// <summary>
+    /// The checks every entry into a room by its name shares: a connected session, a name, not
+    /// being in a room already and, where a failure would tell a guesser whether a room exists, not
+    /// having failed too often; then <paramref name="enter"/> does the entering.
+    /// </summary>
+    private async Task<OperationReply> EnterNamedRoomAsync(string connectionId, string? roomName, bool countFailures,
+        Func<PlayerSession, string, Task<OperationReply>> enter)
+    {
+        var session = sessions.Find(connectionId);
+        if (session is null)
+        {
+            return NotConnected;
+        }
+
+        if (string.IsNullOrEmpty(roomName))
+        {
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "A room name is needed");
+        }
+
+        if (await IsInRoomAsync(session))
+        {
+            return AlreadyInRoom;
+        }
+
+        if (countFailures && quotas.RefuseJoinByName(session) is { } refused)
+        {
+            return refused;
+        }
+
+        var reply = await enter(session, roomName);
+        if (countFailures)
+        {
+            quotas.JoinAnswered(session, reply);
+        }
+
+        return reply;
+    }
+
+    private async Task<OperationReply> JoinOrCreateCoreAsync(PlayerSession session, string roomName, RoomOptions? options)
+    {
+        var reply = OperationReply.Failure(RoomReturnCodes.RoomMissing);
+        for (var attempt = 0; attempt < JoinOrCreateAttempts; attempt++)
+        {
+            var room = store.Find(session.GameVersion, roomName);
+            reply = room is null ? await CreateAsync(session, roomName, options) : await JoinAsync(session, room);
+            if (room is null && reply.IsOk)
+            {
+                quotas.CountMiss(session);
+            }
+
+            var lostRace = room is null
+                ? reply.ReturnCode == RoomReturnCodes.RoomNameTaken
+                : reply.ReturnCode == RoomReturnCodes.RoomMissing;
+            if (!lostRace)
+            {
+                break;
+            }
+        }
+
+        return reply;
+    }
+
+    private async Task<OperationReply> RejoinCoreAsync(PlayerSession session, string roomName, string? rejoinSecret)
+    {
+        var room = store.Find(session.GameVersion, roomName);
+        if (room is null)
+        {
+            return OperationReply.Failure(RoomReturnCodes.RoomMissing);
+        }
+
+        await room.Gate.WaitAsync();
+        try
+        {
+            if (room.IsRemoved)
+            {
+                return OperationReply.Failure(RoomReturnCodes.RoomMissing);
+            }
+
+            var seat = room.FindSeat(session.PlayerId);
+            if (seat is null)
+            {
+                return OperationReply.Failure(RoomReturnCodes.SeatNotFound);
+            }
+
+            // Every member sees which seats exist and who holds them; only the seat's own
+            // connections were ever given its secret.
+            if (!seat.IsRejoinedWith(rejoinSecret))
+            {
+                log.LogWarning("Rejoin of seat {Actor} in room {Room} refused: the rejoin secret does not match", seat.ActorNumber, room.Name);
+                return OperationReply.Failure(RoomReturnCodes.RejoinRefused);
+            }
+
+            if (seat.IsActive)
+            {
+                // The player's earlier connection still holds the seat: the server has not yet
+                // noticed that it died. The newer connection wins; the old one is closed.
+                await TakeOverAsync(seat.ConnectionId!);
+                Bind(seat, session);
+                session.Room = room;
+                await SendAsync(seat, c => c.OnJoinedRoom(room.Snapshot(seat, false, ServerTime)));
+                return OperationReply.Success;
+            }
+
+            seat.ExpiryTimer?.Dispose();
+            seat.ExpiryTimer = null;
+            Bind(seat, session);
+            return await EnterAsync(session, room, seat, created: false);
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+    }
+
+    private async Task<OperationReply> CreateAsync(PlayerSession session, string? roomName, RoomOptions? options)
+    {
+        if (options is null || options.EmptyRoomTtl < 0 || options.PlayerTtl < 0 || (roomName?.Length ?? 0) > MaxNameLength)
+        {
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Invalid room name or options");
+        }
+
+        PropertyTable? properties = null;
+        if (options.CustomProperties is not null && !TryDecode(options.CustomProperties, out properties))
+        {
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Room properties are not a valid property table");
+        }
+
+        if (options.CustomProperties?.Length > quotas.Limits.MaxRoomPropertiesBytes)
+        {
+            return OperationReply.Failure(RoomReturnCodes.PropertiesTooLarge, $"Room properties are larger than {quotas.Limits.MaxRoomPropertiesBytes} bytes");
+        }
+
+        if (quotas.RefuseCreate(session) is { } refused)
+        {
+            return refused;
+        }
+
+        var name = string.IsNullOrEmpty(roomName) ? Guid.NewGuid().ToString("N") : roomName;
+        options = options with { EmptyRoomTtl = quotas.TimeToLive(options.EmptyRoomTtl), PlayerTtl = quotas.TimeToLive(options.PlayerTtl) };
+        var room = new Room(session.GameVersion, name, store.NextSequence(), options, properties ?? new PropertyTable(), session);
+
+        // The creator takes the gate and the first seat before the room can be found, so
+        // nobody can get in ahead of it or hear about the room before the creator does.
+        await room.Gate.WaitAsync();
+        try
+        {
+            var seat = NewSeat(room, session);
+            if (!store.TryAdd(room))
+            {
+                return OperationReply.Failure(RoomReturnCodes.RoomNameTaken);
+            }
+
+            quotas.Created(session);
+            session.RoomOpened();
+            log.LogInformation("Room {Room} ({Version}) created by player {Player}", name, session.GameVersion, session.PlayerId);
+            return await EnterAsync(session, room, seat, created: true);
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+    }
+
+    private async Task<OperationReply> JoinAsync(PlayerSession session, Room room)
+    {
+        await room.Gate.WaitAsync();
+        try
+        {
+            if (room.IsRemoved)
+            {
+                return OperationReply.Failure(RoomReturnCodes.RoomMissing);
+            }
+
+            var held = room.FindSeat(session.PlayerId);
+            if (held is not null)
+            {
+                return OperationReply.Failure(held.IsActive ? RoomReturnCodes.AlreadyActiveInRoom : RoomReturnCodes.InactiveSeatHeld);
+            }
+
+            if (!room.IsOpen)
+            {
+                return OperationReply.Failure(RoomReturnCodes.RoomClosed);
+            }
+
+            if (!room.HasFreeSeat)
+            {
+                return OperationReply.Failure(RoomReturnCodes.RoomFull);
+            }
+
+            return await EnterAsync(session, room, NewSeat(room, session), created: false);
+        }
+        finally
+        {
+            room.Gate.Release();
+        }
+    }
+}
