@@ -48,6 +48,9 @@ public class TBDeck
     /// <summary>How many 52-card packs the deck holds.</summary>
     public int Count => count;
 
+    /// <summary>The cards still in the stock: what a player sees of it.</summary>
+    public int CardsLeft => Math.Max(0, cards.Count - cardsDrawn);
+
     /// <summary>How many cards were dealt since the last shuffle; the index of the next card.</summary>
     internal int CardsDrawn => cardsDrawn;
 
