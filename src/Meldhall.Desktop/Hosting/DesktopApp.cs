@@ -61,6 +61,7 @@ internal sealed class DesktopApp : IDisposable
         // Mirrored elements and triangle fans wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
 
+        StartReport.Mark("window open");
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
         graphics = DesktopGraphics.Load(host, cache, loading.Show);
