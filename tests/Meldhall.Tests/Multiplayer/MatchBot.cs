@@ -9,7 +9,7 @@ namespace Meldhall.Tests.Multiplayer;
 /// up-card, draws from the deck, lays its melds into groups, knocks when it can, and otherwise
 /// throws its highest deadwood card. <see cref="Idle"/> makes it sit still.
 /// </summary>
-internal sealed class MatchBot(MatchClient client, IReadOnlyList<MatchClient> table)
+internal sealed class MatchBot(MatchClient client)
 {
     private bool waitingForDraw;
 
@@ -45,7 +45,6 @@ internal sealed class MatchBot(MatchClient client, IReadOnlyList<MatchClient> ta
                 var worst = Deadwood().OrderByDescending(v => v.Card!.Rank).First();
                 worst.ToggleSelection(false);
                 game.DiscardCardToOpenPile();
-                ClearOtherSelections();
                 return;
             }
 
@@ -64,12 +63,6 @@ internal sealed class MatchBot(MatchClient client, IReadOnlyList<MatchClient> ta
 
     private IEnumerable<TBCardView> Deadwood() =>
         client.Hand.CardGroups.Where(g => !g.IsValid).SelectMany(g => g.Cards).Where(v => v.Card is not null);
-
-    private void ClearOtherSelections()
-    {
-        foreach (var other in table)
-            if (other != client) other.Do(() => other.Game.CardOrderDidChange(null));
-    }
 
     /// <summary>Finds disjoint melds greedily, the most valuable first, and makes each a group of its own.</summary>
     private void Regroup()
@@ -96,7 +89,6 @@ internal sealed class MatchBot(MatchClient client, IReadOnlyList<MatchClient> ta
             if (client.Hand.CardGroups.Any(g => g.IsValid && g.Cards.Count == meld.Count && meld.All(g.Cards.Contains))) continue;
             foreach (var view in meld) view.ToggleSelection(false);
             client.Game.GroupSelectedCards();
-            ClearOtherSelections();
         }
     }
 }
