@@ -122,7 +122,7 @@ public class ScreenLayoutTests
     public void The_results_of_a_round_played_out()
     {
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 7);
-        var bot = new MatchBot(c, [c]);
+        var bot = new MatchBot(c);
         var results = c.Scene.Results;
         try
         {

@@ -41,7 +41,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     {
         settings.Set("GameTargetScore", "500");
         var (a, b) = RandomMatch();
-        bots.AddRange(new[] { a, b }.Select(c => new MatchBot(c, clients)));
+        bots.AddRange(new[] { a, b }.Select(c => new MatchBot(c)));
         Assert.True(PumpWithBots(() => a.Match.State >= TBGameState.GameOver && b.Match.State >= TBGameState.GameOver), "the round did not end");
         bots.ForEach(bot => bot.Idle = true);
         return (a, b);

@@ -34,7 +34,7 @@ public sealed class OfflineMatchTests
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("GameTargetScore", "25");
         var client = new MatchClient("Ann", TBGameMode.Offline, null, 7, settings);
-        var bot = new MatchBot(client, [client]);
+        var bot = new MatchBot(client);
         var cash = client.Do(() => TBModel.TBPlayerWallet.Standard.Cash);
         var xp = client.Do(() => TBUtilities.TBPreferences.PlayerXP);
         var results = client.Scene.Results;
