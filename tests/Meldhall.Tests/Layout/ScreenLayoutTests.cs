@@ -126,6 +126,14 @@ public class ScreenLayoutTests
         var results = c.Scene.Results;
         try
         {
+            // While the other side is laid out first, the copied hand waits beneath the board, not over it.
+            Assert.True(c.Host.RunUntil(() => { bot.Step(); return results.HandCopy is not null; }, 600), "no results");
+            var board = results.Element.FindChild("Board")!;
+            var order = DrawOrder(c.Host);
+            foreach (var face in results.HandCopy!.Descendants().Where(e => e.Name == "Face" && e.ActiveInHierarchy))
+                if (Overlaps(face.WorldRect, board.WorldRect))
+                    Assert.True(order[face] < order[board], LayoutAudit.PathOf(face) + " is drawn over the results board");
+
             // Each step of the sequence once the cards are laid out: the score, then the countdown.
             foreach (var step in new[] { TBResultState.ComputeScore, TBResultState.StartNextRound })
             {
@@ -139,6 +147,18 @@ public class ScreenLayoutTests
             c.Do(() => c.Network.Disconnect());
         }
     }
+
+    // The order the renderer paints in: parents before children, siblings in order, roots in order.
+    private static Dictionary<Element, int> DrawOrder(Host host)
+    {
+        var order = new Dictionary<Element, int>();
+        foreach (var root in host.Roots)
+        foreach (var e in root.Descendants(true))
+            order[e] = order.Count;
+        return order;
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Theory]
     [MemberData(nameof(MatchStates))]
