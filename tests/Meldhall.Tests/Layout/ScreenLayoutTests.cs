@@ -114,8 +114,8 @@ public class ScreenLayoutTests
 
     public static TheoryData<string> MatchStates => new()
     {
-        "searching", "no network", "dealt", "selected with chat", "knock", "declare error", "rival knocked",
-        "results", "game over", "quit",
+        "searching", "no network", "private code", "dealt", "selected with chat", "knock", "declare error", "rival knocked",
+        "declaring", "waiting for game", "dead hand", "time up", "server lost", "results", "game over", "quit",
     };
 
     [Fact]
@@ -168,11 +168,12 @@ public class ScreenLayoutTests
         var match = c.Match;
         try
         {
-            if (state is "searching" or "no network")
+            if (state is "searching" or "no network" or "private code")
             {
                 c.Host.RunFrames(2);
                 c.Do(() => Show(match.SearchPanel));
                 if (state == "no network") c.Do(() => Show(match.NoNetworkPanel));
+                if (state == "private code") c.Do(() => { Show(match.PMJoinPanel); Show(match.PMPlayButton); });
                 c.Host.RunSeconds(0.5);
                 AssertClean(c.Host, state);
                 return;
@@ -196,6 +197,12 @@ public class ScreenLayoutTests
                     c.Do(() => Show(match.GinButton));
                     break;
                 case "declare error": c.Do(() => Show(match.DeclareErrorPanel)); break;
+                // Answering a rival's declaration: the dialog and the DECLARE button over the hand.
+                case "declaring": c.Do(() => { Show(match.DeclareDialog); Show(match.DeclareButton); }); break;
+                case "waiting for game": c.Do(() => Show(match.WaitForGamePanel)); break;
+                case "dead hand": c.Do(() => Show(match.DeadHandPanel)); break;
+                case "time up": c.Do(() => Show(match.TimeUpPanel)); break;
+                case "server lost": c.Do(() => Show(match.ServerLostPanel)); break;
                 case "rival knocked": c.Do(() => Show(match.RivalKnockedPanel)); break;
                 case "results": c.Do(() => Show(c.Scene.Results.Element)); break;
                 case "game over": c.Do(() => { Show(c.Scene.Results.Element); Show(c.Scene.Results.GOPanel); }); break;
