@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartReport.Mark("main");
         var parsed = DesktopOptions.Parse(args);
         if (!parsed.Ok)
         {
@@ -36,11 +37,10 @@ public static class Program
             Console.Error.WriteLine($"Meldhall: the data directory cannot be used ({ex.Message}); choose another with --data-dir");
             return ExitCodes.Failure;
         }
+        StartReport.Mark("configured");
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
-        // The mode is a setting of this host's game: it must be written with the host current.
-        string? firstScene, modeError;
-        using (host.Enter()) firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out modeError);
+        var firstScene = TBGameSetup.FirstScene(host, options.Mode, options.Scene, out var modeError);
         if (firstScene is null)
         {
             Console.Error.WriteLine($"Meldhall: {modeError}");
@@ -64,6 +64,7 @@ public static class Program
             Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
             return ExitCodes.NoDisplay;
         }
+        StartReport.Mark("window and art");
         if (options.Seed is { } seed) host.Random.Reseed(seed);
         if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
         host.Scenes.LoadScene(firstScene);

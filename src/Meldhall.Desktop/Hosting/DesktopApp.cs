@@ -61,6 +61,7 @@ internal sealed class DesktopApp : IDisposable
         // Mirrored elements and triangle fans wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
 
+        StartReport.Mark("window open");
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
         graphics = DesktopGraphics.Load(host, cache, loading.Show);
@@ -88,6 +89,8 @@ internal sealed class DesktopApp : IDisposable
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             keys.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
+            // A minimised window is the desktop's app in the background; coming back refreshes what the game fetched.
+            host.SetApplicationPaused(Raylib.IsWindowMinimized());
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
             // A seeded run steps the game by whole frames, so the same seed plays the same game
