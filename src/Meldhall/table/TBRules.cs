@@ -51,7 +51,7 @@ public static class TBRules
     [
         ("\u2190 \u2192", "move along the hand"),
         ("Space", "select the card"),
-        ("Enter", "discard the selected card"),
+        ("Enter", "discard; go on from the results"),
         ("S", "draw from the stock"),
         ("U", "take the up-card"),
         ("P", "pass on the up-card"),
