@@ -34,6 +34,15 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     private bool PumpWithBots(Func<bool> condition, double seconds = Patience) =>
         Pump(condition, seconds, () => bots.ForEach(bot => bot.Step()));
 
+    /// <summary>The stake every table here plays for, as the menu would have set it.</summary>
+    private const int Stake = 250;
+
+    private static void PlaceStake(MatchClient client) => client.Do(() =>
+    {
+        TBGameController.CurrentBet = Stake;
+        TBPlayerWallet.Standard.PlaceBet(Stake);
+    });
+
     private static int Cash(MatchClient client) => client.Do(() => TBPlayerWallet.Standard.Cash);
 
     /// <summary>Plays one whole round with both tables' bots, in a game long enough not to end with it.</summary>
@@ -97,14 +106,14 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         var (ann, bob) = PlayOneRound();
         clients.Remove(ann);
         Assert.True(Pump(() => bob.Match.WaitForGamePanel!.ActiveSelf && !bob.Scene.Results.IsShown, 40));
-        bob.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
+        PlaceStake(bob);
         var cash = Cash(bob);
         Tap(bob, bob.Game.QuitButton!);
         Assert.True(Pump(() => bob.Scene.QuitPanel.ActiveSelf, 5));
         Assert.True(bob.Match.QuitPanelDescription!.Element.ActiveSelf, "the panel does not say what leaving costs");
         Tap(bob, bob.Scene.QuitPanel.Find("Box/Leave")!);
         Assert.True(Pump(() => bob.Host.Scenes.Active.Name == "Menu", 10));
-        Assert.Equal(cash - TBGameController.CurrentBet, Cash(bob));
+        Assert.Equal(cash - Stake, Cash(bob));
 
         clients.Remove(bob);
         clients.Add(ann);
@@ -129,20 +138,20 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.False(giver.Log.Contains("TBRC DisplayResults"));
     }
 
-    /// <summary>The player with the turn takes the up-card, finishes with too much deadwood, and gives up at the refusal.</summary>
+    /// <summary>
+    /// The player with the turn takes the up-card and declares with too much deadwood, and gives
+    /// up at the refusal. The table's own buttons offer to go out only with a hand that may, so
+    /// the declaration is made on the controller; the refusal and everything after it are met
+    /// on screen.
+    /// </summary>
     private void GiveUp(MatchClient giver)
     {
         Assert.True(giver.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + giver.Hand.Value);
         Tap(giver, giver.Scene.OpenPileButton);
         Assert.True(Pump(() => giver.HandCards.Count == 11 && giver.Hand.CanDiscard, 5));
-        var card = giver.Hand.Cards.Last(c => c.Card is not null);
-        Tap(giver, card.Element);
-        Assert.True(Pump(() => giver.Game.FinishButton!.ActiveInHierarchy, 5));
-        Tap(giver, giver.Game.FinishButton!);
-        Assert.True(Pump(() => giver.Match.DeclareButton!.ActiveInHierarchy, 5), "no way to declare after finishing");
-        Tap(giver, giver.Match.DeclareButton!);
+        giver.Do(() => giver.Match.DeclareGame());
         Assert.True(Pump(() => giver.Match.DeclareErrorPanel!.ActiveSelf, 5));
-        Tap(giver, giver.Match.DeclareErrorPanel!.FindChild("GiveUp")!);
+        Tap(giver, giver.Match.DeclareErrorPanel!.Find("Box/GiveUp")!);
     }
 
     [Fact]
@@ -220,7 +229,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     {
         var (a, b) = RandomMatch();
         var both = new[] { a, b };
-        foreach (var client in both) client.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
+        foreach (var client in both) PlaceStake(client);
         var cash = both.Select(Cash).ToArray();
         var port = ServerAddress.Port;
 
@@ -257,7 +266,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     public void The_quit_panel_says_what_leaving_costs_and_how_to_come_back()
     {
         var (ann, bob) = RandomMatch();
-        foreach (var client in clients) client.Do(() => TBGameController.CurrentBet = 250);
+        foreach (var client in clients) PlaceStake(client);
         var cid = Client("Cid", TBGameMode.Private, 41);
         Assert.True(Pump(() => cid.Match.State == TBGameState.WaitForPlayers && cid.Match.PMCode!.Content.Length == 4));
         var code = cid.Match.PMCode!.Content;
@@ -287,13 +296,13 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         AssertLaidOut(cid, cid.Scene.QuitPanel);
 
         // What the panel said is what leaving costs.
-        bob.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
+        PlaceStake(bob);
         var cash = Cash(bob);
         Tap(bob, bob.Game.QuitButton!);
         Assert.True(Pump(() => bob.Scene.QuitPanel.ActiveSelf, 5));
         Tap(bob, bob.Scene.QuitPanel.Find("Box/Leave")!);
         Assert.True(Pump(() => bob.Host.Scenes.Active.Name == "Menu", 10));
-        Assert.Equal(cash - TBGameController.CurrentBet, Cash(bob));
+        Assert.Equal(cash - Stake, Cash(bob));
     }
 
     [Fact]
@@ -315,3 +324,4 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.False(a.Match.ChatPanel.ActiveSelf);
     }
 }
+
