@@ -127,6 +127,8 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     {
         var (a, b) = RandomMatch();
         var (giver, other) = ByTurn(a, b);
+        PlaceStake(giver);
+        var cash = Cash(giver);
         GiveUp(giver);
         Assert.True(Pump(() => giver.Scene.Results.GOPanel!.ActiveSelf && other.Scene.Results.GOPanel!.ActiveSelf, 40),
             "the round did not end on both tables");
@@ -136,6 +138,10 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.True(other.Scene.Results.HasWon);
         Assert.False(other.Match.Seat(giver.Id)!.IsAvailable);
         Assert.False(giver.Log.Contains("TBRC DisplayResults"));
+        // Giving up is the player's choice: the stake goes, and the unscored round brings nothing.
+        Assert.True(Pump(() => giver.Scene.Results.GOTotal!.Element.ActiveSelf, 10));
+        Assert.Equal(0, giver.Scene.Results.GOTotal!.Value);
+        Assert.Equal(cash - Stake, Cash(giver));
     }
 
     /// <summary>
