@@ -145,16 +145,19 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     }
 
     /// <summary>
-    /// The player with the turn takes the up-card and declares with too much deadwood, and gives
-    /// up at the refusal. The table's own buttons offer to go out only with a hand that may, so
-    /// the declaration is made on the controller; the refusal and everything after it are met
-    /// on screen.
+    /// The player with the turn takes the up-card, declares with too much deadwood, and gives up at
+    /// the refusal. The table no longer offers going out with such a hand (its finish button shows
+    /// only when the hand can go out), so the declaration is made by the table's own call.
     /// </summary>
     private void GiveUp(MatchClient giver)
     {
         Assert.True(giver.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + giver.Hand.Value);
         Tap(giver, giver.Scene.OpenPileButton);
         Assert.True(Pump(() => giver.HandCards.Count == 11 && giver.Hand.CanDiscard, 5));
+        var card = giver.Hand.Cards.Last(c => c.Card is not null);
+        Tap(giver, card.Element);
+        Assert.True(Pump(() => giver.Game.DiscardButton!.ActiveInHierarchy, 5));
+        Assert.False(giver.Game.FinishButton!.ActiveInHierarchy);
         giver.Do(() => giver.Match.DeclareGame());
         Assert.True(Pump(() => giver.Match.DeclareErrorPanel!.ActiveSelf, 5));
         Tap(giver, giver.Match.DeclareErrorPanel!.Find("Box/GiveUp")!);
