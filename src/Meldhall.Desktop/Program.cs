@@ -40,7 +40,9 @@ public static class Program
         StartReport.Mark("configured");
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
-        var firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out var modeError);
+        // The mode is a match setting, and those are kept per host.
+        string? firstScene, modeError;
+        using (host.Enter()) firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out modeError);
         if (firstScene is null)
         {
             Console.Error.WriteLine($"Meldhall: {modeError}");
