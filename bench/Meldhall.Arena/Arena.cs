@@ -21,7 +21,10 @@ internal static class Arena
         _ => throw new ArgumentException("unknown strategy " + strategy),
     };
 
-    public static ArenaReport Run(ArenaOptions options)
+    public static ArenaReport Run(ArenaOptions options) => new(Play(options));
+
+    /// <summary>Every game of the match, in game order.</summary>
+    public static GameRecord[] Play(ArenaOptions options)
     {
         var records = new GameRecord[options.Games];
         Parallel.For(0, options.Games, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, g =>
@@ -31,7 +34,7 @@ internal static class Arena
             var b = Make(options.B, seed ^ 0x3C3C);
             records[g] = new ArenaGame(a, b, seed, options.Target, g % 2).Play();
         });
-        return new ArenaReport(records);
+        return records;
     }
 }
 

@@ -88,6 +88,8 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A minimised window is the desktop's app in the background; coming back refreshes what the game fetched.
+            host.SetApplicationPaused(Raylib.IsWindowMinimized());
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
             script?.Run(host, now - started);

@@ -155,6 +155,12 @@ public partial class TBMenuController : Component
         EventManager.StopListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
     }
 
+    /// <summary>Back from the background: the settings are fetched again (they may have changed meanwhile).</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) TBRemoteSettings.ForceUpdate();
+    }
+
     /// <summary>The rules screen; F1 or ? opens it, and the back key closes it before anything else.</summary>
     public Meldhall.Scenes.TBRulesPanel? RulesPanel;
 

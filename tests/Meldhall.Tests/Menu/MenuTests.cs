@@ -174,6 +174,24 @@ public class MenuTests
     }
 
     [Fact]
+    public void ComingBackFromTheBackgroundFetchesTheSettingsAgain()
+    {
+        using var game = new MenuGame();
+        Assert.False(game.Scene.UpdatePanel.ActiveSelf);
+
+        // Meanwhile the operator announced a new version.
+        game.Settings.Set("PlayStoreGameVersion", "9");
+        game.Host.SetApplicationPaused(true);
+        game.Host.RunFrames(2);
+        Assert.False(game.Scene.UpdatePanel.ActiveSelf);
+        game.Host.SetApplicationPaused(false);
+        game.Host.RunFrames(2);
+
+        Assert.Equal(9f, TBRemoteSettings.PlayStoreGameVersion);
+        Assert.True(game.Scene.UpdatePanel.ActiveSelf);
+    }
+
+    [Fact]
     public void TheBackKeyOpensTheQuitPanel()
     {
         using var game = new MenuGame();
