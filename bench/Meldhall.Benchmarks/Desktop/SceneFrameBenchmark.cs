@@ -81,6 +81,14 @@ public class SceneFrameBenchmark
         Console.WriteLine($"// {Scene}: the engine's frame allocates {stepBytes / 120} B and takes {Ms(stepTicks):F2} ms, " +
                           $"recording {recordBytes / 120} B and {Ms(recordTicks):F2} ms; {graphics.Renderer.TextLayouts - layoutsBefore} labels laid out again in 120 frames");
 
+        if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 })
+        {
+            using var sampler = new AllocationSampler();
+            sampler.Start();
+            for (var i = 0; i < 6000; i++) host.Step(1f / 60);
+            foreach (var (type, count) in sampler.Stop().Take(8)) Console.WriteLine($"// {Scene} allocates {type}: {count} samples");
+        }
+
         var white = Raylib.GenImageColor(240, 336, Color.White);
         card = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
