@@ -66,6 +66,7 @@ internal sealed class DesktopApp : IDisposable
         var loading = new LoadingBar();
         graphics = DesktopGraphics.Load(host, cache, loading.Show);
 
+        StartReport.Mark("art");
         audio = RaylibAudioOutput.Open();
         host.Services.Set<IAudioOutput>(audio);
         host.Services.Set<IClipboard>(new RaylibClipboard());
@@ -112,7 +113,13 @@ internal sealed class DesktopApp : IDisposable
                 lastBox = letterbox;
                 lastDrawn = now;
                 FramesDrawn++;
-                if (FramesDrawn == 1 && StartReport.FirstFrameShown()) return ExitCodes.Ok;
+                if (FramesDrawn == 1)
+                {
+                    if (StartReport.FirstFrameShown()) return ExitCodes.Ok;
+                    // What starting up left behind is garbage from here on; give it back once now
+                    // rather than carry it until the heap fills up.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 // EndDrawing polled the window.
                 ReadInput();
             }
