@@ -17,15 +17,20 @@ public sealed partial class MenuScene
     /// </summary>
     private static void BuildLevelChoice(MenuScene parts, Element panel, TBMenuController menu)
     {
-        var row = Child(panel, "ComputerLevel", new Vector2(-205, -262), new Vector2(380, 46));
+        // Two buttons side by side with a gap between them, in a row of the two and a little room.
+        var buttonSize = new Vector2(180, 46);
+        const float gap = 12;
+        var row = Child(panel, "ComputerLevel", position: new Vector2(-205, -262), size: new Vector2(2 * buttonSize.X + 20, buttonSize.Y));
         parts.ComputerLevel = row;
+        var offset = (buttonSize.X + gap) / 2;
         foreach (var (level, name, label, x) in new[]
                  {
-                     (TBComputerLevel.Normal, "Normal", "NORMAL", -96f),
-                     (TBComputerLevel.Hard, "Hard", "HARD", 96f),
+                     (TBComputerLevel.Normal, "Normal", "NORMAL", -offset),
+                     (TBComputerLevel.Hard, "Hard", "HARD", offset),
                  })
         {
-            var button = ActionButton(row, name, new Vector2(x, 0), new Vector2(180, 46), label, ButtonDark, () => menu.SelectComputerLevel(level), 24);
+            var button = ActionButton(row, name, position: new Vector2(x, 0), size: buttonSize, label: label, color: ButtonDark,
+                action: () => menu.SelectComputerLevel(level), fontSize: 24);
             if (button.Element.GetComponent<Meldhall.Engine.UI.Image>() is { } face) menu.ComputerLevelButtons.Add((level, face));
         }
     }
