@@ -68,11 +68,16 @@ public static class MultiplayerScene
 
         var templates = new Element("SeatTemplates", gamePanel);
         templates.SetActive(false);
-        controller.LocalPlayerTemplate = SeatTemplate(templates, "LocalSeat");
-        controller.PlayerTemplate = SeatTemplate(templates, "OtherSeat");
+        controller.LocalPlayerTemplate = SeatTemplate(templates, "LocalSeat", LocalBubbleOffset);
+        controller.PlayerTemplate = SeatTemplate(templates, "OtherSeat", OtherBubbleOffset);
     }
 
-    private static Element SeatTemplate(Element parent, string name)
+    // Above the local seat there is room for a chat line; the other seat sits at the top edge of
+    // the table, so its line goes beside its name instead of off the screen.
+    private static readonly Vector2 LocalBubbleOffset = new(120, 110);
+    private static readonly Vector2 OtherBubbleOffset = new(480, 0);
+
+    private static Element SeatTemplate(Element parent, string name, Vector2 bubbleOffset)
     {
         var seat = GameSceneSeat.Build(parent, name, Vector2.Zero);
         var badge = seat.Element;
@@ -80,7 +85,7 @@ public static class MultiplayerScene
         seat.SearchIndicator = search;
         search.Element.SetActive(false);
 
-        var bubbleElement = Child(badge, "Bubble", new Vector2(120, 110), new Vector2(360, 90));
+        var bubbleElement = Child(badge, "Bubble", bubbleOffset, new Vector2(360, 90));
         var background = Paint(Stretched(bubbleElement, "Background"), Color.White, null, 30);
         var text = Label(background.Element, "Message", Vector2.Zero, new Vector2(340, 80), "", 26, Ink);
         var animator = bubbleElement.AddComponent<Animator>();

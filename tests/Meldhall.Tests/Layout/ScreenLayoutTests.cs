@@ -4,6 +4,7 @@ using Meldhall.Tests.Menu;
 using Meldhall.Tests.Multiplayer;
 using Meldhall.Tests.Table;
 using TBController;
+using TBModel;
 using TBView;
 
 namespace Meldhall.Tests.Layout;
@@ -116,6 +117,7 @@ public class ScreenLayoutTests
     {
         "searching", "no network", "private code", "dealt", "selected with chat", "knock", "declare error", "rival knocked",
         "declaring", "waiting for game", "dead hand", "time up", "server lost", "results", "game over", "quit",
+        "rival's chat line",
     };
 
     [Fact]
@@ -207,6 +209,17 @@ public class ScreenLayoutTests
                 case "results": c.Do(() => Show(c.Scene.Results.Element)); break;
                 case "game over": c.Do(() => { Show(c.Scene.Results.Element); Show(c.Scene.Results.GOPanel); }); break;
                 case "quit": c.Host.Input.Tap(c.Game.QuitButton!); break;
+                // The rival sits at the top of the table: its chat line must not run off the top edge.
+                case "rival's chat line":
+                    c.Do(() =>
+                    {
+                        var bubble = match.playerLocations[1].GetComponentInChildren<TBPlayerBubble>(true)!;
+                        bubble.Message = "Good luck!";
+                        bubble.IsHidden = false;
+                    });
+                    c.Host.RunSeconds(0.5);
+                    AssertClean(c.Host, state);
+                    return;
             }
             c.Host.RunSeconds(1);
             AssertClean(c.Host, state);
