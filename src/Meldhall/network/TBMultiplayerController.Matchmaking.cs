@@ -378,7 +378,7 @@ public partial class TBMultiplayerController
         if (GameMode == TBGameMode.Offline)
         {
             // The computer across the table is someone with a name and a face, not "System".
-            var profile = TBOfflinePlayerProfile.Pick(TBRemoteSettings.NetworkOfflinePlayerNames, GameRandom.Range);
+            var profile = TBOfflinePlayerProfile.Pick(TBRemoteSettings.NetworkOfflinePlayerNames, GameRandom.Range, localPlayer?.Name);
             seat.Name = profile.Name;
             seat.AvatarIndex = profile.AvatarIndex;
         }

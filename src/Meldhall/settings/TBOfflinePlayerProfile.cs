@@ -53,11 +53,15 @@ public class TBOfflinePlayerProfile
     /// <summary>
     /// A profile with a name for a computer player: one of <paramref name="profiles"/> that has a
     /// name, or one of <see cref="Defaults"/> when none does. <paramref name="range"/> picks an index in [min, max).
+    /// A profile named like <paramref name="playerName"/> is passed over while another is left, so
+    /// the table and its move log never show two players of one name.
     /// </summary>
-    public static TBOfflinePlayerProfile Pick(IReadOnlyList<TBOfflinePlayerProfile> profiles, Func<int, int, int> range)
+    public static TBOfflinePlayerProfile Pick(IReadOnlyList<TBOfflinePlayerProfile> profiles, Func<int, int, int> range, string? playerName = null)
     {
         var named = profiles.Where(p => !string.IsNullOrWhiteSpace(p.Name)).ToList();
-        var from = named.Count > 0 ? named : Defaults;
+        var from = named.Count > 0 ? named : Defaults.ToList();
+        var others = from.Where(p => !string.Equals(p.Name?.Trim(), playerName?.Trim(), StringComparison.OrdinalIgnoreCase)).ToList();
+        if (others.Count > 0) from = others;
         return from[Math.Clamp(range(0, from.Count), 0, from.Count - 1)];
     }
 

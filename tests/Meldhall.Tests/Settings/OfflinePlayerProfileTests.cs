@@ -38,4 +38,15 @@ public class OfflinePlayerProfilePickTests
         var picked = TBOfflinePlayerProfile.Pick(TBOfflinePlayerProfile.Parse(settings, ";"), (min, max) => Math.Min(min + roll, max - 1));
         Assert.Equal(expected, picked.ToString());
     }
+
+    [Theory]
+    [InlineData("", "ann", 0, "Ben:2")]        // the player signed in as "ann": the computer is someone else
+    [InlineData("Zoe:4;Yan:7", " ZOE ", 0, "Yan:7")]
+    [InlineData("Zoe:4;:2", "Zoe", 0, "Zoe:4")] // nobody else named: a shared name beats no name
+    [InlineData("", null, 0, "Ann:1")]
+    public void A_computer_player_never_takes_the_player_s_own_name_while_another_is_left(string settings, string? player, int roll, string expected)
+    {
+        var picked = TBOfflinePlayerProfile.Pick(TBOfflinePlayerProfile.Parse(settings, ";"), (min, max) => Math.Min(min + roll, max - 1), player);
+        Assert.Equal(expected, picked.ToString());
+    }
 }
