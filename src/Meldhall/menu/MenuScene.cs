@@ -148,6 +148,19 @@ public sealed partial class MenuScene : Component
 
     // ---- the main menu ----
 
+    // The four ways to play sit in a row of equal cards with a gap between them.
+    private static readonly Vector2 ModeCardSize = new(380, 320);
+    private const float ModeCardGap = 30;
+    private static readonly float ModeCardPitch = ModeCardSize.X + ModeCardGap;
+
+    // The smaller things along the bottom share one height and one label size.
+    private const float LinkHeight = 76;
+    private const float LinkFontSize = 28;
+
+    // The badges along the top share one line.
+    private const float TopLine = 455;
+    private static readonly Color BadgeBack = Color.FromHex(0x0B2416, 210);
+
     private static void BuildMenuPanel(MenuScene parts, Element root, TBMenuController menu)
     {
         var panel = Stretched(root, "MenuPanel");
@@ -159,98 +172,139 @@ public sealed partial class MenuScene : Component
         BuildTopRight(panel, menu, parts);
 
         // ---- the four ways to play ----
-        var modes = Child(panel, "Modes", new Vector2(0, -70), new Vector2(1640, 330));
-        ModeCard(modes, "Practice", new Vector2(-615, 0), "PRACTICE", "Solo table, no score", ButtonBlue, new[] { "C_5", "C_6", "C_7" }, menu.StartSingleplayerGame);
-        ModeCard(modes, "Computer", new Vector2(-205, 0), "VS COMPUTER", "A full game, no stake", ButtonGreen, new[] { "D_K", "D_K" }, menu.StartOfflineGame, true);
-        ModeCard(modes, "Online", new Vector2(205, 0), "ONLINE", "Play for coins", ButtonRed, new[] { "S_A", "H_A", "D_A" }, () => menu.StartMultiplayerGame(parts.BetsAnimator));
-        ModeCard(modes, "Private", new Vector2(615, 0), "PRIVATE MATCH", "Invite a friend by code", ButtonGold, new[] { "Back", "Back", "Back" }, menu.DisplayPrivateMatchPanel);
+        var modeCards = new (string Name, string Title, string Subtitle, Color Color, string[] Cards, Action Play, bool Versus)[]
+        {
+            ("Practice", "PRACTICE", "Solo table, no score", ButtonBlue, new[] { "C_5", "C_6", "C_7" }, menu.StartSingleplayerGame, false),
+            ("Computer", "VS COMPUTER", "A full game, no stake", ButtonGreen, new[] { "D_K", "D_K" }, menu.StartOfflineGame, true),
+            ("Online", "ONLINE", "Play for coins", ButtonRed, new[] { "S_A", "H_A", "D_A" }, () => menu.StartMultiplayerGame(parts.BetsAnimator), false),
+            ("Private", "PRIVATE MATCH", "Invite a friend by code", ButtonGold, new[] { "Back", "Back", "Back" }, menu.DisplayPrivateMatchPanel, false),
+        };
+        var modes = Child(panel, "Modes", position: new Vector2(0, -70),
+            size: new Vector2(modeCards.Length * ModeCardPitch, ModeCardSize.Y + 10));
+        for (var i = 0; i < modeCards.Length; i++)
+        {
+            var (name, title, subtitle, color, cards, play, versus) = modeCards[i];
+            var x = (i - (modeCards.Length - 1) / 2f) * ModeCardPitch;
+            ModeCard(modes, name, position: new Vector2(x, 0), title: title, subtitle: subtitle, color: color, cards: cards, play: play, versus: versus);
+        }
         BuildLevelChoice(parts, panel, menu);
 
         // ---- the smaller things ----
-        var row = Row(panel, "Links", new Vector2(0, -330), new Vector2(1760, 76), 24);
-        ActionButton(row, "Rules", Vector2.Zero, new Vector2(270, 76), "HOW TO PLAY", ButtonDark, () => parts.Rules.Show(), 28);
-        ActionButton(row, "Leaderboards", Vector2.Zero, new Vector2(300, 76), "LEADERBOARDS", ButtonDark, () => parts.OpenLeaderboards(), 28);
-        var signIn = ActionButton(row, "SignIn", Vector2.Zero, new Vector2(260, 76), "SIGN IN", ButtonBlue, menu.ToggleFacebook, 28);
-        var signOut = ActionButton(row, "SignOut", Vector2.Zero, new Vector2(260, 76), "SIGN OUT", ButtonGray, menu.ToggleFacebook, 28);
+        var row = Row(panel, "Links", position: new Vector2(0, -330), size: new Vector2(1760, LinkHeight), spacing: 24);
+        Button Link(string name, float width, string label, Color color, Action action) =>
+            ActionButton(row, name, position: Vector2.Zero, size: new Vector2(width, LinkHeight), label: label, color: color,
+                action: action, fontSize: LinkFontSize);
+        Link("Rules", width: 270, label: "HOW TO PLAY", color: ButtonDark, action: () => parts.Rules.Show());
+        Link("Leaderboards", width: 300, label: "LEADERBOARDS", color: ButtonDark, action: () => parts.OpenLeaderboards());
+        var signIn = Link("SignIn", width: 260, label: "SIGN IN", color: ButtonBlue, action: menu.ToggleFacebook);
+        var signOut = Link("SignOut", width: 260, label: "SIGN OUT", color: ButtonGray, action: menu.ToggleFacebook);
         menu.FacebookLoginButton = signIn.Element;
         menu.FacebookLogoutButton = signOut.Element;
         signOut.Element.SetActive(false);
-        ActionButton(row, "FreeCoins", Vector2.Zero, new Vector2(280, 76), "FREE COINS", ButtonDark, menu.DisplayGetCoinsPanel, 28);
-        ActionButton(row, "Contact", Vector2.Zero, new Vector2(260, 76), "CONTACT US", ButtonDark, menu.ContactUs, 28);
+        Link("FreeCoins", width: 280, label: "FREE COINS", color: ButtonDark, action: menu.DisplayGetCoinsPanel);
+        Link("Contact", width: 260, label: "CONTACT US", color: ButtonDark, action: menu.ContactUs);
     }
 
+    /// <summary>
+    /// A way to play: a raised face that takes the tap, a shine over its upper half with a few
+    /// cards in it (two apart with a "VS" between them for a match), and its title and subtitle below.
+    /// </summary>
     private static void ModeCard(Element parent, string name, Vector2 position, string title, string subtitle, Color color,
         string[] cards, Action play, bool versus = false)
     {
-        var size = new Vector2(380, 320);
+        var size = ModeCardSize;
+        const float radius = 34, lift = 6;
         var card = Child(parent, name, position, size);
-        Paint(card, Color.FromHex(0x000000, 70), null, 34);
-        var face = Image(card, "Face", new Vector2(0, 6), size - new Vector2(0, 6), color, null, 34, true);
+        Paint(card, Color.FromHex(0x000000, 70), radius: radius);
+        var face = Image(card, "Face", position: new Vector2(0, lift), size: size - new Vector2(0, lift), color: color, radius: radius, raycast: true);
         var button = face.Element.AddComponent<Button>();
         button.AddListener(play);
-        var shine = Image(face.Element, "Shine", new Vector2(0, 70), new Vector2(size.X - 24, 150), Color.FromHex(0xFFFFFF, 28), null, 28);
+        var shine = Image(face.Element, "Shine", position: new Vector2(0, 70), size: new Vector2(size.X - 24, 150),
+            color: Color.FromHex(0xFFFFFF, 28), radius: radius - 6);
         shine.RaycastTarget = false;
-        var icons = Child(face.Element, "Icons", new Vector2(0, 62), new Vector2(300, 150));
+
+        var icons = Child(face.Element, "Icons", position: new Vector2(0, 62), size: new Vector2(300, 150));
+        var spread = versus ? 130f : 58f;
         for (var i = 0; i < cards.Length; i++)
         {
             var t = i - (cards.Length - 1) / 2f;
-            var x = versus ? t * 130 : t * 58;
-            var image = Image(icons, "Card" + i, new Vector2(x, -MathF.Abs(t) * 6), new Vector2(88, 124), Color.White, cards[i], 7);
+            var image = Image(icons, "Card" + i, position: new Vector2(t * spread, -MathF.Abs(t) * 6), size: new Vector2(88, 124),
+                color: Color.White, sprite: cards[i], radius: 7);
             image.Element.Rotation = versus ? 0 : -t * 12;
         }
-        if (versus) Label(icons, "Versus", Vector2.Zero, new Vector2(120, 60), "VS", 40, Color.White, true);
-        Label(face.Element, "Title", new Vector2(0, -62), new Vector2(size.X - 20, 56), title, 40, Color.White, true);
-        Label(face.Element, "Subtitle", new Vector2(0, -112), new Vector2(size.X - 20, 36), subtitle, 25, Soft);
+        if (versus) Label(icons, "Versus", position: Vector2.Zero, size: new Vector2(120, 60), content: "VS", fontSize: 40, bold: true);
+
+        var textWidth = size.X - 20;
+        Label(face.Element, "Title", position: new Vector2(0, -62), size: new Vector2(textWidth, 56), content: title, fontSize: 40, bold: true);
+        Label(face.Element, "Subtitle", position: new Vector2(0, -112), size: new Vector2(textWidth, 36), content: subtitle, fontSize: 25, color: Soft);
     }
 
     private static void BuildProfileBadge(Element panel, TBMenuController menu, MenuScene parts)
     {
-        var badge = Child(panel, "Profile", new Vector2(-650, 455), new Vector2(520, 130));
-        Paint(badge, Color.FromHex(0x0B2416, 210), null, 65, true);
+        var badge = Child(panel, "Profile", position: new Vector2(-650, TopLine), size: new Vector2(520, 130));
+        Paint(badge, BadgeBack, radius: badge.Size.Y / 2, raycast: true);
         badge.AddComponent<Button>().AddListener(() => parts.OpenProfile());
-        Image(badge, "PictureBack", new Vector2(-195, 0), new Vector2(116, 116), Gold, "Circle");
-        Image(badge, "Silhouette", new Vector2(-195, 0), new Vector2(106, 106), Color.FromHex(0x5A6E62), "Avatar0");
-        var maskElement = Child(badge, "PictureMask", new Vector2(-195, 0), new Vector2(106, 106));
+
+        // The picture at the left in a gold ring, masked to a circle over a grey silhouette.
+        var picturePlace = new Vector2(-195, 0);
+        var pictureSize = new Vector2(106, 106);
+        const float ring = 10;
+        Image(badge, "PictureBack", position: picturePlace, size: pictureSize + new Vector2(ring, ring), color: Gold, sprite: "Circle");
+        Image(badge, "Silhouette", position: picturePlace, size: pictureSize, color: Color.FromHex(0x5A6E62), sprite: "Avatar0");
+        var maskElement = Child(badge, "PictureMask", position: picturePlace, size: pictureSize);
         var mask = maskElement.AddComponent<Mask>();
         mask.Circular = true;
         mask.ShowMaskGraphic = false;
-        var picture = Image(maskElement, "Picture", Vector2.Zero, new Vector2(106, 106), Color.White, "Avatar0");
+        var picture = Image(maskElement, "Picture", position: Vector2.Zero, size: pictureSize, color: Color.White, sprite: "Avatar0");
         menu.ProfilePicture = picture;
         menu.ProfilePictureMask = mask;
-        menu.NameLabel = Label(badge, "Name", new Vector2(60, 30), new Vector2(360, 46), "", 34, Color.White, true, TextAlignment.MiddleLeft);
-        menu.LevelLabel = Label(badge, "Level", new Vector2(60, -12), new Vector2(360, 34), "Level 1", 26, Gold, true, TextAlignment.MiddleLeft);
-        var barBack = Image(badge, "ExperienceBack", new Vector2(60, -44), new Vector2(360, 16), Color.FromHex(0x000000, 120), null, 8);
-        var bar = Image(barBack.Element, "Experience", Vector2.Zero, new Vector2(360, 16), Gold, null, 8);
-        menu.ExperienceBar = bar;
-        menu.ExperienceLabel = Label(badge, "ExperienceText", new Vector2(150, -12), new Vector2(180, 30), "0", 22, Soft, false, TextAlignment.MiddleRight);
+
+        // Name, level and experience in a column to the right of the picture; the experience's
+        // number sits at the column's right end, on the level's line.
+        const float columnX = 60, columnWidth = 360;
+        menu.NameLabel = Label(badge, "Name", position: new Vector2(columnX, 30), size: new Vector2(columnWidth, 46), content: "",
+            fontSize: 34, color: Color.White, bold: true, alignment: TextAlignment.MiddleLeft);
+        menu.LevelLabel = Label(badge, "Level", position: new Vector2(columnX, -12), size: new Vector2(columnWidth, 34), content: "Level 1",
+            fontSize: 26, color: Gold, bold: true, alignment: TextAlignment.MiddleLeft);
+        var barSize = new Vector2(columnWidth, 16);
+        var barBack = Image(badge, "ExperienceBack", position: new Vector2(columnX, -44), size: barSize, color: Color.FromHex(0x000000, 120),
+            radius: barSize.Y / 2);
+        menu.ExperienceBar = Image(barBack.Element, "Experience", position: Vector2.Zero, size: barSize, color: Gold, radius: barSize.Y / 2);
+        const float numberWidth = 180;
+        menu.ExperienceLabel = Label(badge, "ExperienceText", position: new Vector2(columnX + (columnWidth - numberWidth) / 2, -12),
+            size: new Vector2(numberWidth, 30), content: "0", fontSize: 22, color: Soft, alignment: TextAlignment.MiddleRight);
     }
 
     private static void BuildTopRight(Element panel, TBMenuController menu, MenuScene parts)
     {
         // The coin badge, with a plus that offers free coins.
-        var coins = Child(panel, "Coins", new Vector2(390, 455), new Vector2(360, 96));
-        Paint(coins, Color.FromHex(0x0B2416, 210), null, 48);
-        Image(coins, "Chip", new Vector2(-130, 0), new Vector2(70, 70), Color.White, "Chip");
-        var value = Label(coins, "Value", new Vector2(10, 0), new Vector2(200, 70), "0", 44, Gold, true);
+        var coins = Child(panel, "Coins", position: new Vector2(390, TopLine), size: new Vector2(360, 96));
+        Paint(coins, BadgeBack, radius: coins.Size.Y / 2);
+        Image(coins, "Chip", position: new Vector2(-130, 0), size: new Vector2(70, 70), color: Color.White, sprite: "Chip");
+        var value = Label(coins, "Value", position: new Vector2(10, 0), size: new Vector2(200, 70), content: "0", fontSize: 44, color: Gold, bold: true);
         var number = coins.AddComponent<TBNumberView>();
         number.Text = value;
         number.FormatProvider = "N0";
         number.AnimationDuration = 0.8f;
         menu.AvailableCoins = number;
-        ActionButton(coins, "Add", new Vector2(132, 0), new Vector2(66, 66), "+", ButtonGreen, menu.DisplayGetCoinsPanel, 44);
+        ActionButton(coins, "Add", position: new Vector2(132, 0), size: new Vector2(66, 66), label: "+", color: ButtonGreen,
+            action: menu.DisplayGetCoinsPanel, fontSize: 44);
 
         // The daily reward: greyed until the server has answered. The tap is taken by a holder around
         // the greyed badge, so a tap while the server is away still says why nothing opens.
-        var dailyTap = Child(panel, "DailyReward", new Vector2(640, 455), new Vector2(110, 110));
+        var dailySize = new Vector2(110, 110);
+        var dailyTap = Child(panel, "DailyReward", position: new Vector2(640, TopLine), size: dailySize);
         dailyTap.AddComponent<Button>().AddListener(() => parts.OpenDaily());
-        var daily = Child(dailyTap, "Badge", Vector2.Zero, new Vector2(110, 110));
+        var daily = Child(dailyTap, "Badge", position: Vector2.Zero, size: dailySize);
         daily.AddComponent<CanvasGroup>();
         var dailyAnimator = daily.AddComponent<Animator>();
-        Image(daily, "Back", Vector2.Zero, new Vector2(110, 110), Color.FromHex(0x0B2416, 210), "Circle", 0, true);
-        Image(daily, "Star", new Vector2(0, 8), new Vector2(70, 70), Gold, "Star");
-        Label(daily, "Caption", new Vector2(0, -38), new Vector2(110, 26), "DAILY", 20, Color.White, true);
-        var ready = Image(daily, "Ready", new Vector2(38, 38), new Vector2(34, 34), ButtonRed, "Circle");
-        Label(ready.Element, "Mark", Vector2.Zero, new Vector2(34, 34), "!", 24, Color.White, true);
+        Image(daily, "Back", position: Vector2.Zero, size: dailySize, color: BadgeBack, sprite: "Circle", raycast: true);
+        Image(daily, "Star", position: new Vector2(0, 8), size: new Vector2(70, 70), color: Gold, sprite: "Star");
+        Label(daily, "Caption", position: new Vector2(0, -38), size: new Vector2(dailySize.X, 26), content: "DAILY", fontSize: 20, bold: true);
+        // A red "!" on the badge's upper right while a reward waits.
+        var markSize = new Vector2(34, 34);
+        var ready = Image(daily, "Ready", position: new Vector2(38, 38), size: markSize, color: ButtonRed, sprite: "Circle");
+        Label(ready.Element, "Mark", position: Vector2.Zero, size: markSize, content: "!", fontSize: 24, bold: true);
         dailyAnimator.AddState("Ready", null, 1, true);
         dailyAnimator.AddState("Claimed");
         dailyAnimator.AddTransition(null, "Claimed", null, new[] { (TBRewardController.ClaimedBool, true) });
@@ -258,9 +312,13 @@ public sealed partial class MenuScene : Component
         dailyAnimator.StateEntered += state => ready.Element.SetActive(state == "Ready");
         parts.DailyRewardButton = daily;
 
-        // Sound: one button for each state, only one shown.
-        var soundOn = ActionButton(panel, "SoundOn", new Vector2(790, 455), new Vector2(150, 76), "SOUND", ButtonGreen, menu.DisableSound, 26);
-        var soundOff = ActionButton(panel, "SoundOff", new Vector2(790, 455), new Vector2(150, 76), "MUTED", ButtonGray, menu.EnableSound, 26);
+        // Sound: one button for each state in the same place, only one shown.
+        var soundPlace = new Vector2(790, TopLine);
+        var soundSize = new Vector2(150, 76);
+        var soundOn = ActionButton(panel, "SoundOn", position: soundPlace, size: soundSize, label: "SOUND", color: ButtonGreen,
+            action: menu.DisableSound, fontSize: 26);
+        var soundOff = ActionButton(panel, "SoundOff", position: soundPlace, size: soundSize, label: "MUTED", color: ButtonGray,
+            action: menu.EnableSound, fontSize: 26);
         menu.SoundOnButton = soundOn.Element;
         menu.SoundOffButton = soundOff.Element;
     }
