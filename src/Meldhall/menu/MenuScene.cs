@@ -98,11 +98,14 @@ public sealed partial class MenuScene : Component
     private static void BuildNotice(Element root, TBMenuController menu)
     {
         // Between the menu's bottom row and the banner, where it hides nothing a player needs.
-        var notice = Child(root, "Notice", new Vector2(0, -400), new Vector2(1300, 60));
-        Paint(notice, Color.FromHex(0x3A0F0B, 235), null, 30);
-        var edge = Image(notice, "Edge", Vector2.Zero, new Vector2(1300, 60), ButtonRed, null, 30);
+        var size = new Vector2(1300, 60);
+        var radius = size.Y / 2;
+        var notice = Child(root, "Notice", position: new Vector2(0, -400), size: size);
+        Paint(notice, Color.FromHex(0x3A0F0B, 235), radius: radius);
+        var edge = Image(notice, "Edge", position: Vector2.Zero, size: size, color: ButtonRed, radius: radius);
         edge.OutlineWidth = 3;
-        menu.NoticeText = Label(notice, "Text", Vector2.Zero, new Vector2(1260, 50), "", 28, Color.White, true);
+        menu.NoticeText = Label(notice, "Text", position: Vector2.Zero, size: size - new Vector2(40, 10), content: "",
+            fontSize: 28, color: Color.White, bold: true);
         menu.NoticePanel = notice;
         notice.SetActive(false);
     }
@@ -119,29 +122,35 @@ public sealed partial class MenuScene : Component
     private static void BuildBackground(Element root)
     {
         Paint(Stretched(root, "Background"), FeltDark);
-        Paint(Stretched(root, "Felt", 18), Felt, null, 60);
-        Paint(Stretched(root, "FeltInner", 40), FeltLight.WithAlpha(0.35f), null, 48);
-        var line = Image(root, "TableLine", new Vector2(0, 40), new Vector2(1780, 860), FeltLine, null, 120);
+        Paint(Stretched(root, "Felt", inset: 18), Felt, radius: 60);
+        Paint(Stretched(root, "FeltInner", inset: 40), FeltLight.WithAlpha(0.35f), radius: 48);
+        var line = Image(root, "TableLine", position: new Vector2(0, 40), size: new Vector2(1780, 860), color: FeltLine, radius: 120);
         line.OutlineWidth = 3;
 
-        // A fanned hand on either side of the title.
-        var left = new[] { "S_A", "H_K", "D_Q", "C_J" };
-        var right = new[] { "H_10", "H_9", "H_8", "H_7" };
-        Fan(root, "LeftFan", new Vector2(-560, 250), left, 1);
-        Fan(root, "RightFan", new Vector2(560, 250), right, -1);
+        // A fanned hand on either side of the title, each leaning away from it.
+        const float fanX = 560, fanY = 250;
+        Fan(root, "LeftFan", centre: new Vector2(-fanX, fanY), cards: new[] { "S_A", "H_K", "D_Q", "C_J" }, direction: 1);
+        Fan(root, "RightFan", centre: new Vector2(fanX, fanY), cards: new[] { "H_10", "H_9", "H_8", "H_7" }, direction: -1);
 
-        Label(root, "Title", new Vector2(0, 275), new Vector2(900, 150), "MELDHALL", 132, Gold, true);
-        Label(root, "Subtitle", new Vector2(0, 185), new Vector2(900, 50), "G I N   R U M M Y", 34, Soft, true);
+        const float titleWidth = 900;
+        Label(root, "Title", position: new Vector2(0, 275), size: new Vector2(titleWidth, 150), content: "MELDHALL",
+            fontSize: 132, color: Gold, bold: true);
+        Label(root, "Subtitle", position: new Vector2(0, 185), size: new Vector2(titleWidth, 50), content: "G I N   R U M M Y",
+            fontSize: 34, color: Soft, bold: true);
     }
 
     private static void Fan(Element root, string name, Vector2 centre, string[] cards, int direction)
     {
-        var fan = Child(root, name, centre, new Vector2(10, 10));
+        // Each card a step to the side and a little lower the further it is from the middle, turned
+        // about a point near its top.
+        const float step = 44, drop = 8, turn = 9, lean = 6;
+        var fan = Child(root, name, position: centre, size: new Vector2(10, 10));
         for (var i = 0; i < cards.Length; i++)
         {
             var t = i - (cards.Length - 1) / 2f;
-            var card = Image(fan, cards[i], new Vector2(t * 44, -MathF.Abs(t) * 8), new Vector2(110, 154), Color.White, cards[i], 8);
-            card.Element.Rotation = -t * 9 * direction + 6 * direction;
+            var card = Image(fan, cards[i], position: new Vector2(t * step, -MathF.Abs(t) * drop), size: new Vector2(110, 154),
+                color: Color.White, sprite: cards[i], radius: 8);
+            card.Element.Rotation = -t * turn * direction + lean * direction;
             card.Element.Pivot = new Vector2(0.5f, 0.1f);
         }
     }
@@ -331,19 +340,31 @@ public sealed partial class MenuScene : Component
         panel.SetActive(false);
         parts.LoginPanel = panel;
         menu.LoginPanel = panel;
-        var box = Framed(panel, "Box", new Vector2(0, -120), new Vector2(980, 580), Panel, 36);
-        Label(box, "Welcome", new Vector2(0, 222), new Vector2(900, 70), "Welcome to the table", 50, Gold, true);
-        Label(box, "Hint", new Vector2(0, 164), new Vector2(900, 40), "Sign in to keep your coins and climb the leaderboards.", 28, Soft);
-        menu.LoginNameInput = TextField(box, "Name", new Vector2(0, 92), new Vector2(640, 76), "Your name", 24);
-        menu.LoginPasswordInput = TextField(box, "Password", new Vector2(0, 6), new Vector2(640, 76), "Password (8 or more characters)", 64,
-            InputContentType.Password, 32);
+        var box = Framed(panel, "Box", position: new Vector2(0, -120), size: new Vector2(980, 580), fill: Panel, radius: 36);
+        var textWidth = box.Size.X - 80;
+        Label(box, "Welcome", position: new Vector2(0, 222), size: new Vector2(textWidth, 70), content: "Welcome to the table",
+            fontSize: 50, color: Gold, bold: true);
+        Label(box, "Hint", position: new Vector2(0, 164), size: new Vector2(textWidth, 40),
+            content: "Sign in to keep your coins and climb the leaderboards.", fontSize: 28, color: Soft);
 
-        var social = Row(box, "SocialButtons", new Vector2(0, -96), new Vector2(900, 90), 30);
-        ActionButton(social, "SignIn", Vector2.Zero, new Vector2(400, 90), "SIGN IN", ButtonBlue, menu.FacebookLogin, 32);
+        // The two fields one under the other, the same size.
+        var fieldSize = new Vector2(640, 76);
+        menu.LoginNameInput = TextField(box, "Name", position: new Vector2(0, 92), size: fieldSize, placeholder: "Your name", limit: 24);
+        menu.LoginPasswordInput = TextField(box, "Password", position: new Vector2(0, 6), size: fieldSize,
+            placeholder: "Password (8 or more characters)", limit: 64, type: InputContentType.Password, fontSize: 32);
+
+        // The ways to sign in share a row of equal buttons; the guest's button is under them.
+        const float buttonHeight = 90;
+        var signInSize = new Vector2(400, buttonHeight);
+        var social = Row(box, "SocialButtons", position: new Vector2(0, -96), size: new Vector2(textWidth, buttonHeight), spacing: 30);
+        ActionButton(social, "SignIn", position: Vector2.Zero, size: signInSize, label: "SIGN IN", color: ButtonBlue,
+            action: menu.FacebookLogin, fontSize: 32);
         menu.AndroidLoginButtons = social;
-        var apple = ActionButton(social, "Apple", Vector2.Zero, new Vector2(400, 90), "SIGN IN WITH APPLE", Color.FromHex(0x111111), menu.AppleLogin, 30);
+        var apple = ActionButton(social, "Apple", position: Vector2.Zero, size: signInSize, label: "SIGN IN WITH APPLE",
+            color: Color.FromHex(0x111111), action: menu.AppleLogin, fontSize: 30);
         menu.AppleSignInButton = apple.Element;
         menu.IOSLoginButtons = apple.Element;
-        ActionButton(box, "Guest", new Vector2(0, -206), new Vector2(480, 90), "PLAY AS GUEST", ButtonGreen, menu.PlayAsGuest, 32);
+        ActionButton(box, "Guest", position: new Vector2(0, -206), size: new Vector2(480, buttonHeight), label: "PLAY AS GUEST",
+            color: ButtonGreen, action: menu.PlayAsGuest, fontSize: 32);
     }
 }
