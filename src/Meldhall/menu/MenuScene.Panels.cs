@@ -40,57 +40,81 @@ public sealed partial class MenuScene
     private static void BuildBetsPanel(MenuScene parts, Element root, TBMenuController menu)
     {
         var holder = Stretched(root, "Bets");
-        var panel = Modal(holder, "BetsPanel", new Vector2(1500, 620), "", out var box);
+        var panel = Modal(holder, "BetsPanel", boxSize: new Vector2(1500, 620), title: "", out var box);
         parts.BetsPanel = panel;
         menu.BetTitle = box.Find("Title")!.GetComponent<Text>();
-        Label(box, "Hint", new Vector2(0, 160), new Vector2(1300, 40), "Pick your stake. The winner takes twice the bet.", 28, Soft);
+        Label(box, "Hint", position: new Vector2(0, 160), size: new Vector2(box.Size.X - 200, 40),
+            content: "Pick your stake. The winner takes twice the bet.", fontSize: 28, color: Soft);
 
-        var viewport = Child(box, "List", new Vector2(0, -10), new Vector2(1360, 230));
+        const float listHeight = 230;
+        var viewport = Child(box, "List", position: new Vector2(0, -10), size: new Vector2(box.Size.X - 140, listHeight));
         viewport.AddComponent<Mask>().ShowMaskGraphic = false;
-        Paint(viewport, Color.Clear, null, 0, true);
+        Paint(viewport, Color.Clear, raycast: true);
         var scroll = viewport.AddComponent<ScrollView>();
         scroll.HorizontalScroll = true;
         scroll.VerticalScroll = false;
         // Every stake fits the list side by side, the highest too: none waits cut off at the edge.
-        const float tileWidth = 204, pitch = 222;
+        const float tileWidth = 204, tileGap = 18, pitch = tileWidth + tileGap;
         var rowWidth = (BetAmounts.Length - 1) * pitch + tileWidth;
         var margin = Math.Max(10, (viewport.Size.X - rowWidth) / 2);
-        var content = Child(viewport, "Content", Vector2.Zero, new Vector2(rowWidth + 2 * margin, 230));
+        var content = Child(viewport, "Content", position: Vector2.Zero, size: new Vector2(rowWidth + 2 * margin, listHeight));
         scroll.Content = content;
         for (var i = 0; i < BetAmounts.Length; i++)
         {
-            var entry = Child(content, "Bet" + BetAmounts[i], new Vector2(margin + i * pitch + tileWidth / 2, -115), new Vector2(tileWidth, 200));
+            var entry = Child(content, "Bet" + BetAmounts[i], position: new Vector2(margin + i * pitch + tileWidth / 2, -listHeight / 2),
+                size: new Vector2(tileWidth, listHeight - 30));
             entry.AnchorMin = entry.AnchorMax = new Vector2(0, 1);
-            var normal = Image(entry, "Background", Vector2.Zero, entry.Size, ButtonDark, null, 26, true);
-            var selected = Image(entry, "Selected", Vector2.Zero, entry.Size, Gold, null, 26, true);
-            Image(selected.Element, "Fill", Vector2.Zero, entry.Size - new Vector2(10, 10), ButtonDark, null, 22);
-            Image(entry, "Chip", new Vector2(0, 30), new Vector2(80, 80), Color.White, "Chip");
-            var text = Label(entry, "Amount", new Vector2(0, -50), new Vector2(tileWidth - 8, 44), "", 28, Color.White, true);
-            var disabled = Image(entry, "CannotBet", Vector2.Zero, entry.Size, Color.FromHex(0x000000, 130), null, 26);
-            Label(disabled.Element, "Text", new Vector2(0, 62), new Vector2(tileWidth - 8, 30), "NEED COINS", 22, Gold, true);
-            var view = entry.AddComponent<TBBetView>();
-            view.Bet = BetAmounts[i];
-            view.Index = i;
-            view.ScrollRect = scroll;
-            view.ScrollOffset = BetAmounts.Length > 1 ? (float)i / (BetAmounts.Length - 1) : 0;
-            view.Background = normal.Element;
-            view.SelectedBackground = selected.Element;
-            view.BetText = text;
-            view.DisabledInfo = disabled.Element;
-            var button = entry.AddComponent<Button>();
-            button.AddAction(view, TBBetView.SelectAction);
-            view.Button = button;
-            selected.Element.SetActive(false);
+            var view = BuildBet(entry, scroll, i);
             parts.Bets.Add(view);
         }
 
-        var play = ActionButton(box, "Play", new Vector2(0, -220), new Vector2(380, 96), "PLAY", ButtonGreen, menu.StartGame, 38);
-        var create = ActionButton(box, "CreateMatch", new Vector2(0, -220), new Vector2(380, 96), "CREATE MATCH", ButtonGold, () => menu.StartPrivateMatch(parts.BetsAnimator), 34);
+        // PLAY for an online table, CREATE MATCH in its place for a private one.
+        var actionPlace = new Vector2(0, -220);
+        var actionSize = new Vector2(380, 96);
+        var play = ActionButton(box, "Play", position: actionPlace, size: actionSize, label: "PLAY", color: ButtonGreen,
+            action: menu.StartGame, fontSize: 38);
+        var create = ActionButton(box, "CreateMatch", position: actionPlace, size: actionSize, label: "CREATE MATCH", color: ButtonGold,
+            action: () => menu.StartPrivateMatch(parts.BetsAnimator), fontSize: 34);
         create.Element.SetActive(false);
         menu.PlayButton = play.Element;
         menu.CreateMatchButton = create.Element;
         CloseButton(box, () => menu.HideBets(parts.BetsAnimator));
         parts.BetsAnimator = Switch(holder, TBMenuController.HideBetsTrigger, ("Shown", TBMenuController.ShowBetsTrigger, panel));
+    }
+
+    /// <summary>
+    /// A stake's tile: a chip over its amount, a gold ring while it is chosen, and a shade saying
+    /// "NEED COINS" while the wallet cannot cover it. A tap chooses it and scrolls the list to it.
+    /// </summary>
+    private static TBBetView BuildBet(Element entry, ScrollView scroll, int index)
+    {
+        const float radius = 26, ring = 5;
+        var size = entry.Size;
+        var textWidth = size.X - 8;
+        var normal = Image(entry, "Background", position: Vector2.Zero, size: size, color: ButtonDark, radius: radius, raycast: true);
+        var selected = Image(entry, "Selected", position: Vector2.Zero, size: size, color: Gold, radius: radius, raycast: true);
+        Image(selected.Element, "Fill", position: Vector2.Zero, size: size - new Vector2(2 * ring, 2 * ring), color: ButtonDark, radius: radius - 4);
+        Image(entry, "Chip", position: new Vector2(0, 30), size: new Vector2(80, 80), color: Color.White, sprite: "Chip");
+        var text = Label(entry, "Amount", position: new Vector2(0, -50), size: new Vector2(textWidth, 44), content: "",
+            fontSize: 28, color: Color.White, bold: true);
+        var disabled = Image(entry, "CannotBet", position: Vector2.Zero, size: size, color: Color.FromHex(0x000000, 130), radius: radius);
+        Label(disabled.Element, "Text", position: new Vector2(0, 62), size: new Vector2(textWidth, 30), content: "NEED COINS",
+            fontSize: 22, color: Gold, bold: true);
+
+        var view = entry.AddComponent<TBBetView>();
+        view.Bet = BetAmounts[index];
+        view.Index = index;
+        view.ScrollRect = scroll;
+        view.ScrollOffset = BetAmounts.Length > 1 ? (float)index / (BetAmounts.Length - 1) : 0;
+        view.Background = normal.Element;
+        view.SelectedBackground = selected.Element;
+        view.BetText = text;
+        view.DisabledInfo = disabled.Element;
+        var button = entry.AddComponent<Button>();
+        button.AddAction(view, TBBetView.SelectAction);
+        view.Button = button;
+        selected.Element.SetActive(false);
+        return view;
     }
 
     // ---- not enough coins: watch a video ----
