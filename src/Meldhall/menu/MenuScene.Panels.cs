@@ -122,12 +122,16 @@ public sealed partial class MenuScene
     private static void BuildCoinsPanel(MenuScene parts, Element root, TBMenuController menu)
     {
         var holder = Stretched(root, "GetCoins");
-        var panel = Modal(holder, "GetCoinsPanel", new Vector2(980, 520), "FREE COINS", out var box);
+        var panel = Modal(holder, "GetCoinsPanel", boxSize: new Vector2(980, 520), title: "FREE COINS", out var box);
         parts.CoinsPanel = panel;
-        Image(box, "Chip", new Vector2(0, 70), new Vector2(120, 120), Color.White, "Chip");
-        Label(box, "Body", new Vector2(0, -30), new Vector2(900, 40), "Short of coins for that table?", 30, Soft);
-        menu.VideoRewardLabel = Label(box, "VideoReward", new Vector2(0, -80), new Vector2(900, 44), "", 32, Color.White, true);
-        ActionButton(box, "Watch", new Vector2(0, -180), new Vector2(420, 92), "WATCH VIDEO", ButtonGreen, menu.DisplayVideoAd, 34);
+        var textWidth = box.Size.X - 80;
+        Image(box, "Chip", position: new Vector2(0, 70), size: new Vector2(120, 120), color: Color.White, sprite: "Chip");
+        Label(box, "Body", position: new Vector2(0, -30), size: new Vector2(textWidth, 40), content: "Short of coins for that table?",
+            fontSize: 30, color: Soft);
+        menu.VideoRewardLabel = Label(box, "VideoReward", position: new Vector2(0, -80), size: new Vector2(textWidth, 44), content: "",
+            fontSize: 32, color: Color.White, bold: true);
+        ActionButton(box, "Watch", position: new Vector2(0, -180), size: new Vector2(420, 92), label: "WATCH VIDEO", color: ButtonGreen,
+            action: menu.DisplayVideoAd, fontSize: 34);
         CloseButton(box, menu.HideGetCoinsPanel);
         parts.CoinsAnimator = Switch(holder, TBMenuController.HideCoinsPanelTrigger, ("Shown", TBMenuController.ShowCoinsPanelTrigger, panel));
         menu.GetCoinsPanelAnimator = parts.CoinsAnimator;
@@ -138,27 +142,49 @@ public sealed partial class MenuScene
     private static void BuildPrivatePanels(MenuScene parts, Element root, TBMenuController menu)
     {
         var holder = Stretched(root, "PrivateMatch");
-        var create = Modal(holder, "CreatePanel", new Vector2(1000, 560), "PRIVATE MATCH", out var box);
-        Label(box, "Body", new Vector2(0, 110), new Vector2(900, 80),
-            "Create a table and share its four-digit code,\nor join a friend's table with theirs.", 30, Soft);
-        box.Find("Body")!.GetComponent<Text>()!.WordWrap = true;
-        ActionButton(box, "Create", new Vector2(-210, -60), new Vector2(380, 100), "CREATE TABLE", ButtonGold, () => menu.StartPrivateMatch(parts.PrivateAnimator), 32);
-        ActionButton(box, "Join", new Vector2(210, -60), new Vector2(380, 100), "JOIN WITH CODE", ButtonBlue, menu.DisplayPrivateMatchJoinPanel, 32);
-        Label(box, "Stake", new Vector2(0, -190), new Vector2(900, 36), "Private tables are played for fun: nothing is staked.", 26, Muted);
-        CloseButton(box, menu.HidePrivateMatchPanel);
-
-        var join = Modal(holder, "JoinPanel", new Vector2(900, 520), "JOIN A TABLE", out var joinBox);
-        Label(joinBox, "Body", new Vector2(0, 110), new Vector2(800, 40), "Enter the code your friend shared.", 30, Soft);
-        menu.MatchCodeInput = TextField(joinBox, "Code", new Vector2(0, 10), new Vector2(360, 110), "0000", 4, InputContentType.IntegerNumber, 64);
-        ActionButton(joinBox, "Join", new Vector2(0, -140), new Vector2(380, 96), "JOIN", ButtonGreen, menu.JoinPrivateMatch, 36);
-        CloseButton(joinBox, menu.HidePrivateMatchPanel);
-
+        var create = BuildPrivateCreate(holder, menu, parts);
+        var join = BuildPrivateJoin(holder, menu);
         parts.PrivateCreatePanel = create;
         parts.PrivateJoinPanel = join;
         parts.PrivateAnimator = Switch(holder, TBMenuController.HidePrivatePanelTrigger,
             ("Create", TBMenuController.ShowPrivatePanelTrigger, create),
             ("Join", TBMenuController.ShowJoinPanelTrigger, join));
         menu.PrivateMatchAnimator = parts.PrivateAnimator;
+    }
+
+    // Create a table, or go on to join one: two equal buttons side by side.
+    private static Element BuildPrivateCreate(Element holder, TBMenuController menu, MenuScene parts)
+    {
+        var create = Modal(holder, "CreatePanel", boxSize: new Vector2(1000, 560), title: "PRIVATE MATCH", out var box);
+        var textWidth = box.Size.X - 100;
+        var body = Label(box, "Body", position: new Vector2(0, 110), size: new Vector2(textWidth, 80),
+            content: "Create a table and share its four-digit code,\nor join a friend's table with theirs.", fontSize: 30, color: Soft);
+        body.WordWrap = true;
+        var buttonSize = new Vector2(380, 100);
+        const float gap = 40, buttonY = -60;
+        var offset = (buttonSize.X + gap) / 2;
+        ActionButton(box, "Create", position: new Vector2(-offset, buttonY), size: buttonSize, label: "CREATE TABLE", color: ButtonGold,
+            action: () => menu.StartPrivateMatch(parts.PrivateAnimator), fontSize: 32);
+        ActionButton(box, "Join", position: new Vector2(offset, buttonY), size: buttonSize, label: "JOIN WITH CODE", color: ButtonBlue,
+            action: menu.DisplayPrivateMatchJoinPanel, fontSize: 32);
+        Label(box, "Stake", position: new Vector2(0, -190), size: new Vector2(textWidth, 36),
+            content: "Private tables are played for fun: nothing is staked.", fontSize: 26, color: Muted);
+        CloseButton(box, menu.HidePrivateMatchPanel);
+        return create;
+    }
+
+    // The four-digit code in one large field, and JOIN under it.
+    private static Element BuildPrivateJoin(Element holder, TBMenuController menu)
+    {
+        var join = Modal(holder, "JoinPanel", boxSize: new Vector2(900, 520), title: "JOIN A TABLE", out var box);
+        Label(box, "Body", position: new Vector2(0, 110), size: new Vector2(box.Size.X - 100, 40), content: "Enter the code your friend shared.",
+            fontSize: 30, color: Soft);
+        menu.MatchCodeInput = TextField(box, "Code", position: new Vector2(0, 10), size: new Vector2(360, 110), placeholder: "0000",
+            limit: 4, type: InputContentType.IntegerNumber, fontSize: 64);
+        ActionButton(box, "Join", position: new Vector2(0, -140), size: new Vector2(380, 96), label: "JOIN", color: ButtonGreen,
+            action: menu.JoinPrivateMatch, fontSize: 36);
+        CloseButton(box, menu.HidePrivateMatchPanel);
+        return join;
     }
 
     // ---- the profile editor ----
