@@ -191,37 +191,56 @@ public sealed partial class MenuScene
 
     private static void BuildProfilePanel(MenuScene parts, Element root, TBMenuController menu)
     {
-        var panel = Modal(root, "ProfilePanel", new Vector2(1300, 700), "YOUR PROFILE", out var box);
+        var panel = Modal(root, "ProfilePanel", boxSize: new Vector2(1300, 700), title: "YOUR PROFILE", out var box);
         parts.ProfilePanel = panel;
-        Image(box, "PictureBack", new Vector2(-470, 100), new Vector2(190, 190), Gold, "Circle");
-        var picture = Image(box, "Picture", new Vector2(-470, 100), new Vector2(176, 176), Color.White, "Avatar0");
-        menu.EditorPicture = picture;
-        Label(box, "NameCaption", new Vector2(90, 175), new Vector2(760, 36), "NAME", 26, Muted, true, TextAlignment.MiddleLeft);
-        menu.NameInput = TextField(box, "Name", new Vector2(110, 110), new Vector2(800, 84), "Your name", 24);
-        Label(box, "AvatarCaption", new Vector2(0, -20), new Vector2(1160, 36), "CHOOSE AN AVATAR", 26, Muted, true, TextAlignment.MiddleLeft);
 
-        var choices = Row(box, "Avatars", new Vector2(0, -120), new Vector2(1200, 120), 18);
-        for (var index = -1; index < 8; index++)
-        {
-            var choice = Child(choices, "Avatar" + index, Vector2.Zero, new Vector2(112, 112));
-            var selectedMark = Image(choice, "Selected", Vector2.Zero, new Vector2(112, 112), Gold, "Circle");
-            Image(choice, "Back", Vector2.Zero, new Vector2(100, 100), Ink, "Circle", 0, true);
-            if (index >= 0) Image(choice, "Picture", Vector2.Zero, new Vector2(96, 96), Color.White, "Avatar" + index);
-            else Label(choice, "None", Vector2.Zero, new Vector2(100, 60), "PHOTO", 22, Soft, true);
-            selectedMark.Element.SetAsFirstSibling();
-            selectedMark.Element.SetActive(false);
-            var i = index;
-            choice.AddComponent<Button>().AddListener(() => menu.SelectAvatar(i));
-            menu.AvatarChoices.Add(choice);
-        }
+        // The picture at the left in a gold ring; the name's caption and field to its right.
+        var picturePlace = new Vector2(-470, 100);
+        var pictureSize = new Vector2(176, 176);
+        const float ring = 14;
+        Image(box, "PictureBack", position: picturePlace, size: pictureSize + new Vector2(ring, ring), color: Gold, sprite: "Circle");
+        menu.EditorPicture = Image(box, "Picture", position: picturePlace, size: pictureSize, color: Color.White, sprite: "Avatar0");
+        const float captionSize = 26, captionHeight = 36;
+        Label(box, "NameCaption", position: new Vector2(90, 175), size: new Vector2(760, captionHeight), content: "NAME",
+            fontSize: captionSize, color: Muted, bold: true, alignment: TextAlignment.MiddleLeft);
+        menu.NameInput = TextField(box, "Name", position: new Vector2(110, 110), size: new Vector2(800, 84), placeholder: "Your name", limit: 24);
+        Label(box, "AvatarCaption", position: new Vector2(0, -20), size: new Vector2(box.Size.X - 140, captionHeight), content: "CHOOSE AN AVATAR",
+            fontSize: captionSize, color: Muted, bold: true, alignment: TextAlignment.MiddleLeft);
 
-        ActionButton(box, "Save", new Vector2(0, -260), new Vector2(380, 92), "SAVE", ButtonGreen, () =>
+        // A row of round choices: the player's own photo first, then each avatar.
+        const float choiceSize = 112;
+        var choices = Row(box, "Avatars", position: new Vector2(0, -120), size: new Vector2(box.Size.X - 100, choiceSize + 8), spacing: 18);
+        for (var index = -1; index < AvatarCount; index++)
+            menu.AvatarChoices.Add(BuildAvatarChoice(choices, index, choiceSize, menu));
+
+        ActionButton(box, "Save", position: new Vector2(0, -260), size: new Vector2(380, 92), label: "SAVE", color: ButtonGreen, action: () =>
         {
             menu.SaveProfile();
             panel.SetActive(false);
-        }, 36);
+        }, fontSize: 36);
         CloseButton(box, () => panel.SetActive(false));
         panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// One round choice of the profile's picture: an avatar, or for <paramref name="index"/> -1 the
+    /// player's own photo. A gold ring behind it shows the one chosen.
+    /// </summary>
+    private static Element BuildAvatarChoice(Element choices, int index, float size, TBMenuController menu)
+    {
+        var choice = Child(choices, "Avatar" + index, position: Vector2.Zero, size: new Vector2(size, size));
+        var selectedMark = Image(choice, "Selected", position: Vector2.Zero, size: choice.Size, color: Gold, sprite: "Circle");
+        const float ring = 12;
+        var backSize = choice.Size - new Vector2(ring, ring);
+        Image(choice, "Back", position: Vector2.Zero, size: backSize, color: Ink, sprite: "Circle", raycast: true);
+        if (index >= 0)
+            Image(choice, "Picture", position: Vector2.Zero, size: backSize - new Vector2(4, 4), color: Color.White, sprite: "Avatar" + index);
+        else
+            Label(choice, "None", position: Vector2.Zero, size: new Vector2(backSize.X, 60), content: "PHOTO", fontSize: 22, color: Soft, bold: true);
+        selectedMark.Element.SetAsFirstSibling();
+        selectedMark.Element.SetActive(false);
+        choice.AddComponent<Button>().AddListener(() => menu.SelectAvatar(index));
+        return choice;
     }
 
     // ---- prompts ----

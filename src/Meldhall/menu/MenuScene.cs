@@ -110,13 +110,16 @@ public sealed partial class MenuScene : Component
         notice.SetActive(false);
     }
 
+    // The avatars a player can choose from; a picture of their own is the other choice.
+    private const int AvatarCount = 8;
+
     private static void EnsureAvatars(Scene scene)
     {
         if (TBAvatar.Instance is not null && TBAvatar.Instance.Host == scene.Host) return;
         var catalogue = new Element("Avatars");
         scene.AddRoot(catalogue);
         var avatars = catalogue.AddComponent<TBAvatar>();
-        for (var i = 0; i < 8; i++) avatars.Avatars.Add("Avatar" + i);
+        for (var i = 0; i < AvatarCount; i++) avatars.Avatars.Add("Avatar" + i);
     }
 
     private static void BuildBackground(Element root)
