@@ -245,48 +245,79 @@ public sealed partial class MenuScene
 
     // ---- prompts ----
 
+    // The prompts' small buttons share a height and a label size; a pair stands apart by one gap.
+    private const float PromptButtonHeight = 86;
+    private const float PromptButtonFontSize = 30;
+    private const float PromptPairGap = 60;
+
     private static void BuildPrompts(MenuScene parts, Element root, TBMenuController menu)
     {
-        var level = Modal(root, "LevelProgressPanel", new Vector2(900, 560), "LEVEL UP!", out var levelBox, 64);
-        Image(levelBox, "Star", new Vector2(0, 60), new Vector2(190, 190), Gold, "Star");
-        menu.LevelProgressLevel = Label(levelBox, "Level", new Vector2(0, 55), new Vector2(180, 80), "2", 60, Ink, true);
-        Label(levelBox, "RewardCaption", new Vector2(0, -80), new Vector2(800, 36), "Your reward", 28, Soft);
-        menu.LevelProgressRewardLabel = Label(levelBox, "Reward", new Vector2(0, -125), new Vector2(800, 50), "", 40, Gold, true);
-        ActionButton(levelBox, "Collect", new Vector2(0, -210), new Vector2(360, 90), "COLLECT", ButtonGreen, menu.CollectLevelProgressReward, 34);
+        var level = Modal(root, "LevelProgressPanel", boxSize: new Vector2(900, 560), title: "LEVEL UP!", out var levelBox, titleSize: 64);
+        // The new level's number sits on the star.
+        var starPlace = new Vector2(0, 60);
+        Image(levelBox, "Star", position: starPlace, size: new Vector2(190, 190), color: Gold, sprite: "Star");
+        menu.LevelProgressLevel = Label(levelBox, "Level", position: starPlace - new Vector2(0, 5), size: new Vector2(180, 80), content: "2",
+            fontSize: 60, color: Ink, bold: true);
+        var levelText = levelBox.Size.X - 100;
+        Label(levelBox, "RewardCaption", position: new Vector2(0, -80), size: new Vector2(levelText, 36), content: "Your reward",
+            fontSize: 28, color: Soft);
+        menu.LevelProgressRewardLabel = Label(levelBox, "Reward", position: new Vector2(0, -125), size: new Vector2(levelText, 50), content: "",
+            fontSize: 40, color: Gold, bold: true);
+        ActionButton(levelBox, "Collect", position: new Vector2(0, -210), size: new Vector2(360, 90), label: "COLLECT", color: ButtonGreen,
+            action: menu.CollectLevelProgressReward, fontSize: 34);
         level.SetActive(false);
         menu.LevelProgressPanel = level;
         parts.LevelProgressPanel = level;
 
-        var noVideo = Modal(root, "NoVideoPanel", new Vector2(860, 400), "NO VIDEO RIGHT NOW", out var noVideoBox, 44);
-        Label(noVideoBox, "Body", new Vector2(0, 10), new Vector2(780, 40), "There is no video to watch. Try again in a moment.", 28, Soft);
-        ActionButton(noVideoBox, "Ok", new Vector2(0, -110), new Vector2(300, 86), "OK", ButtonGreen, menu.HideNoVideoPanel, 32);
+        var noVideo = Modal(root, "NoVideoPanel", boxSize: new Vector2(860, 400), title: "NO VIDEO RIGHT NOW", out var noVideoBox, titleSize: 44);
+        Label(noVideoBox, "Body", position: new Vector2(0, 10), size: new Vector2(noVideoBox.Size.X - 80, 40),
+            content: "There is no video to watch. Try again in a moment.", fontSize: 28, color: Soft);
+        ActionButton(noVideoBox, "Ok", position: new Vector2(0, -110), size: new Vector2(300, PromptButtonHeight), label: "OK", color: ButtonGreen,
+            action: menu.HideNoVideoPanel, fontSize: 32);
         noVideo.SetActive(false);
         menu.NoVideoPanel = noVideo;
         parts.NoVideoPanel = noVideo;
 
-        var rate = Modal(root, "RateUsPanel", new Vector2(940, 460), "ENJOYING MELDHALL?", out var rateBox, 48);
-        var stars = Row(rateBox, "Stars", new Vector2(0, 50), new Vector2(500, 80), 14);
-        for (var i = 0; i < 5; i++) Image(stars, "Star" + i, Vector2.Zero, new Vector2(72, 72), Gold, "Star");
-        Label(rateBox, "Body", new Vector2(0, -30), new Vector2(860, 40), "A quick rating helps other players find the table.", 28, Soft);
-        ActionButton(rateBox, "Later", new Vector2(-190, -140), new Vector2(320, 86), "LATER", ButtonGray, menu.RateUsRemindLater, 30);
-        ActionButton(rateBox, "Rate", new Vector2(190, -140), new Vector2(320, 86), "RATE NOW", ButtonGreen, menu.RateUsAcceptRating, 30);
+        var rate = Modal(root, "RateUsPanel", boxSize: new Vector2(940, 460), title: "ENJOYING MELDHALL?", out var rateBox, titleSize: 48);
+        var stars = Row(rateBox, "Stars", position: new Vector2(0, 50), size: new Vector2(500, 80), spacing: 14);
+        for (var i = 0; i < 5; i++) Image(stars, "Star" + i, position: Vector2.Zero, size: new Vector2(72, 72), color: Gold, sprite: "Star");
+        Label(rateBox, "Body", position: new Vector2(0, -30), size: new Vector2(rateBox.Size.X - 80, 40),
+            content: "A quick rating helps other players find the table.", fontSize: 28, color: Soft);
+        PromptPair(rateBox, y: -140, width: 320,
+            left: ("Later", "LATER", ButtonGray, menu.RateUsRemindLater),
+            right: ("Rate", "RATE NOW", ButtonGreen, menu.RateUsAcceptRating));
         rate.SetActive(false);
         menu.RateUsPanel = rate;
         parts.RateUsPanel = rate;
 
-        var update = Modal(root, "UpdatePanel", new Vector2(940, 440), "UPDATE AVAILABLE", out var updateBox, 50);
-        Label(updateBox, "Body", new Vector2(0, 20), new Vector2(860, 80), "A new version of Meldhall is out.\nUpdate to keep playing.", 30, Soft);
-        ActionButton(updateBox, "Update", new Vector2(0, -130), new Vector2(360, 90), "UPDATE", ButtonGreen, menu.UpdateGame, 34);
+        var update = Modal(root, "UpdatePanel", boxSize: new Vector2(940, 440), title: "UPDATE AVAILABLE", out var updateBox, titleSize: 50);
+        Label(updateBox, "Body", position: new Vector2(0, 20), size: new Vector2(updateBox.Size.X - 80, 80),
+            content: "A new version of Meldhall is out.\nUpdate to keep playing.", fontSize: 30, color: Soft);
+        ActionButton(updateBox, "Update", position: new Vector2(0, -130), size: new Vector2(360, 90), label: "UPDATE", color: ButtonGreen,
+            action: menu.UpdateGame, fontSize: 34);
         update.SetActive(false);
         menu.UpdateAvailablePanel = update;
         parts.UpdatePanel = update;
 
-        var quit = Modal(root, "QuitPanel", new Vector2(820, 400), "LEAVE MELDHALL?", out var quitBox, 50);
-        Label(quitBox, "Body", new Vector2(0, 20), new Vector2(760, 40), "Your coins and progress are saved.", 28, Soft);
-        ActionButton(quitBox, "Stay", new Vector2(-170, -110), new Vector2(280, 86), "STAY", ButtonGreen, menu.HideQuitPanel, 30);
-        ActionButton(quitBox, "Quit", new Vector2(170, -110), new Vector2(280, 86), "QUIT", ButtonRed, menu.QuitApplication, 30);
+        var quit = Modal(root, "QuitPanel", boxSize: new Vector2(820, 400), title: "LEAVE MELDHALL?", out var quitBox, titleSize: 50);
+        Label(quitBox, "Body", position: new Vector2(0, 20), size: new Vector2(quitBox.Size.X - 60, 40),
+            content: "Your coins and progress are saved.", fontSize: 28, color: Soft);
+        PromptPair(quitBox, y: -110, width: 280,
+            left: ("Stay", "STAY", ButtonGreen, menu.HideQuitPanel),
+            right: ("Quit", "QUIT", ButtonRed, menu.QuitApplication));
         quit.SetActive(false);
         menu.QuitPanel = quit;
         parts.QuitPanel = quit;
+    }
+
+    /// <summary>Two buttons of one size side by side, centred in the box with a gap between them.</summary>
+    private static void PromptPair(Element box, float y, float width,
+        (string Name, string Label, Color Color, Action Action) left, (string Name, string Label, Color Color, Action Action) right)
+    {
+        var size = new Vector2(width, PromptButtonHeight);
+        var offset = (width + PromptPairGap) / 2;
+        foreach (var (button, x) in new[] { (left, -offset), (right, offset) })
+            ActionButton(box, button.Name, position: new Vector2(x, y), size: size, label: button.Label, color: button.Color,
+                action: button.Action, fontSize: PromptButtonFontSize);
     }
 }
