@@ -19,25 +19,27 @@ internal static class MenuSceneUI
     public static Element Modal(Element parent, string name, Vector2 boxSize, string title, out Element box, float titleSize = 52)
     {
         var panel = Stretched(parent, name);
-        Paint(panel, Shade, null, 0, true);
+        Paint(panel, Shade, raycast: true);
         panel.AddComponent<ModalShade>();
-        box = Framed(panel, "Box", Vector2.Zero, boxSize, Panel, 36);
-        Label(box, "Title", new Vector2(0, boxSize.Y / 2 - 70), new Vector2(boxSize.X - 60, 80), title, titleSize, Gold, true);
+        box = Framed(panel, "Box", position: Vector2.Zero, size: boxSize, fill: Panel, radius: 36);
+        // The title across the box's top, inside its corners.
+        Label(box, "Title", position: new Vector2(0, boxSize.Y / 2 - 70), size: new Vector2(boxSize.X - 60, 80), content: title,
+            fontSize: titleSize, color: Gold, bold: true);
         return panel;
     }
 
     /// <summary>A small round "X" in a box's upper right corner.</summary>
     public static Button CloseButton(Element box, Action close)
     {
-        var size = box.Size;
-        var button = Button(box, "Close", new Vector2(size.X / 2 - 52, size.Y / 2 - 52), new Vector2(72, 72), "X", ButtonGray, null, null, 34);
-        button.AddListener(close);
-        return button;
+        // Its centre a little further in than its radius, so it clears the box's rounded corner.
+        const float size = 72, inset = 52;
+        var corner = box.Size / 2 - new Vector2(inset, inset);
+        return ActionButton(box, "Close", position: corner, size: new Vector2(size, size), label: "X", color: ButtonGray, action: close, fontSize: 34);
     }
 
     public static Button ActionButton(Element parent, string name, Vector2 position, Vector2 size, string label, Color color, Action action, float fontSize = 32)
     {
-        var button = Button(parent, name, position, size, label, color, null, null, fontSize);
+        var button = Button(parent, name, position, size, label, color, target: null, method: null, fontSize: fontSize);
         button.AddListener(action);
         return button;
     }
@@ -46,13 +48,16 @@ internal static class MenuSceneUI
     public static InputField TextField(Element parent, string name, Vector2 position, Vector2 size, string placeholder, int limit,
         InputContentType type = InputContentType.Standard, float fontSize = 36)
     {
+        const float radius = 18;
         var e = Child(parent, name, position, size);
-        var back = Paint(e, Field, null, 18, true);
+        var back = Paint(e, Field, radius: radius, raycast: true);
         back.OutlineWidth = 0;
-        var edge = Image(e, "Edge", Vector2.Zero, size, FeltLine, null, 18);
+        var edge = Image(e, "Edge", position: Vector2.Zero, size: size, color: FeltLine, radius: radius);
         edge.OutlineWidth = 2;
-        var hint = Label(e, "Placeholder", Vector2.Zero, size - new Vector2(40, 0), placeholder, fontSize, Muted);
-        var text = Label(e, "Text", Vector2.Zero, size - new Vector2(40, 0), "", fontSize, Color.White, true);
+        // The placeholder and the typed text share one place, with room at either end.
+        var textSize = size - new Vector2(40, 0);
+        var hint = Label(e, "Placeholder", position: Vector2.Zero, size: textSize, content: placeholder, fontSize: fontSize, color: Muted);
+        var text = Label(e, "Text", position: Vector2.Zero, size: textSize, content: "", fontSize: fontSize, color: Color.White, bold: true);
         var field = e.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = hint;
