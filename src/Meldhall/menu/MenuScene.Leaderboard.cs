@@ -47,17 +47,15 @@ public sealed partial class MenuScene
         var scroll = viewport.AddComponent<ScrollView>();
         var content = Child(viewport, "Rows", position: Vector2.Zero, size: new Vector2(ListWidth, 0));
         scroll.Content = content;
-        menu.LeaderboardRowGroup = content;
-        menu.LeaderboardRowTemplate = BuildRowTemplate(box);
+        BuildRowTemplate(box);
 
         // What the list says instead of rows: each a line in the middle of the list, shown by the menu.
-        menu.LeaderboardLoading = Notice(viewport, "Loading", "Loading the table of players...", width: 800);
-        menu.LeaderboardEmpty = Notice(viewport, "Empty", "No scores yet. Win a game to get on the board!", width: 900);
-        menu.LeaderboardUnreachable = Notice(viewport, "Unreachable", LeaderboardUnreachableText, width: 1000);
+        Notice(viewport, "Loading", "Loading the table of players...", width: 800);
+        Notice(viewport, "Empty", "No scores yet. Win a game to get on the board!", width: 900);
+        Notice(viewport, "Unreachable", LeaderboardUnreachableText, width: 1000);
         var hint = Label(box, "SignInHint", position: new Vector2(0, -370), size: new Vector2(1100, 40),
             content: "Sign in to put your own name on the board.", fontSize: 28, color: Gold);
         hint.Element.SetActive(false);
-        menu.SocialLoginHint = hint.Element;
 
         CloseButton(box, () => panel.SetActive(false));
         panel.SetActive(false);

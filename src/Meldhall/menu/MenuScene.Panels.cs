@@ -42,7 +42,6 @@ public sealed partial class MenuScene
         var holder = Stretched(root, "Bets");
         var panel = Modal(holder, "BetsPanel", boxSize: new Vector2(1500, 620), title: "", out var box);
         parts.BetsPanel = panel;
-        menu.BetTitle = box.Find("Title")!.GetComponent<Text>();
         Label(box, "Hint", position: new Vector2(0, 160), size: new Vector2(box.Size.X - 200, 40),
             content: "Pick your stake. The winner takes twice the bet.", fontSize: 28, color: Soft);
 
@@ -76,8 +75,6 @@ public sealed partial class MenuScene
         var create = ActionButton(box, "CreateMatch", position: actionPlace, size: actionSize, label: "CREATE MATCH", color: ButtonGold,
             action: () => menu.StartPrivateMatch(parts.BetsAnimator), fontSize: 34);
         create.Element.SetActive(false);
-        menu.PlayButton = play.Element;
-        menu.CreateMatchButton = create.Element;
         CloseButton(box, () => menu.HideBets(parts.BetsAnimator));
         parts.BetsAnimator = Switch(holder, TBMenuController.HideBetsTrigger, ("Shown", TBMenuController.ShowBetsTrigger, panel));
     }
@@ -128,13 +125,12 @@ public sealed partial class MenuScene
         Image(box, "Chip", position: new Vector2(0, 70), size: new Vector2(120, 120), color: Color.White, sprite: "Chip");
         Label(box, "Body", position: new Vector2(0, -30), size: new Vector2(textWidth, 40), content: "Short of coins for that table?",
             fontSize: 30, color: Soft);
-        menu.VideoRewardLabel = Label(box, "VideoReward", position: new Vector2(0, -80), size: new Vector2(textWidth, 44), content: "",
+        Label(box, "VideoReward", position: new Vector2(0, -80), size: new Vector2(textWidth, 44), content: "",
             fontSize: 32, color: Color.White, bold: true);
         ActionButton(box, "Watch", position: new Vector2(0, -180), size: new Vector2(420, 92), label: "WATCH VIDEO", color: ButtonGreen,
             action: menu.DisplayVideoAd, fontSize: 34);
         CloseButton(box, menu.HideGetCoinsPanel);
         parts.CoinsAnimator = Switch(holder, TBMenuController.HideCoinsPanelTrigger, ("Shown", TBMenuController.ShowCoinsPanelTrigger, panel));
-        menu.GetCoinsPanelAnimator = parts.CoinsAnimator;
     }
 
     // ---- private matches: create, or join by code ----
@@ -149,7 +145,6 @@ public sealed partial class MenuScene
         parts.PrivateAnimator = Switch(holder, TBMenuController.HidePrivatePanelTrigger,
             ("Create", TBMenuController.ShowPrivatePanelTrigger, create),
             ("Join", TBMenuController.ShowJoinPanelTrigger, join));
-        menu.PrivateMatchAnimator = parts.PrivateAnimator;
     }
 
     // Create a table, or go on to join one: two equal buttons side by side.
@@ -179,7 +174,7 @@ public sealed partial class MenuScene
         var join = Modal(holder, "JoinPanel", boxSize: new Vector2(900, 520), title: "JOIN A TABLE", out var box);
         Label(box, "Body", position: new Vector2(0, 110), size: new Vector2(box.Size.X - 100, 40), content: "Enter the code your friend shared.",
             fontSize: 30, color: Soft);
-        menu.MatchCodeInput = TextField(box, "Code", position: new Vector2(0, 10), size: new Vector2(360, 110), placeholder: "0000",
+        TextField(box, "Code", position: new Vector2(0, 10), size: new Vector2(360, 110), placeholder: "0000",
             limit: 4, type: InputContentType.IntegerNumber, fontSize: 64);
         ActionButton(box, "Join", position: new Vector2(0, -140), size: new Vector2(380, 96), label: "JOIN", color: ButtonGreen,
             action: menu.JoinPrivateMatch, fontSize: 36);
@@ -199,11 +194,11 @@ public sealed partial class MenuScene
         var pictureSize = new Vector2(176, 176);
         const float ring = 14;
         Image(box, "PictureBack", position: picturePlace, size: pictureSize + new Vector2(ring, ring), color: Gold, sprite: "Circle");
-        menu.EditorPicture = Image(box, "Picture", position: picturePlace, size: pictureSize, color: Color.White, sprite: "Avatar0");
+        Image(box, "Picture", position: picturePlace, size: pictureSize, color: Color.White, sprite: "Avatar0");
         const float captionSize = 26, captionHeight = 36;
         Label(box, "NameCaption", position: new Vector2(90, 175), size: new Vector2(760, captionHeight), content: "NAME",
             fontSize: captionSize, color: Muted, bold: true, alignment: TextAlignment.MiddleLeft);
-        menu.NameInput = TextField(box, "Name", position: new Vector2(110, 110), size: new Vector2(800, 84), placeholder: "Your name", limit: 24);
+        TextField(box, "Name", position: new Vector2(110, 110), size: new Vector2(800, 84), placeholder: "Your name", limit: 24);
         Label(box, "AvatarCaption", position: new Vector2(0, -20), size: new Vector2(box.Size.X - 140, captionHeight), content: "CHOOSE AN AVATAR",
             fontSize: captionSize, color: Muted, bold: true, alignment: TextAlignment.MiddleLeft);
 
@@ -256,17 +251,16 @@ public sealed partial class MenuScene
         // The new level's number sits on the star.
         var starPlace = new Vector2(0, 60);
         Image(levelBox, "Star", position: starPlace, size: new Vector2(190, 190), color: Gold, sprite: "Star");
-        menu.LevelProgressLevel = Label(levelBox, "Level", position: starPlace - new Vector2(0, 5), size: new Vector2(180, 80), content: "2",
+        Label(levelBox, "Level", position: starPlace - new Vector2(0, 5), size: new Vector2(180, 80), content: "2",
             fontSize: 60, color: Ink, bold: true);
         var levelText = levelBox.Size.X - 100;
         Label(levelBox, "RewardCaption", position: new Vector2(0, -80), size: new Vector2(levelText, 36), content: "Your reward",
             fontSize: 28, color: Soft);
-        menu.LevelProgressRewardLabel = Label(levelBox, "Reward", position: new Vector2(0, -125), size: new Vector2(levelText, 50), content: "",
+        Label(levelBox, "Reward", position: new Vector2(0, -125), size: new Vector2(levelText, 50), content: "",
             fontSize: 40, color: Gold, bold: true);
         ActionButton(levelBox, "Collect", position: new Vector2(0, -210), size: new Vector2(360, 90), label: "COLLECT", color: ButtonGreen,
             action: menu.CollectLevelProgressReward, fontSize: 34);
         level.SetActive(false);
-        menu.LevelProgressPanel = level;
         parts.LevelProgressPanel = level;
 
         var noVideo = Modal(root, "NoVideoPanel", boxSize: new Vector2(860, 400), title: "NO VIDEO RIGHT NOW", out var noVideoBox, titleSize: 44);
@@ -275,7 +269,6 @@ public sealed partial class MenuScene
         ActionButton(noVideoBox, "Ok", position: new Vector2(0, -110), size: new Vector2(300, PromptButtonHeight), label: "OK", color: ButtonGreen,
             action: menu.HideNoVideoPanel, fontSize: 32);
         noVideo.SetActive(false);
-        menu.NoVideoPanel = noVideo;
         parts.NoVideoPanel = noVideo;
 
         var rate = Modal(root, "RateUsPanel", boxSize: new Vector2(940, 460), title: "ENJOYING MELDHALL?", out var rateBox, titleSize: 48);
@@ -287,7 +280,6 @@ public sealed partial class MenuScene
             left: ("Later", "LATER", ButtonGray, menu.RateUsRemindLater),
             right: ("Rate", "RATE NOW", ButtonGreen, menu.RateUsAcceptRating));
         rate.SetActive(false);
-        menu.RateUsPanel = rate;
         parts.RateUsPanel = rate;
 
         var update = Modal(root, "UpdatePanel", boxSize: new Vector2(940, 440), title: "UPDATE AVAILABLE", out var updateBox, titleSize: 50);
@@ -296,7 +288,6 @@ public sealed partial class MenuScene
         ActionButton(updateBox, "Update", position: new Vector2(0, -130), size: new Vector2(360, 90), label: "UPDATE", color: ButtonGreen,
             action: menu.UpdateGame, fontSize: 34);
         update.SetActive(false);
-        menu.UpdateAvailablePanel = update;
         parts.UpdatePanel = update;
 
         var quit = Modal(root, "QuitPanel", boxSize: new Vector2(820, 400), title: "LEAVE MELDHALL?", out var quitBox, titleSize: 50);
@@ -306,7 +297,6 @@ public sealed partial class MenuScene
             left: ("Stay", "STAY", ButtonGreen, menu.HideQuitPanel),
             right: ("Quit", "QUIT", ButtonRed, menu.QuitApplication));
         quit.SetActive(false);
-        menu.QuitPanel = quit;
         parts.QuitPanel = quit;
     }
 

@@ -49,7 +49,7 @@ public sealed partial class MenuScene : Component
         var parts = root.AddComponent<MenuScene>();
         parts.Root = root;
         root.AddComponent<EventManager>();
-        var canvas = root.AddComponent<CanvasGroup>();
+        root.AddComponent<CanvasGroup>();
         EnsureAvatars(scene);
 
         // The controller wakes only once the scene is wired, since its start-up reads the scene.
@@ -57,7 +57,6 @@ public sealed partial class MenuScene : Component
         controllerElement.SetActive(false);
         var menu = controllerElement.AddComponent<TBMenuController>();
         parts.Controller = menu;
-        menu.MenuCanvas = canvas;
 
         BuildBackground(root);
         BuildMenuPanel(parts, root, menu);
@@ -77,18 +76,16 @@ public sealed partial class MenuScene : Component
         source.Loop = true;
         source.Volume = 0.5f;
         source.PlayOnAwake = true;
-        menu.MusicTemplate = music;
         var collect = new Element("CollectAudio", root).AddComponent<AudioSource>();
         collect.Clip = CollectClip;
-        menu.CollectAudio = collect;
 
         parts.Rules = Meldhall.Scenes.TBRulesPanel.Build(root);
-        menu.RulesPanel = parts.Rules;
         parts.Navigator = new Element("KeyboardNavigator", root).AddComponent<KeyboardNavigator>();
 
         // The controller sits above the panels, so the back key's quit panel is not covered by them.
         controllerElement.SetAsLastSibling();
         BuildNotice(root, menu);
+        menu.FindReferences(root);
         controllerElement.SetActive(true);
         root.AddComponent<TBMenuDeveloperPanel>().Scene = parts;
         return parts;
@@ -104,9 +101,8 @@ public sealed partial class MenuScene : Component
         Paint(notice, Color.FromHex(0x3A0F0B, 235), radius: radius);
         var edge = Image(notice, "Edge", position: Vector2.Zero, size: size, color: ButtonRed, radius: radius);
         edge.OutlineWidth = 3;
-        menu.NoticeText = Label(notice, "Text", position: Vector2.Zero, size: size - new Vector2(40, 10), content: "",
+        Label(notice, "Text", position: Vector2.Zero, size: size - new Vector2(40, 10), content: "",
             fontSize: 28, color: Color.White, bold: true);
-        menu.NoticePanel = notice;
         notice.SetActive(false);
     }
 
@@ -178,7 +174,6 @@ public sealed partial class MenuScene : Component
         var panel = Stretched(root, "MenuPanel");
         panel.SetActive(false);
         parts.MenuPanel = panel;
-        menu.MenuPanel = panel;
 
         BuildProfileBadge(panel, menu, parts);
         BuildTopRight(panel, menu, parts);
@@ -208,10 +203,8 @@ public sealed partial class MenuScene : Component
                 action: action, fontSize: LinkFontSize);
         Link("Rules", width: 270, label: "HOW TO PLAY", color: ButtonDark, action: () => parts.Rules.Show());
         Link("Leaderboards", width: 300, label: "LEADERBOARDS", color: ButtonDark, action: () => parts.OpenLeaderboards());
-        var signIn = Link("SignIn", width: 260, label: "SIGN IN", color: ButtonBlue, action: menu.ToggleFacebook);
+        Link("SignIn", width: 260, label: "SIGN IN", color: ButtonBlue, action: menu.ToggleFacebook);
         var signOut = Link("SignOut", width: 260, label: "SIGN OUT", color: ButtonGray, action: menu.ToggleFacebook);
-        menu.FacebookLoginButton = signIn.Element;
-        menu.FacebookLogoutButton = signOut.Element;
         signOut.Element.SetActive(false);
         Link("FreeCoins", width: 280, label: "FREE COINS", color: ButtonDark, action: menu.DisplayGetCoinsPanel);
         Link("Contact", width: 260, label: "CONTACT US", color: ButtonDark, action: menu.ContactUs);
@@ -267,23 +260,21 @@ public sealed partial class MenuScene : Component
         var mask = maskElement.AddComponent<Mask>();
         mask.Circular = true;
         mask.ShowMaskGraphic = false;
-        var picture = Image(maskElement, "Picture", position: Vector2.Zero, size: pictureSize, color: Color.White, sprite: "Avatar0");
-        menu.ProfilePicture = picture;
-        menu.ProfilePictureMask = mask;
+        Image(maskElement, "Picture", position: Vector2.Zero, size: pictureSize, color: Color.White, sprite: "Avatar0");
 
         // Name, level and experience in a column to the right of the picture; the experience's
         // number sits at the column's right end, on the level's line.
         const float columnX = 60, columnWidth = 360;
-        menu.NameLabel = Label(badge, "Name", position: new Vector2(columnX, 30), size: new Vector2(columnWidth, 46), content: "",
+        Label(badge, "Name", position: new Vector2(columnX, 30), size: new Vector2(columnWidth, 46), content: "",
             fontSize: 34, color: Color.White, bold: true, alignment: TextAlignment.MiddleLeft);
-        menu.LevelLabel = Label(badge, "Level", position: new Vector2(columnX, -12), size: new Vector2(columnWidth, 34), content: "Level 1",
+        Label(badge, "Level", position: new Vector2(columnX, -12), size: new Vector2(columnWidth, 34), content: "Level 1",
             fontSize: 26, color: Gold, bold: true, alignment: TextAlignment.MiddleLeft);
         var barSize = new Vector2(columnWidth, 16);
         var barBack = Image(badge, "ExperienceBack", position: new Vector2(columnX, -44), size: barSize, color: Color.FromHex(0x000000, 120),
             radius: barSize.Y / 2);
-        menu.ExperienceBar = Image(barBack.Element, "Experience", position: Vector2.Zero, size: barSize, color: Gold, radius: barSize.Y / 2);
+        Image(barBack.Element, "Experience", position: Vector2.Zero, size: barSize, color: Gold, radius: barSize.Y / 2);
         const float numberWidth = 180;
-        menu.ExperienceLabel = Label(badge, "ExperienceText", position: new Vector2(columnX + (columnWidth - numberWidth) / 2, -12),
+        Label(badge, "ExperienceText", position: new Vector2(columnX + (columnWidth - numberWidth) / 2, -12),
             size: new Vector2(numberWidth, 30), content: "0", fontSize: 22, color: Soft, alignment: TextAlignment.MiddleRight);
     }
 
@@ -298,7 +289,6 @@ public sealed partial class MenuScene : Component
         number.Text = value;
         number.FormatProvider = "N0";
         number.AnimationDuration = 0.8f;
-        menu.AvailableCoins = number;
         ActionButton(coins, "Add", position: new Vector2(132, 0), size: new Vector2(66, 66), label: "+", color: ButtonGreen,
             action: menu.DisplayGetCoinsPanel, fontSize: 44);
 
@@ -327,12 +317,10 @@ public sealed partial class MenuScene : Component
         // Sound: one button for each state in the same place, only one shown.
         var soundPlace = new Vector2(790, TopLine);
         var soundSize = new Vector2(150, 76);
-        var soundOn = ActionButton(panel, "SoundOn", position: soundPlace, size: soundSize, label: "SOUND", color: ButtonGreen,
+        ActionButton(panel, "SoundOn", position: soundPlace, size: soundSize, label: "SOUND", color: ButtonGreen,
             action: menu.DisableSound, fontSize: 26);
-        var soundOff = ActionButton(panel, "SoundOff", position: soundPlace, size: soundSize, label: "MUTED", color: ButtonGray,
+        ActionButton(panel, "SoundOff", position: soundPlace, size: soundSize, label: "MUTED", color: ButtonGray,
             action: menu.EnableSound, fontSize: 26);
-        menu.SoundOnButton = soundOn.Element;
-        menu.SoundOffButton = soundOff.Element;
     }
 
     // ---- first run: how to sign in ----
@@ -342,7 +330,6 @@ public sealed partial class MenuScene : Component
         var panel = Stretched(root, "LoginPanel");
         panel.SetActive(false);
         parts.LoginPanel = panel;
-        menu.LoginPanel = panel;
         var box = Framed(panel, "Box", position: new Vector2(0, -120), size: new Vector2(980, 580), fill: Panel, radius: 36);
         var textWidth = box.Size.X - 80;
         Label(box, "Welcome", position: new Vector2(0, 222), size: new Vector2(textWidth, 70), content: "Welcome to the table",
@@ -352,8 +339,8 @@ public sealed partial class MenuScene : Component
 
         // The two fields one under the other, the same size.
         var fieldSize = new Vector2(640, 76);
-        menu.LoginNameInput = TextField(box, "Name", position: new Vector2(0, 92), size: fieldSize, placeholder: "Your name", limit: 24);
-        menu.LoginPasswordInput = TextField(box, "Password", position: new Vector2(0, 6), size: fieldSize,
+        TextField(box, "Name", position: new Vector2(0, 92), size: fieldSize, placeholder: "Your name", limit: 24);
+        TextField(box, "Password", position: new Vector2(0, 6), size: fieldSize,
             placeholder: "Password (8 or more characters)", limit: 64, type: InputContentType.Password, fontSize: 32);
 
         // The ways to sign in share a row of equal buttons; the guest's button is under them.
@@ -362,11 +349,8 @@ public sealed partial class MenuScene : Component
         var social = Row(box, "SocialButtons", position: new Vector2(0, -96), size: new Vector2(textWidth, buttonHeight), spacing: 30);
         ActionButton(social, "SignIn", position: Vector2.Zero, size: signInSize, label: "SIGN IN", color: ButtonBlue,
             action: menu.FacebookLogin, fontSize: 32);
-        menu.AndroidLoginButtons = social;
-        var apple = ActionButton(social, "Apple", position: Vector2.Zero, size: signInSize, label: "SIGN IN WITH APPLE",
+        ActionButton(social, "Apple", position: Vector2.Zero, size: signInSize, label: "SIGN IN WITH APPLE",
             color: Color.FromHex(0x111111), action: menu.AppleLogin, fontSize: 30);
-        menu.AppleSignInButton = apple.Element;
-        menu.IOSLoginButtons = apple.Element;
         ActionButton(box, "Guest", position: new Vector2(0, -206), size: new Vector2(480, buttonHeight), label: "PLAY AS GUEST",
             color: ButtonGreen, action: menu.PlayAsGuest, fontSize: 32);
     }
