@@ -229,7 +229,7 @@ public sealed class GameScene : Component
         // Five places where declared coins appear, in an arc over the table; the last is the seat.
         var places = new[] { new Vector2(-520, 300), new Vector2(-260, 360), new Vector2(0, 390), new Vector2(260, 360), new Vector2(520, 300) };
         for (var i = 0; i < places.Length; i++)
-            single.declaredCoinLocations.Add(Child(uiPanel, "CoinLocation" + i, places[i], new Vector2(220, 90)));
+            single.declaredCoinLocations.Add(Child(uiPanel, "CoinLocation" + i, position: places[i], size: CoinBadgeSize));
 
         var template = BuildCoinBadge(uiPanel, "DeclaredCoinTemplate", Vector2.Zero);
         template.Element.SetActive(false);
@@ -242,12 +242,17 @@ public sealed class GameScene : Component
         single.AccumulatedCoinView = collected;
     }
 
+    // The practice table's coin counter and badges: one dark back, numbers in N0.
+    private static readonly Color CoinBack = Color.FromHex(0x0B2416, 230);
+    private static readonly Vector2 CoinBadgeSize = new(220, 90);
+
     private static TBNumberView BuildCounter(Element uiPanel)
     {
-        var counter = Child(uiPanel, "AccumulatedCoins", new Vector2(0, 150), new Vector2(420, 120));
-        Paint(counter, Color.FromHex(0x0B2416, 230), null, 40);
-        Image(counter, "Chip", new Vector2(-150, 0), new Vector2(70, 70), Gold, "Chip");
-        var counterText = Label(counter, "Value", new Vector2(40, 0), new Vector2(320, 100), "0", 64, Gold, true);
+        var counter = Child(uiPanel, "AccumulatedCoins", position: new Vector2(0, 150), size: new Vector2(420, 120));
+        Paint(counter, CoinBack, radius: 40);
+        Image(counter, "Chip", position: new Vector2(-150, 0), size: new Vector2(70, 70), color: Gold, sprite: "Chip");
+        var counterText = Label(counter, "Value", position: new Vector2(40, 0), size: new Vector2(320, 100), content: "0",
+            fontSize: 64, color: Gold, bold: true);
         var number = counter.AddComponent<TBNumberView>();
         number.Text = counterText;
         number.FormatProvider = "N0";
@@ -257,13 +262,15 @@ public sealed class GameScene : Component
 
     private static TBDeclaredCoinsView BuildCoinBadge(Element parent, string name, Vector2 position)
     {
-        var badge = Child(parent, name, position, new Vector2(220, 90));
+        var badge = Child(parent, name, position, CoinBadgeSize);
         badge.AddComponent<CanvasGroup>();
-        Paint(badge, Color.FromHex(0x0B2416, 230), null, 45);
-        Image(badge, "Chip", new Vector2(-78, 8), new Vector2(48, 48), Gold, "Chip");
-        var coinsText = Label(badge, "Coins", new Vector2(24, 10), new Vector2(150, 50), "0", 36, Gold, true);
-        var details = Child(badge, "DetailsBox", new Vector2(0, -28), new Vector2(200, 30));
-        var detailsText = Label(details, "Details", Vector2.Zero, new Vector2(200, 30), "", 26, Soft);
+        Paint(badge, CoinBack, radius: CoinBadgeSize.Y / 2);
+        Image(badge, "Chip", position: new Vector2(-78, 8), size: new Vector2(48, 48), color: Gold, sprite: "Chip");
+        var coinsText = Label(badge, "Coins", position: new Vector2(24, 10), size: new Vector2(150, 50), content: "0", fontSize: 36, color: Gold, bold: true);
+        // What the coins were declared for, on a line under them across the badge.
+        var detailsSize = new Vector2(CoinBadgeSize.X - 20, 30);
+        var details = Child(badge, "DetailsBox", position: new Vector2(0, -28), size: detailsSize);
+        var detailsText = Label(details, "Details", position: Vector2.Zero, size: detailsSize, content: "", fontSize: 26, color: Soft);
         var coins = badge.AddComponent<TBNumberView>();
         coins.Text = coinsText;
         coins.FormatProvider = "N0";
@@ -277,23 +284,33 @@ public sealed class GameScene : Component
     private static Element BuildQuitPanel(Element root, TBGameController controller)
     {
         var panel = Stretched(root, "QuitPanel");
-        Paint(panel, Shade, null, 0, true);
+        Paint(panel, Shade, raycast: true);
         panel.AddComponent<ModalShade>();
         // Room under the body for what leaving costs and, in a private match, how to come back.
-        var box = Framed(panel, "Box", Vector2.Zero, new Vector2(760, 480), Panel, 36);
-        Label(box, "Title", new Vector2(0, 160), new Vector2(700, 70), "Leave the table?", 48, Color.White, true);
-        Label(box, "Body", new Vector2(0, 95), new Vector2(700, 50), "The game in progress will be lost.", 30, Soft);
-        GameSceneUI.Button(box, "Stay", new Vector2(-170, -160), new Vector2(280, 86), "STAY", ButtonGreen, controller, nameof(TBGameController.HideQuitPanel));
-        GameSceneUI.Button(box, "Leave", new Vector2(170, -160), new Vector2(280, 86), "LEAVE", ButtonRed, controller, nameof(TBGameController.QuitGame));
+        var box = Framed(panel, "Box", position: Vector2.Zero, size: new Vector2(760, 480), fill: Panel, radius: 36);
+        var textWidth = box.Size.X - 60;
+        Label(box, "Title", position: new Vector2(0, 160), size: new Vector2(textWidth, 70), content: "Leave the table?", fontSize: 48,
+            color: Color.White, bold: true);
+        Label(box, "Body", position: new Vector2(0, 95), size: new Vector2(textWidth, 50), content: "The game in progress will be lost.",
+            fontSize: 30, color: Soft);
+        // Two equal buttons side by side with a gap between them.
+        var buttonSize = new Vector2(280, 86);
+        const float gap = 60, buttonY = -160;
+        var offset = (buttonSize.X + gap) / 2;
+        GameSceneUI.Button(box, "Stay", position: new Vector2(-offset, buttonY), size: buttonSize, label: "STAY", color: ButtonGreen,
+            target: controller, method: nameof(TBGameController.HideQuitPanel));
+        GameSceneUI.Button(box, "Leave", position: new Vector2(offset, buttonY), size: buttonSize, label: "LEAVE", color: ButtonRed,
+            target: controller, method: nameof(TBGameController.QuitGame));
         panel.SetActive(false);
         return panel;
     }
 
     private static TBShareNotice BuildShareNotice(Element root)
     {
-        var notice = Child(root, "ShareNotice", new Vector2(0, 420), new Vector2(900, 80));
-        Paint(notice, Color.FromHex(0x0B2416, 235), null, 40);
-        var label = Label(notice, "Text", Vector2.Zero, new Vector2(880, 70), "", 30, Color.White, true);
+        var notice = Child(root, "ShareNotice", position: new Vector2(0, 420), size: new Vector2(900, 80));
+        Paint(notice, Color.FromHex(0x0B2416, 235), radius: notice.Size.Y / 2);
+        var label = Label(notice, "Text", position: Vector2.Zero, size: notice.Size - new Vector2(20, 10), content: "", fontSize: 30,
+            color: Color.White, bold: true);
         var component = notice.AddComponent<TBShareNotice>();
         component.Label = label;
         notice.SetActive(false);
