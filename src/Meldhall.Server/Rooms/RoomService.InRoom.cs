@@ -4,7 +4,7 @@ namespace Meldhall.Server.Rooms;
 
 public sealed partial class RoomService
 {
-    private static readonly byte[] EncodedNull = PropertyTableCodec.Encode(null);
+    internal static readonly byte[] EncodedNull = PropertyTableCodec.Encode(null);
 
     public async Task<OperationReply> SetRoomPropertiesAsync(string connectionId, byte[]? encoded)
     {
@@ -144,7 +144,7 @@ public sealed partial class RoomService
         _ => target != sender,
     };
 
-    private static string? FirstKeyOnlyTheMasterWrites(PropertyTable changes)
+    internal static string? FirstKeyOnlyTheMasterWrites(PropertyTable changes)
     {
         foreach (var (key, _) in changes)
         {
