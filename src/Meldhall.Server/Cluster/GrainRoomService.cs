@@ -21,6 +21,9 @@ public sealed class GrainRoomService(
     // moment; a few attempts always settle it.
     private const int JoinOrCreateAttempts = 4;
 
+    private static readonly TimeSpan NodeLossPatience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(250);
+
     private static readonly OperationReply NotConnected =
         OperationReply.Failure(RoomReturnCodes.OperationNotAllowedInCurrentState, "Connect first");
 
@@ -47,7 +50,7 @@ public sealed class GrainRoomService(
         await connections.DisconnectedAsync(connectionId);
         if (roomOf.TryRemove(connectionId, out var key))
         {
-            await Room(key).Disconnected(connectionId);
+            await Ask(async () => { await Room(key).Disconnected(connectionId); return true; });
         }
     }
 
@@ -66,7 +69,7 @@ public sealed class GrainRoomService(
         session.Nickname = nickname;
         if (roomOf.TryGetValue(connectionId, out var key))
         {
-            Outside(connectionId, await Room(key).SetNickname(connectionId, nickname));
+            Outside(connectionId, await Ask(() => Room(key).SetNickname(connectionId, nickname)));
         }
 
         return OperationReply.Success;
@@ -91,7 +94,7 @@ public sealed class GrainRoomService(
 
         if (roomOf.TryGetValue(connectionId, out var key))
         {
-            var reply = await Room(key).SetPlayerProperties(connectionId, encoded!);
+            var reply = await Ask(() => Room(key).SetPlayerProperties(connectionId, encoded!));
             if (!Outside(connectionId, reply) && reply.ReturnCode != RoomReturnCodes.Ok)
             {
                 return reply.ToOperationReply();
@@ -148,7 +151,7 @@ public sealed class GrainRoomService(
         EnterNamedRoomAsync(connectionId, roomName, async (session, name) =>
         {
             var key = RoomKeys.Of(session.GameVersion, name);
-            var reply = await Room(key).Rejoin(Caller(session), rejoinSecret);
+            var reply = await Ask(() => Room(key).Rejoin(Caller(session), rejoinSecret));
             if (reply.ReturnCode == RoomReturnCodes.Ok)
             {
                 roomOf[connectionId] = key;
@@ -181,7 +184,7 @@ public sealed class GrainRoomService(
         }
 
         // The directory names the candidates, oldest first; each room checks again as it is entered.
-        var candidates = await grains.GetGrain<IRoomDirectoryGrain>(session.GameVersion).Candidates(expectedProperties);
+        var candidates = await Ask(() => grains.GetGrain<IRoomDirectoryGrain>(session.GameVersion).Candidates(expectedProperties));
         foreach (var name in candidates)
         {
             var reply = await EnterAsync(session, name, r => r.JoinRandom(Caller(session), expectedProperties));
@@ -206,7 +209,7 @@ public sealed class GrainRoomService(
             return GrainReply.NotInRoom.ToOperationReply();
         }
 
-        return (await Room(key).Leave(connectionId, becomeInactive)).ToOperationReply();
+        return (await Ask(() => Room(key).Leave(connectionId, becomeInactive))).ToOperationReply();
     }
 
     public Task<OperationReply> SetRoomPropertiesAsync(string connectionId, byte[]? encoded)
@@ -260,6 +263,27 @@ public sealed class GrainRoomService(
 
     private IRoomGrain Room(string key) => grains.GetGrain<IRoomGrain>(key);
 
+    /// <summary>
+    /// A call to a grain, tried again while the node that held it is dead but not yet declared so:
+    /// the call never reached a room then, and once the cluster gives up on that node the room
+    /// comes back on a living one from its stored state.
+    /// </summary>
+    private static async Task<T> Ask<T>(Func<Task<T>> call)
+    {
+        var deadline = DateTime.UtcNow + NodeLossPatience;
+        while (true)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (Exception error) when (error is SiloUnavailableException or OrleansMessageRejectionException && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(RetryDelay);
+            }
+        }
+    }
+
     private static GrainCaller Caller(PlayerSession session) => new()
     {
         ConnectionId = session.ConnectionId,
@@ -291,7 +315,7 @@ public sealed class GrainRoomService(
             return GrainReply.NotInRoom.ToOperationReply();
         }
 
-        var reply = await call(Room(key));
+        var reply = await Ask(() => call(Room(key)));
         Outside(connectionId, reply);
         return reply.ToOperationReply();
     }
@@ -303,7 +327,7 @@ public sealed class GrainRoomService(
             return false;
         }
 
-        if (await Room(key).Seats(session.ConnectionId))
+        if (await Ask(() => Room(key).Seats(session.ConnectionId)))
         {
             return true;
         }
@@ -316,7 +340,7 @@ public sealed class GrainRoomService(
     private async Task<OperationReply> EnterAsync(PlayerSession session, string name, Func<IRoomGrain, Task<GrainReply>> enter)
     {
         var key = RoomKeys.Of(session.GameVersion, name);
-        var reply = await enter(Room(key));
+        var reply = await Ask(() => enter(Room(key)));
         if (reply.ReturnCode == RoomReturnCodes.Ok)
         {
             roomOf[session.ConnectionId] = key;
@@ -422,7 +446,7 @@ public sealed class GrainRoomService(
             names = created.ToArray();
         }
 
-        var listed = await grains.GetGrain<IRoomDirectoryGrain>(session.GameVersion).Listed(names);
+        var listed = await Ask(() => grains.GetGrain<IRoomDirectoryGrain>(session.GameVersion).Listed(names));
         lock (created)
         {
             foreach (var gone in names.Except(listed))

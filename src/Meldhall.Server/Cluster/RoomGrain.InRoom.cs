@@ -7,7 +7,7 @@ public sealed partial class RoomGrain
 {
     public async Task<GrainReply> SetNickname(string connectionId, string nickname)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is null)
         {
             return GrainReply.NotInRoom;
@@ -21,7 +21,7 @@ public sealed partial class RoomGrain
 
     public async Task<GrainReply> SetPlayerProperties(string connectionId, byte[] changes)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is null)
         {
             return GrainReply.NotInRoom;
@@ -40,7 +40,7 @@ public sealed partial class RoomGrain
 
     public async Task<GrainReply> SetRoomProperties(string connectionId, byte[] changes)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is null)
         {
             return GrainReply.NotInRoom;
@@ -66,7 +66,7 @@ public sealed partial class RoomGrain
 
     public async Task<GrainReply> Update(string connectionId, RoomChange change)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is null)
         {
             return GrainReply.NotInRoom;
@@ -94,7 +94,7 @@ public sealed partial class RoomGrain
     /// </summary>
     public async Task<GrainReply> RaiseEvent(string connectionId, byte code, byte[] content, byte receivers, int[]? targetActors)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is null)
         {
             return GrainReply.NotInRoom;
@@ -112,6 +112,7 @@ public sealed partial class RoomGrain
         {
             if (target.ConnectionId is { } id && Receives(target, seat, (EventReceivers)receivers, targetActors))
             {
+                KeepForRejoin(target, roomEvent);
                 var write = Guarded(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
                 if (first is null)
                 {

@@ -98,6 +98,7 @@ public sealed partial class RoomGrain
             seat.ConnectionId = caller.ConnectionId;
             await stored.WriteStateAsync();
             await SendAsync(seat, c => c.OnJoinedRoom(Snapshot(seat, false)));
+            await HandMissedEventsAsync(seat);
             return new GrainReply { ReturnCode = RoomReturnCodes.Ok, ReplacedConnectionId = replaced };
         }
 
@@ -108,7 +109,7 @@ public sealed partial class RoomGrain
 
     public async Task<GrainReply> Leave(string connectionId, bool becomeInactive)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is null)
         {
             return GrainReply.NotInRoom;
@@ -120,7 +121,7 @@ public sealed partial class RoomGrain
 
     public async Task Disconnected(string connectionId)
     {
-        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        var seat = Member(connectionId);
         if (seat is not null)
         {
             // A dropped connection is not a decision to leave: keep the seat when the room allows it.

@@ -23,6 +23,14 @@ public sealed partial class RoomGrain(
     private readonly Dictionary<int, ITimer> expiryTimers = [];
     private ITimer? emptyRoomTimer;
 
+    // Seats whose connection was bound before this activation: it may have died with the node
+    // that held the room. Their events are kept until the connection shows it is alive by calling,
+    // or a rejoin takes the seat over and is handed what it missed.
+    private readonly Dictionary<int, List<RoomEvent>> unconfirmed = [];
+
+    // A table exchanges a few events a move; far more than a rejoin within the cluster's patience needs.
+    private const int MaxKeptEvents = 1024;
+
     private RoomGrainState Room => stored.State;
 
     private string Name => RoomKeys.Split(this.GetPrimaryKeyString()).Name;
@@ -35,9 +43,16 @@ public sealed partial class RoomGrain(
         {
             // Came back after a node died or the room was put to rest: the times to live start
             // again in full, which never cuts a dropped player's time short.
-            foreach (var seat in Room.Seats.Where(s => !s.IsActive))
+            foreach (var seat in Room.Seats)
             {
-                ArmExpiry(seat);
+                if (seat.IsActive)
+                {
+                    unconfirmed[seat.ActorNumber] = [];
+                }
+                else
+                {
+                    ArmExpiry(seat);
+                }
             }
 
             ArmEmptyTimerIfEmpty();
@@ -57,9 +72,44 @@ public sealed partial class RoomGrain(
         return Task.CompletedTask;
     }
 
-    public Task<bool> Seats(string connectionId) => Task.FromResult(Room.Exists && BoundSeat(connectionId) is not null);
+    public Task<bool> Seats(string connectionId) => Task.FromResult(Member(connectionId) is not null);
 
     private SeatState? BoundSeat(string connectionId) => Room.Seats.Find(s => s.ConnectionId == connectionId);
+
+    /// <summary>The seat of the calling connection, or null; a call proves the connection lives.</summary>
+    private SeatState? Member(string connectionId)
+    {
+        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        if (seat is not null)
+        {
+            unconfirmed.Remove(seat.ActorNumber);
+        }
+
+        return seat;
+    }
+
+    /// <summary>Keeps an event for a seat whose connection may be gone; a bounded number, oldest first.</summary>
+    private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
+    {
+        if (unconfirmed.TryGetValue(seat.ActorNumber, out var kept) && kept.Count < MaxKeptEvents)
+        {
+            kept.Add(roomEvent);
+        }
+    }
+
+    /// <summary>After a rejoin took the seat over: the events its earlier connection may never have had.</summary>
+    private async Task HandMissedEventsAsync(SeatState seat)
+    {
+        if (!unconfirmed.Remove(seat.ActorNumber, out var kept))
+        {
+            return;
+        }
+
+        foreach (var roomEvent in kept)
+        {
+            await SendAsync(seat, c => c.OnEvent(roomEvent));
+        }
+    }
 
     private SeatState? FindSeat(string playerId) => Room.Seats.Find(s => s.PlayerId == playerId);
 
