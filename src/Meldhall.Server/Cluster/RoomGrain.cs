@@ -10,7 +10,9 @@ namespace Meldhall.Server.Cluster;
 /// cluster the SignalR Redis backplane carries them to whichever node holds that connection, and
 /// since every callback of a room leaves from its one activation, members hear them in one order.
 /// The state is written on every change, so a room comes back on another node when its node dies.
+/// A room starts on the node of the connection that created it, where its first member is.
 /// </summary>
+[Orleans.Placement.PreferLocalPlacement]
 public sealed partial class RoomGrain(
     [PersistentState("room", ClusterSetup.StorageName)] IPersistentState<RoomGrainState> stored,
     IHubContext<RoomHub, IRoomClient> hub,
