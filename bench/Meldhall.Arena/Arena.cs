@@ -21,7 +21,10 @@ internal static class Arena
         _ => throw new ArgumentException("unknown strategy " + strategy),
     };
 
-    public static ArenaReport Run(ArenaOptions options)
+    public static ArenaReport Run(ArenaOptions options) => new(Play(options));
+
+    /// <summary>Every game of the match, in game order.</summary>
+    public static GameRecord[] Play(ArenaOptions options)
     {
         var records = new GameRecord[options.Games];
         Parallel.For(0, options.Games, new ParallelOptions { MaxDegreeOfParallelism = options.Threads }, g =>
@@ -31,7 +34,7 @@ internal static class Arena
             var b = Make(options.B, seed ^ 0x3C3C);
             records[g] = new ArenaGame(a, b, seed, options.Target, g % 2).Play();
         });
-        return new ArenaReport(records);
+        return records;
     }
 }
 
@@ -71,7 +74,7 @@ internal sealed class ArenaReport(IReadOnlyList<GameRecord> games)
                 games.Sum(g => g.Gins[s]), games.Sum(g => g.BigGins[s]), games.Sum(g => g.Knocks[s]), games.Sum(g => g.Undercuts[s]),
                 Percentile(times, 0.50), Percentile(times, 0.99), times.Length > 0 ? times[^1] : 0));
         }
-        text.AppendLine(string.Format(c, "  rounds per game {0:F2}; rounds with no declaration {1}",
+        text.AppendLine(string.Format(c, "  rounds per game {0:F2}; dead hands {1}",
             (double)rounds / Games, games.Sum(g => g.DrawnRounds)));
         return text.ToString();
     }

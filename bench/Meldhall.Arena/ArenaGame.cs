@@ -18,11 +18,13 @@ internal sealed class GameRecord
 /// One seeded game to the target score between two players, with the table's rules: ten cards
 /// each and an up-card; the first move of a round may pass on the up-card while nobody has
 /// discarded; a turn draws from the stock or takes the up-card (which may not be thrown straight
-/// back), then discards or declares; the round is scored with <see cref="TBScoring"/>, laying off
-/// the other side's deadwood on the declarer's melds one card per meld after a knock.
+/// back), then discards or declares; a discard that leaves two cards in the stock makes a dead
+/// hand; the round is scored with <see cref="TBScoring"/>, laying off the other side's deadwood on
+/// the declarer's melds one card per meld after a knock.
 /// </summary>
 internal sealed class ArenaGame
 {
+    // A round ends long before: the stock runs down by one card a turn at most.
     private const int SafetyTurns = 400;
 
     private readonly IArenaPlayer[] players;
@@ -117,7 +119,6 @@ internal sealed class ArenaGame
             var fromStock = draw != TBDrawChoice.UpCard || pile.Count == 0;
             if (fromStock)
             {
-                if (stock.Count == 0) Reshuffle(stock, pile);
                 drawnCard = Pop(stock);
                 view.TakenThisTurn = -1;
             }
@@ -149,9 +150,15 @@ internal sealed class ArenaGame
             views[1 - current].Discards.Add(new TBSeenDiscard(thrown, TBThrower.Opponent));
             anyDiscard = true;
             foreach (var p in players) p.Discarded(cards[thrown]);
+            // A discard that leaves the stock this low ends the round as a dead hand: nobody scores.
+            if (stock.Count <= TBDeck.DeadStockCount)
+            {
+                record.DrawnRounds++;
+                return;
+            }
             current = 1 - current;
         }
-        record.DrawnRounds++;
+        throw new InvalidOperationException("a round that never ends");
     }
 
     private void ScoreRound(int declarer, int[] scores, GameRecord record)
@@ -225,30 +232,6 @@ internal sealed class ArenaGame
         views[seat].Hand = hands[seat];
         views[seat].StockCount = stockCount;
         if (pile is not null) views[seat].UpCard = pile.Count > 0 ? pile[^1] : -1;
-    }
-
-    /// <summary>
-    /// An empty stock is refilled from the open pile under its top card, shuffled; both seats then
-    /// know only the top of the pile, and the up-cards still held by the other player.
-    /// </summary>
-    private void Reshuffle(List<int> stock, List<int> pile)
-    {
-        var top = pile[^1];
-        pile.RemoveAt(pile.Count - 1);
-        stock.AddRange(pile);
-        Shuffle(stock);
-        pile.Clear();
-        pile.Add(top);
-        for (var s = 0; s < 2; s++)
-        {
-            var view = views[s];
-            var known = view.OpponentKnown();
-            var thrower = view.Discards.Count > 0 ? view.Discards[^1].Thrower : TBThrower.Deal;
-            view.Discards.Clear();
-            view.OpponentTook.Clear();
-            view.Discards.Add(new TBSeenDiscard(top, thrower));
-            foreach (var c in SimplePlayer.Bits(known)) view.OpponentTook.Add(new TBTakenCard(c, 1));
-        }
     }
 
     private void Shuffle(List<int> list)

@@ -16,7 +16,6 @@ public static class LoadRun
     private const int ClientsPerPacer = 250;
 
     private static readonly TimeSpan PacerTick = TimeSpan.FromMilliseconds(2);
-    private static readonly TimeSpan MemorySampling = TimeSpan.FromMilliseconds(500);
 
     /// <param name="server">The process to measure, or null when the server runs elsewhere (then no server figures).</param>
     public static async Task<LoadResult> RunAsync(ServerKind kind, Uri hubUrl, ServerProcess? server, LoadOptions options,
@@ -48,57 +47,44 @@ public static class LoadRun
     private static async Task<LoadResult> MeasureAsync(ServerKind kind, LoadClient[] clients, ServerProcess? server, LoadOptions options,
         CancellationToken cancel)
     {
-        var self = Process.GetCurrentProcess();
+        using var meter = new ProcessMeter(server);
         var started = Stopwatch.GetTimestamp();
-        var warmup = TimeSpan.FromSeconds(options.Warmup);
-        var window = TimeSpan.FromSeconds(options.Seconds);
-        var windowStart = started + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
-        var windowEnd = windowStart + (long)(window.TotalSeconds * Stopwatch.Frequency);
+        var windowStart = started + (long)(options.Warmup * Stopwatch.Frequency);
+        var windowEnd = windowStart + (long)(options.Seconds * Stopwatch.Frequency);
         foreach (var client in clients)
         {
             client.MeasureBetween(windowStart, windowEnd);
         }
 
-        using var sampling = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        Task sending;
         if (options.Rate > 0)
         {
-            sending = Task.WhenAll(clients.Chunk(ClientsPerPacer).Select(group => PaceAsync(group, options.Rate, started, windowEnd, cancel)));
+            // Pacers on threads of their own keep the pace even when the thread pool is busy with answers.
+            var pacers = clients.Chunk(ClientsPerPacer).Select(group => new Thread(() => Pace(group, options.Rate, started, windowEnd, cancel))
+            {
+                IsBackground = true,
+                Name = "load pacer",
+            }).ToList();
+            pacers.ForEach(p => p.Start());
+            await Task.Run(() => pacers.ForEach(p => p.Join()), cancel);
         }
         else
         {
-            var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            stop.CancelAfter(warmup + window);
-            sending = Task.WhenAll(clients.Select(c => Task.Run(() => c.SendFlatOutAsync(options.InFlight, stop.Token), cancel)))
-                .ContinueWith(_ => stop.Dispose(), TaskScheduler.Default);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            stop.CancelAfter(TimeSpan.FromSeconds(options.Warmup + options.Seconds));
+            await Task.WhenAll(clients.Select(c => Task.Run(() => c.SendFlatOutAsync(options.InFlight, stop.Token), cancel)));
         }
 
-        // The processor times count from the end of the warm-up.
-        await Task.Delay(warmup, cancel);
-        var clientCpuBefore = self.TotalProcessorTime;
-        var serverCpuBefore = server?.ProcessorTime;
-        var measured = Stopwatch.GetTimestamp();
-        var peakMemory = SampleMemoryAsync(server, sampling.Token);
-        await sending;
-
-        var elapsed = Stopwatch.GetElapsedTime(measured);
-        var serverCpu = server is null ? (TimeSpan?)null : server.ProcessorTime - serverCpuBefore!.Value;
-        self.Refresh();
-        var clientCpu = self.TotalProcessorTime - clientCpuBefore;
-
+        var (serverCpu, clientCpu) = meter.CpuPercentBetween(windowStart, windowEnd);
+        var memory = meter.PeakServerBytesBetween(started, Stopwatch.GetTimestamp());
         await DrainAsync(clients, options.DrainTimeout, cancel);
-        await sampling.CancelAsync();
-        var memory = await peakMemory;
-
-        return Summarise(kind, clients, options, elapsed, serverCpu, memory, clientCpu);
+        return Summarise(kind, clients, options, serverCpu, memory, clientCpu);
     }
 
     /// <summary>Sends each client's events at its own steady pace, each starting at a random point of its first period.</summary>
-    private static async Task PaceAsync(LoadClient[] group, double rate, long start, long end, CancellationToken cancel)
+    private static void Pace(LoadClient[] group, double rate, long start, long end, CancellationToken cancel)
     {
         var period = Stopwatch.Frequency / rate;
         var due = group.Select(_ => start + Random.Shared.NextDouble() * period).ToArray();
-        using var tick = new PeriodicTimer(PacerTick);
         while (!cancel.IsCancellationRequested)
         {
             var now = Stopwatch.GetTimestamp();
@@ -116,7 +102,7 @@ public static class LoadRun
                 }
             }
 
-            await tick.WaitForNextTickAsync(cancel);
+            Thread.Sleep(PacerTick);
         }
     }
 
@@ -138,31 +124,8 @@ public static class LoadRun
         }
     }
 
-    private static async Task<long?> SampleMemoryAsync(ServerProcess? server, CancellationToken stop)
-    {
-        if (server is null)
-        {
-            return null;
-        }
-
-        var peak = server.ResidentBytes;
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                await Task.Delay(MemorySampling, stop);
-                peak = Math.Max(peak, server.ResidentBytes);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-
-        return peak;
-    }
-
-    private static LoadResult Summarise(ServerKind kind, LoadClient[] clients, LoadOptions options, TimeSpan elapsed,
-        TimeSpan? serverCpu, long? peakMemory, TimeSpan clientCpu)
+    private static LoadResult Summarise(ServerKind kind, LoadClient[] clients, LoadOptions options,
+        double? serverCpu, long? peakMemory, double clientCpu)
     {
         long lost = 0;
         for (var i = 0; i < clients.Length; i++)
@@ -174,7 +137,6 @@ public static class LoadRun
 
         var latencies = clients.SelectMany(c => c.LatencyMicroseconds()).ToArray();
         Array.Sort(latencies);
-        var seconds = elapsed.TotalSeconds;
         return new LoadResult(
             kind,
             Sent: clients.Sum(c => (long)c.Sent),
@@ -189,9 +151,9 @@ public static class LoadRun
             LatencyP50Ms: Percentile(latencies, 0.50),
             LatencyP99Ms: Percentile(latencies, 0.99),
             LatencyMaxMs: latencies.Length == 0 ? 0 : latencies[^1] / 1000.0,
-            ServerCpuPercent: serverCpu is { } cpu ? 100 * cpu.TotalSeconds / seconds : null,
+            ServerCpuPercent: serverCpu,
             ServerMemoryMiB: peakMemory is { } bytes ? bytes / (1024.0 * 1024.0) : null,
-            ClientCpuPercent: 100 * clientCpu.TotalSeconds / seconds);
+            ClientCpuPercent: clientCpu);
     }
 
     private static double Percentile(int[] sorted, double fraction) =>

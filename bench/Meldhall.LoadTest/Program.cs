@@ -30,8 +30,9 @@ try
         var kinds = options.Baseline ? new[] { ServerKind.Meldhall, ServerKind.Relay } : [ServerKind.Meldhall];
         for (var round = 0; round < options.Repeat; round++)
         {
+            // Every other round starts with the other server, so neither always meets the colder clients.
             var results = new List<LoadResult>();
-            foreach (var kind in kinds)
+            foreach (var kind in round % 2 == 0 ? kinds : kinds.Reverse())
             {
                 await using var server = await ServerProcess.StartAsync(kind, kind == ServerKind.Meldhall ? serverArgs : []);
                 results.Add(await LoadRun.RunAsync(kind, server.HubUrl, server, options));

@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartReport.Mark("main");
         var parsed = DesktopOptions.Parse(args);
         if (!parsed.Ok)
         {
@@ -36,6 +37,7 @@ public static class Program
             Console.Error.WriteLine($"Meldhall: the data directory cannot be used ({ex.Message}); choose another with --data-dir");
             return ExitCodes.Failure;
         }
+        StartReport.Mark("configured");
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
         var firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out var modeError);
@@ -62,6 +64,7 @@ public static class Program
             Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
             return ExitCodes.NoDisplay;
         }
+        StartReport.Mark("window and art");
         host.Scenes.LoadScene(firstScene);
         return app.Run();
     }

@@ -61,6 +61,21 @@ public class SceneFrameBenchmark
         if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 })
             Console.WriteLine(frame.DescribeLarge(100_000));
 
+        // Where a frame's allocations come from: the engine's frame, or recording what it shows.
+        long stepBytes = 0, recordBytes = 0;
+        var layoutsBefore = graphics.Renderer.TextLayouts;
+        for (var i = 0; i < 120; i++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(1f / 60);
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            graphics.Renderer.Record(host, frame);
+            stepBytes += b - a;
+            recordBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        Console.WriteLine($"// {Scene}: the engine's frame allocates {stepBytes / 120} B, recording {recordBytes / 120} B; " +
+                          $"{graphics.Renderer.TextLayouts - layoutsBefore} labels laid out again in 120 frames");
+
         var white = Raylib.GenImageColor(240, 336, Color.White);
         card = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);

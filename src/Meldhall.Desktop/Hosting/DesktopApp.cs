@@ -61,6 +61,7 @@ internal sealed class DesktopApp : IDisposable
         // Mirrored elements and triangle fans wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
 
+        StartReport.Mark("window open");
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
         graphics = DesktopGraphics.Load(host, cache, loading.Show);
@@ -86,6 +87,8 @@ internal sealed class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A minimised window is the desktop's app in the background; coming back refreshes what the game fetched.
+            host.SetApplicationPaused(Raylib.IsWindowMinimized());
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
             script?.Run(host, now - started);

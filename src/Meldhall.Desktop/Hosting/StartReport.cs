@@ -16,6 +16,12 @@ internal static class StartReport
     /// <summary>Milliseconds since the process started, by the machine's clock.</summary>
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    /// <summary>With the start-up report on, prints how long the start took to reach <paramref name="stage"/>.</summary>
+    public static void Mark(string stage)
+    {
+        if (ExitAfterFirstFrame) Console.WriteLine($"{stage} after {SinceProcessStart():F0} ms");
+    }
+
     /// <summary>Reports the first frame; true when the program should end there.</summary>
     public static bool FirstFrameShown()
     {

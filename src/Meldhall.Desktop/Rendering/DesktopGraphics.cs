@@ -31,7 +31,8 @@ internal sealed class DesktopGraphics : IDisposable
     {
         using (host.Enter())
         {
-            var fonts = FontSet.Load(Log.Warning);
+            var fonts = FontSet.Load(Log.Warning, cacheDirectory);
+            Hosting.StartReport.Mark("fonts");
             var sprites = new SpriteLibrary();
             var path = cacheDirectory is null ? null : AtlasFile.PathFor(cacheDirectory, $"{fonts.RegularPath}|{FontLocator.Find(bold: true)}");
             var atlas = path is null ? null : AtlasFile.TryLoad(path);

@@ -44,12 +44,13 @@ internal sealed class FontSet : IDisposable
         return points.ToArray();
     }
 
-    public static FontSet Load(Action<string> warn)
+    /// <summary>Loads both faces, from the rasterised copies in <paramref name="cacheDirectory"/> when it has them.</summary>
+    public static FontSet Load(Action<string> warn, string? cacheDirectory = null)
     {
         var codePoints = CodePoints();
         var regularPath = FontLocator.Find(bold: false);
         var boldPath = FontLocator.Find(bold: true);
-        var regular = TryLoad(regularPath, AtlasSize, codePoints);
+        var regular = TryLoad(regularPath, AtlasSize, codePoints, cacheDirectory);
         if (regular is null)
         {
             warn(regularPath is null
@@ -58,25 +59,49 @@ internal sealed class FontSet : IDisposable
             var fallback = Raylib.GetFontDefault();
             return new FontSet(fallback, false, fallback, false, null);
         }
-        var bold = TryLoad(boldPath, AtlasSize, codePoints);
+        var bold = TryLoad(boldPath, AtlasSize, codePoints, cacheDirectory);
         return bold is null
             ? new FontSet(regular.Value, true, regular.Value, false, regularPath)
             : new FontSet(regular.Value, true, bold.Value, true, regularPath);
     }
 
-    /// <summary>Loads a face at <paramref name="size"/> pixels with smooth scaling; null when it fails.</summary>
-    public static Font? TryLoad(string? path, int size, int[] codePoints)
+    /// <summary>
+    /// Loads a face at <paramref name="size"/> pixels with smooth scaling; null when it fails. With a
+    /// <paramref name="cacheDirectory"/>, a copy rasterised by an earlier run is used, or one is kept.
+    /// </summary>
+    public static Font? TryLoad(string? path, int size, int[] codePoints, string? cacheDirectory = null)
     {
         if (path is null || !File.Exists(path)) return null;
+        var cached = cacheDirectory is null ? null : FontFile.PathFor(cacheDirectory, path, size, codePoints);
+        if ((cached is null ? null : FontFile.TryLoad(cached)) is { } saved)
+        {
+            // Saved with its mipmaps: making them on the GPU costs the first start a shader compile.
+            Raylib.SetTextureFilter(saved.Texture, saved.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            return saved;
+        }
         var font = Raylib.LoadFontEx(path, size, codePoints, codePoints.Length);
         // On failure raylib hands back its own font rather than nothing.
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             return null;
+        if (cached is not null) TrySave(cached, font);
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
         font.Texture = texture;
         Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return font;
+    }
+
+    private static void TrySave(string path, Font font)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            FontFile.Save(path, font);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Rasterising again next time is slower, not wrong.
+        }
     }
 
     public void Dispose()

@@ -23,7 +23,9 @@ internal sealed class Renderer
     private readonly ClipStack clips = new();
     private readonly TextLayoutCache layouts = new();
     private readonly DrawList scratch = new();
+    private readonly List<Vector2> fan = new();
     private SpriteCatalog? catalog;
+    private Host? host;
     private DrawList list = null!;
 
     public Renderer(SpriteLibrary sprites, FontSet fonts)
@@ -60,12 +62,12 @@ internal sealed class Renderer
         background.Color = Background;
         background.Opaque = true;
         background.Bounds = background.Cover = Screen;
-        using (host.Enter())
-        {
-            // The scene's roots, then those that outlive scenes: the order the host's roots come in.
-            WalkRoots(host.Scenes.Active.Roots);
-            WalkRoots(host.Scenes.Persistent.Roots);
-        }
+        // The scene's roots, then those that outlive scenes: the order the host's roots come in.
+        // Reading the tree needs no host of the thread's; only a warning does (see RecordImage).
+        this.host = host;
+        sprites.LogHost = host;
+        WalkRoots(host.Scenes.Active.Roots);
+        WalkRoots(host.Scenes.Persistent.Roots);
         if (clips.Depth > 0) list.Add(DrawKind.EndScissor);
         clips.Clear();
         Overdraw.Reduce(list);
@@ -195,7 +197,9 @@ internal sealed class Renderer
             if (sprites.TryGet(image.Sprite, catalog, out var s)) picture = s;
             else
             {
-                if (sprites.FirstMiss(image.Sprite)) Log.Warning($"Sprite '{image.Sprite}' is not known; drawing a placeholder");
+                if (sprites.FirstMiss(image.Sprite))
+                    using (host!.Enter())
+                        Log.Warning($"Sprite '{image.Sprite}' is not known; drawing a placeholder");
                 var missing = Placement.Of(world, local);
                 ref var m = ref list.Add(DrawKind.Missing);
                 m.Dest = new Rectangle(missing.TopLeft.X, missing.TopLeft.Y, missing.Size.X, missing.Size.Y);
@@ -318,7 +322,8 @@ internal sealed class Renderer
     /// </summary>
     private void RecordRadial(Matrix3x2 world, RectF local, Rectangle source, Texture2D? texture, float fill, int origin, RayColor color)
     {
-        var outline = RadialFan.Points(local, fill, origin);
+        var outline = fan;
+        RadialFan.Points(local, fill, origin, outline);
         if (outline.Count < 2) return;
         var place = Placement.Of(world, local);
         var bounds = BoundsOf(place);

@@ -17,6 +17,9 @@ internal sealed class SpriteLibrary : IDisposable
 
     public IReadOnlyCollection<string> Names => generated.Keys;
 
+    /// <summary>Whose log hears about pictures that cannot be decoded; the renderer sets it each frame.</summary>
+    public Host? LogHost { get; set; }
+
     /// <summary>Adds a texture the library owns from now on; a second name for it shares it.</summary>
     public void Add(string name, Texture2D texture) => generated[name] = Sprite.Whole(texture);
 
@@ -68,7 +71,7 @@ internal sealed class SpriteLibrary : IDisposable
     /// <summary>True the first time a name is missing, so the log names each missing picture once.</summary>
     public bool FirstMiss(string name) => reported.Add(name);
 
-    private static bool Decode(string name, byte[] png, out Texture2D texture)
+    private bool Decode(string name, byte[] png, out Texture2D texture)
     {
         texture = default;
         if (png.Length == 0) return false;
@@ -76,7 +79,8 @@ internal sealed class SpriteLibrary : IDisposable
         var image = Raylib.LoadImageFromMemory(extension, png);
         if (image.Width <= 0 || image.Height <= 0)
         {
-            Log.Warning($"The picture '{name}' could not be decoded");
+            using (LogHost?.Enter())
+                Log.Warning($"The picture '{name}' could not be decoded");
             return false;
         }
         texture = Raylib.LoadTextureFromImage(image);

@@ -48,6 +48,8 @@ public abstract class Component
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The game was put away (true: the window minimised) or came back (false); see <see cref="Host.SetApplicationPaused"/>.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>
     /// Called on a clone after its fields were copied and its references into the template remapped;

@@ -11,7 +11,7 @@ namespace Meldhall.Engine;
 /// <remarks>
 /// One frame (<see cref="Step"/>) runs in this order:
 /// 1. time advances (game time by the scaled delta, capped; real time by the clock);
-/// 2. work posted from other threads and awaited continuations, then queued input events
+/// 2. work posted from other threads, awaited continuations and pause changes, then queued input events
 ///    (pointer presses, drags, clicks, keys, typed text);
 /// 3. fixed steps of <see cref="FixedStep"/> seconds, as many as game time allows;
 /// 4. Start of every component that has not started, then Update of every active enabled
@@ -128,6 +128,20 @@ public abstract class Host
             Input.EndFrame();
         }
         finally { InFrame = false; }
+    }
+
+    /// <summary>Whether the game is put away (on the desktop: its window minimised).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// Tells the game it was put away or came back: every active component hears it at the start of
+    /// the next frame (with the posted work). A repeat of the state it is in changes nothing.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        Post(() => ForEachComponent(c => c.OnApplicationPause(paused), "OnApplicationPause", start: false));
     }
 
     private static readonly Action<Component> FixedUpdateCall = c => c.FixedUpdate();

@@ -61,6 +61,24 @@ public class MemoryRemoteSettingsSource : IRemoteSettingsSource
     public virtual void ForceUpdate() => RaiseUpdated();
 
     protected void RaiseUpdated() => Updated?.Invoke();
+
+    /// <summary>
+    /// Adds "key=value" lines to the values, a later line of a key winning; blank lines and lines
+    /// starting with '#' are skipped, a line without a key is skipped with a warning naming <paramref name="origin"/>.
+    /// </summary>
+    protected void ReadLines(IEnumerable<string> lines, string origin)
+    {
+        var number = 0;
+        foreach (var raw in lines)
+        {
+            number++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var eq = line.IndexOf('=');
+            if (eq <= 0) { Log.Warning($"Settings file {origin}: line {number} has no key=value"); continue; }
+            Values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+    }
 }
 
 /// <summary>
@@ -74,19 +92,7 @@ public sealed class FileRemoteSettingsSource(string path) : MemoryRemoteSettings
     public override void ForceUpdate()
     {
         Values.Clear();
-        if (File.Exists(FilePath))
-        {
-            var number = 0;
-            foreach (var raw in File.ReadAllLines(FilePath))
-            {
-                number++;
-                var line = raw.Trim();
-                if (line.Length == 0 || line.StartsWith('#')) continue;
-                var eq = line.IndexOf('=');
-                if (eq <= 0) { Log.Warning($"Settings file {FilePath}: line {number} has no key=value"); continue; }
-                Values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
-            }
-        }
+        if (File.Exists(FilePath)) ReadLines(File.ReadAllLines(FilePath), FilePath);
         RaiseUpdated();
     }
 }

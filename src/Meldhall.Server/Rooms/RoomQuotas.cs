@@ -11,7 +11,13 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
 {
     public const long MinuteMilliseconds = 60_000;
 
+    private const int RefusalLinesPerSecond = 10;
+
     private readonly AddressCounts failedJoinsByAddress = new(MinuteMilliseconds);
+    private readonly object logGate = new();
+    private long logSecond = long.MinValue / 2;
+    private int linesThisSecond;
+    private long unlogged;
 
     public RoomLimits Limits { get; } = limits;
 
@@ -93,7 +99,9 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
     /// <summary>A time to live as the server keeps it: never longer than the setting.</summary>
     public int TimeToLive(int requestedMilliseconds) => Math.Min(requestedMilliseconds, Limits.MaxTimeToLiveMilliseconds);
 
-    // One line a second per connection at most: a client that floods would otherwise flood the log.
+    // One line a second per connection, and a few a second for the whole server: a flood of
+    // refusals must not flood the log, and a console that cannot keep up would hold up the very
+    // calls that are being refused.
     private void Log(PlayerSession session, long now, string what, int count)
     {
         if (now - session.LastLoggedRefusal < 1000)
@@ -102,6 +110,26 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
         }
 
         session.LastLoggedRefusal = now;
-        log.LogWarning("Refused connection {Connection} from {Address}: it " + what, session.ConnectionId, session.Address, count);
+        long skipped;
+        lock (logGate)
+        {
+            if (now - logSecond >= 1000)
+            {
+                logSecond = now;
+                linesThisSecond = 0;
+            }
+
+            if (++linesThisSecond > RefusalLinesPerSecond)
+            {
+                unlogged++;
+                return;
+            }
+
+            skipped = unlogged;
+            unlogged = 0;
+        }
+
+        log.LogWarning("Refused connection {Connection} from {Address}: it " + what + " ({Unlogged} refusals not logged since the last line)",
+            session.ConnectionId, session.Address, count, skipped);
     }
 }

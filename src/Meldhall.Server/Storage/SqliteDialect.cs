@@ -10,8 +10,6 @@ namespace Meldhall.Server.Storage;
 /// </summary>
 public sealed class SqliteDialect(string path) : SqlDialect
 {
-    private readonly bool created = CreateOwnerOnly(path);
-
     private readonly string connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = path,
@@ -21,10 +19,7 @@ public sealed class SqliteDialect(string path) : SqlDialect
         DefaultTimeout = 30,
     }.ToString();
 
-    public string Path { get; } = path;
-
-    /// <summary>Whether this server made the file (rather than finding one).</summary>
-    public bool CreatedFile => created;
+    public string Path { get; } = CreateOwnerOnly(path);
 
     public override string Name => "SQLite";
 
@@ -33,12 +28,12 @@ public sealed class SqliteDialect(string path) : SqlDialect
     // Readers do not wait for a writer, and several servers may share one file.
     public override string? ConnectionSetup => "PRAGMA journal_mode=WAL;";
 
-    // An empty file is an empty database to SQLite.
-    private static bool CreateOwnerOnly(string path)
+    // An empty file is an empty database to SQLite. Answers the path.
+    private static string CreateOwnerOnly(string path)
     {
         if (File.Exists(path))
         {
-            return false;
+            return path;
         }
 
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
@@ -50,12 +45,12 @@ public sealed class SqliteDialect(string path) : SqlDialect
         try
         {
             using var _ = new FileStream(path, options);
-            return true;
         }
         catch (IOException) when (File.Exists(path))
         {
             // Another server on the same directory made it first.
-            return false;
         }
+
+        return path;
     }
 }

@@ -164,6 +164,7 @@ public sealed partial class MenuScene : Component
         ModeCard(modes, "Computer", new Vector2(-205, 0), "VS COMPUTER", "A full game, no stake", ButtonGreen, new[] { "D_K", "D_K" }, menu.StartOfflineGame, true);
         ModeCard(modes, "Online", new Vector2(205, 0), "ONLINE", "Play for coins", ButtonRed, new[] { "S_A", "H_A", "D_A" }, () => menu.StartMultiplayerGame(parts.BetsAnimator));
         ModeCard(modes, "Private", new Vector2(615, 0), "PRIVATE MATCH", "Invite a friend by code", ButtonGold, new[] { "Back", "Back", "Back" }, menu.DisplayPrivateMatchPanel);
+        BuildLevelChoice(parts, panel, menu);
 
         // ---- the smaller things ----
         var row = Row(panel, "Links", new Vector2(0, -330), new Vector2(1760, 76), 24);

@@ -126,6 +126,7 @@ public partial class TBMenuController : Component
     {
         if (updateRequired) return;
         UpdateProfile();
+        ShowComputerLevel();
         var ads = TBAdController.Instance;
         ads.RequestBanner();
         ads.RequestInterstitial();
@@ -152,6 +153,12 @@ public partial class TBMenuController : Component
         EventManager.StopListening(TBAdController.RewardVideoAdRewardedEvent, RewardVideoAdRewarded);
         EventManager.StopListening(TBAdController.RewardVideoAdDidCloseEvent, RewardVideoAdDidClose);
         EventManager.StopListening(TBRemoteSettings.HasUpdatesEvent, CheckForUpdates);
+    }
+
+    /// <summary>Back from the background: the settings are fetched again (they may have changed meanwhile).</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) TBRemoteSettings.ForceUpdate();
     }
 
     /// <summary>The rules screen; F1 or ? opens it, and the back key closes it before anything else.</summary>

@@ -48,7 +48,7 @@ public class TBDeck
     /// <summary>How many 52-card packs the deck holds.</summary>
     public int Count => count;
 
-    /// <summary>How many cards are left to deal before the deck reshuffles: the stock a player sees.</summary>
+    /// <summary>The cards still in the stock: what a player sees of it.</summary>
     public int CardsLeft => Math.Max(0, cards.Count - cardsDrawn);
 
     /// <summary>How many cards were dealt since the last shuffle; the index of the next card.</summary>

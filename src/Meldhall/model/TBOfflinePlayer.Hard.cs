@@ -74,7 +74,11 @@ public partial class TBOfflinePlayer
     /// </summary>
     protected virtual IEnumerator HardUpdate()
     {
-        if (MultiplayerController is null || parent is null || !Alive(NetworkController) || !Alive(Player) || hard is null) yield break;
+        if (MultiplayerController is null || parent is null || !Alive(NetworkController) || !Alive(Player) || hard is null)
+        {
+            canUpdate = true;
+            yield break;
+        }
         canUpdate = false;
         yield return new WaitSeconds(ThinkingTime);
 

@@ -138,8 +138,17 @@ public partial class TBOfflinePlayer : Component
                 if (table is null || !table.ContainsKey(TBMultiplayerController.KeyPlayerIdentifer) || !canUpdate) return;
                 if (!TBMultiplayerController.TryReadPlayerIdentifier(eventCode, table, out var identifier)) return;
                 if (identifier != Player!.Identifier) return;
+                if (hard is null)
+                {
+                    BeginTurnTimer(identifier);
+                    StartRoutine(GameUpdate());
+                    break;
+                }
+                // Taken before the timer starts: a table that catches up with the timer announces
+                // the same turn again from inside it, and that must find the turn running.
+                canUpdate = false;
                 BeginTurnTimer(identifier);
-                StartRoutine(hard is not null ? HardUpdate() : GameUpdate());
+                StartRoutine(HardUpdate());
                 break;
 
             case TBMultiplayerController.TBEvent.PlayerDealtCard:

@@ -20,17 +20,22 @@ public static class TBGameSetup
         using (host.Enter())
         {
             Directory.CreateDirectory(launch.DataDirectory);
-            TBRemoteSettings.RegisterFileSource(host, launch.DataDirectory);
-            // A table opened straight from the command line skips the menu, which would read them.
-            TBRemoteSettings.Configure();
-            TBPreferences.Signing = TBSigningSettings.Load(Path.Combine(launch.DataDirectory, SigningFileName));
             var server = RoomServerSettings.FromText(launch.EffectiveServerUrl);
             if (server is not null)
             {
                 host.Services.Set(server);
                 TBNetworkUtilities.ServerURL = server.Address.ToString().TrimEnd('/');
+                // The server's settings, with the local file over them and the last good copy when it is down.
+                TBServerSettingsSource.Register(host, server.Address, launch.DataDirectory);
             }
-            else Log.Warning($"Server address {launch.EffectiveServerUrl} is not an http address; using {TBNetworkUtilities.DefaultServerURL}");
+            else
+            {
+                Log.Warning($"Server address {launch.EffectiveServerUrl} is not an http address; using {TBNetworkUtilities.DefaultServerURL}");
+                TBRemoteSettings.RegisterFileSource(host, launch.DataDirectory);
+            }
+            // A table opened straight from the command line skips the menu, which would read them.
+            TBRemoteSettings.Configure();
+            TBPreferences.Signing = TBSigningSettings.Load(Path.Combine(launch.DataDirectory, SigningFileName));
             // Cloud functions, sign-in, house ads, push and analytics: what the host did not bring itself.
             TBPlatformServices.Install(host);
         }

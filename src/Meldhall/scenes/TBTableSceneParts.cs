@@ -74,6 +74,11 @@ public static class TBTableSceneParts
         badgeImage.RaycastTarget = false;
         badge.SetActive(false);
 
+        var hitArea = new Element("HitArea", root).Stretch();
+        var hitImage = hitArea.AddComponent<Image>();
+        hitImage.Color = Color.Clear;
+        hitImage.RaycastTarget = false;
+
         var button = root.AddComponent<Button>();
         button.Interactable = false;
         var audio = root.AddComponent<AudioSource>();
@@ -89,6 +94,7 @@ public static class TBTableSceneParts
         view.FaceImage = faceImage;
         view.BackImage = backImage;
         view.JokerBadge = badgeImage;
+        view.HitArea = hitImage;
         view.Animator = animator;
         button.AddAction(view, nameof(TBCardView.Tap));
         return view;

@@ -33,6 +33,11 @@ public class TBCardView : TBTransform, IBeginDragHandler, IEndDragHandler, ILayo
     public Image? FaceImage { get; set; }
     public Image? BackImage { get; set; }
     public Image? JokerBadge { get; set; }
+    /// <summary>
+    /// A clear image over the whole card that takes its taps: the face narrows to nothing while the
+    /// card turns over, and a tap then must not fall through it.
+    /// </summary>
+    public Image? HitArea { get; set; }
     public Animator? Animator { get; set; }
 
     /// <summary>The card shown; setting it refreshes the face on the next fixed step. None for a spacer.</summary>
@@ -69,6 +74,7 @@ public class TBCardView : TBTransform, IBeginDragHandler, IEndDragHandler, ILayo
         {
             if (TapTarget is { } button) button.Interactable = value;
             if (FaceImage is { } face) face.RaycastTarget = value;
+            if (HitArea is { } area) area.RaycastTarget = value;
         }
     }
 

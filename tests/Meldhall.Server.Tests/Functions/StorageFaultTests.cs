@@ -70,12 +70,12 @@ public class StorageFaultTests
         using var http = new HttpClient { BaseAddress = running.BaseAddress };
 
         failing.Failing = true;
-        using var refused = await http.PostAsync("/auth/signin", Json("""{"name": "Ann Lee", "provider": "facebook"}"""));
+        using var refused = await http.PostAsync("/auth/signin", Json("""{"name": "Ann Lee", "provider": "facebook", "password": "correct horse"}"""));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.Equal("StorageUnavailable", ErrorCode(await refused.Content.ReadAsStringAsync()));
 
         failing.Failing = false;
-        using var signedIn = await http.PostAsync("/auth/signin", Json("""{"name": "Ann Lee", "provider": "facebook"}"""));
+        using var signedIn = await http.PostAsync("/auth/signin", Json("""{"name": "Ann Lee", "provider": "facebook", "password": "correct horse"}"""));
         Assert.Equal(HttpStatusCode.OK, signedIn.StatusCode);
         using var answer = JsonDocument.Parse(await signedIn.Content.ReadAsStringAsync());
         var userId = answer.RootElement.GetProperty("userId").GetString()!;
@@ -104,7 +104,7 @@ public class StorageFaultTests
         var store = running.Services.GetRequiredService<IProgressionStore>();
 
         // In the sign-in body itself, and escaped twice inside a function's "body" string.
-        using var signIn = await http.PostAsync("/auth/signin", Json("""{"name": "Ann \ud800 Lee", "provider": "facebook"}"""));
+        using var signIn = await http.PostAsync("/auth/signin", Json("""{"name": "Ann \ud800 Lee", "provider": "facebook", "password": "correct horse"}"""));
         Assert.Equal(HttpStatusCode.BadRequest, signIn.StatusCode);
         Assert.Equal("InvalidRequest", ErrorCode(await signIn.Content.ReadAsStringAsync()));
 
@@ -112,11 +112,11 @@ public class StorageFaultTests
             Json("""{"body": "{\"userId\": \"u\\udc00\", \"offset\": 0, \"limit\": 10}"}"""));
         Assert.Equal(HttpStatusCode.BadRequest, fetch.StatusCode);
 
-        using var lowOnly = await http.PostAsync("/auth/signin", Json("""{"name": "\udfff", "provider": "apple"}"""));
+        using var lowOnly = await http.PostAsync("/auth/signin", Json("""{"name": "\udfff", "provider": "apple", "password": "correct horse"}"""));
         Assert.Equal(HttpStatusCode.BadRequest, lowOnly.StatusCode);
 
         // A whole pair is a real character and passes.
-        using var emoji = await http.PostAsync("/auth/signin", Json("""{"name": "Ann \ud83c\udccf", "provider": "facebook"}"""));
+        using var emoji = await http.PostAsync("/auth/signin", Json("""{"name": "Ann \ud83c\udccf", "provider": "facebook", "password": "correct horse"}"""));
         Assert.Equal(HttpStatusCode.OK, emoji.StatusCode);
         using var answer = JsonDocument.Parse(await emoji.Content.ReadAsStringAsync());
         Assert.Equal("Ann \U0001F0CF", (await store.FindAccountAsync(answer.RootElement.GetProperty("userId").GetString()!))!.Name);

@@ -157,10 +157,8 @@ public class ScreenLayoutTests
                 AssertClean(c.Host, state);
                 return;
             }
-            Assert.True(c.Host.RunUntil(() => match.State == TBGameState.WaitForPlayerInput, 30));
             // Play the computer's first turn out, so the local seat holds the turn.
-            Assert.True(c.Host.RunUntil(() => c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 60));
-            c.Host.RunSeconds(1);
+            Assert.True(c.RunToOwnDraw());
             switch (state)
             {
                 case "selected with chat":

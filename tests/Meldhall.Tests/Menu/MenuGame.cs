@@ -54,6 +54,22 @@ internal sealed class MenuGame : IDisposable
     /// <summary>Runs frames, with real time for worker threads in between, until the condition holds.</summary>
     public bool Pump(Func<bool> condition, double realSeconds = 10) => FramePump.Until(Host, condition, realSeconds);
 
+    /// <summary>
+    /// Taps the middle of <paramref name="element"/> through the host's input, as a player does, and
+    /// runs the frame that delivers it: a control covered by another, or off screen, is not reached.
+    /// </summary>
+    public void Tap(Element element)
+    {
+        Assert.True(element.ActiveInHierarchy, element.Name + " is not shown");
+        Host.Input.Tap(element);
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Taps the element at <paramref name="path"/> under <paramref name="root"/>, or the first one of that name below it.</summary>
+    public void Tap(Element root, string path) =>
+        Tap(root.Find(path) ?? root.Descendants().FirstOrDefault(e => e.Name == path)
+            ?? throw new InvalidOperationException("nothing at " + path + " under " + root.Name));
+
     /// <summary>Waits (bounded) for worker-thread work without running a frame.</summary>
     public void Finish(Task workerWork) => Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 

@@ -8,8 +8,13 @@ namespace Meldhall.Tests.Menu;
 
 public class MenuTests
 {
-    private static Button ButtonAt(Element root, string path) =>
-        root.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button at " + path);
+    // FREE COINS on the menu, then WATCH VIDEO on the panel it opens.
+    private static void OpenVideo(MenuGame game)
+    {
+        game.Tap(game.Scene.MenuPanel, "FreeCoins");
+        game.Host.RunFrames(30);
+        game.Tap(game.Scene.CoinsPanel, "Watch");
+    }
 
     [Theory]
     // code typed, match joined (0: none), whether "Invalid match code" is logged
@@ -20,9 +25,9 @@ public class MenuTests
     public void AJoinCodeStartsTheTableOnlyForAPositiveNumber(string code, int joined, bool logged)
     {
         using var game = new MenuGame();
-        game.Menu.DisplayPrivateMatchPanel();
-        game.Host.RunFrames(1);
-        ButtonAt(game.Scene.PrivateCreatePanel, "Box/Join").Click();
+        game.Tap(game.Scene.MenuPanel, "Modes/Private/Face");
+        game.Host.RunFrames(30);
+        game.Tap(game.Scene.PrivateCreatePanel, "Box/Join");
         game.Host.RunFrames(2);
         Assert.True(game.Scene.PrivateJoinPanel.ActiveInHierarchy);
 
@@ -30,7 +35,7 @@ public class MenuTests
         game.Host.Input.Tap(field.Element);
         game.Host.Input.TypeText(code);
         game.Host.RunFrames(1);
-        ButtonAt(game.Scene.PrivateJoinPanel, "Box/Join").Click();
+        game.Tap(game.Scene.PrivateJoinPanel, "Box/Join");
         game.Host.RunFrames(10);
 
         Assert.Equal(logged, game.Log.Contains(TBMenuController.InvalidMatchCode, LogLevel.Error));
@@ -57,12 +62,12 @@ public class MenuTests
     public void AStakeTheWalletCannotCoverOpensTheGetCoinsPanelInstead(int bet, bool starts)
     {
         using var game = new MenuGame();
-        ButtonAt(game.Scene.MenuPanel, "Modes/Online/Face").Click();
+        game.Tap(game.Scene.MenuPanel, "Modes/Online/Face");
         game.Host.RunFrames(3);
         Assert.True(game.Scene.BetsPanel.ActiveInHierarchy);
         var entry = game.Scene.Bets.Single(b => b.Bet == bet);
-        entry.Button!.Click();
-        ButtonAt(game.Scene.BetsPanel, "Box/Play").Click();
+        game.Tap(entry.Button!.Element);
+        game.Tap(game.Scene.BetsPanel, "Box/Play");
         game.Host.RunFrames(10);
 
         var wallet = TBPlayerWallet.Standard;
@@ -86,7 +91,7 @@ public class MenuTests
     public void TheTableFadesTheMenuOutWhileItLoads()
     {
         using var game = new MenuGame();
-        ButtonAt(game.Scene.MenuPanel, "Modes/Computer/Face").Click();
+        game.Tap(game.Scene.MenuPanel, "Modes/Computer/Face");
         var canvas = game.Menu.MenuCanvas!;
         game.Host.RunFrames(2);
         Assert.False(canvas.Interactable);
@@ -109,7 +114,7 @@ public class MenuTests
         Assert.Empty(game.Ads.Banners);
         Assert.Equal("0", game.Menu.AvailableCoins!.Text!.Content);
 
-        ButtonAt(game.Scene.UpdatePanel, "Box/Update").Click();
+        game.Tap(game.Scene.UpdatePanel, "Box/Update");
         Assert.Equal(TBRemoteSettings.PlayStoreURL, Assert.Single(game.Links.Opened));
     }
 
@@ -120,7 +125,7 @@ public class MenuTests
         Assert.True(game.Scene.LoginPanel.ActiveSelf);
         Assert.False(game.Scene.MenuPanel.ActiveSelf);
 
-        ButtonAt(game.Scene.LoginPanel, "Box/Guest").Click();
+        game.Tap(game.Scene.LoginPanel, "Box/Guest");
 
         Assert.Matches("^Guest[1-9][0-9]{3}$", TBPreferences.Name);
         Assert.Equal(-1, TBPreferences.AvatarIndex);
@@ -144,7 +149,7 @@ public class MenuTests
         Assert.True(game.Pump(() => TBAdController.Instance.IsRewardVideoAvailable));
         var before = TBPlayerWallet.Standard.Cash;
 
-        game.Menu.DisplayVideoAd();
+        OpenVideo(game);
         Assert.Equal(1, video.Shows);
         if (rewarded) game.Finish(video.Reward());
         for (var i = 0; i < closes; i++)
@@ -163,9 +168,27 @@ public class MenuTests
     public void WithoutALoadedVideoThePlayerIsToldSo()
     {
         using var game = new MenuGame();
-        game.Menu.DisplayVideoAd();
+        OpenVideo(game);
         Assert.True(game.Menu.NoVideoPanel!.ActiveSelf);
         Assert.Equal(0, game.Ads.Video!.Shows);
+    }
+
+    [Fact]
+    public void ComingBackFromTheBackgroundFetchesTheSettingsAgain()
+    {
+        using var game = new MenuGame();
+        Assert.False(game.Scene.UpdatePanel.ActiveSelf);
+
+        // Meanwhile the operator announced a new version.
+        game.Settings.Set("PlayStoreGameVersion", "9");
+        game.Host.SetApplicationPaused(true);
+        game.Host.RunFrames(2);
+        Assert.False(game.Scene.UpdatePanel.ActiveSelf);
+        game.Host.SetApplicationPaused(false);
+        game.Host.RunFrames(2);
+
+        Assert.Equal(9f, TBRemoteSettings.PlayStoreGameVersion);
+        Assert.True(game.Scene.UpdatePanel.ActiveSelf);
     }
 
     [Fact]
@@ -177,7 +200,7 @@ public class MenuTests
         game.Host.RunFrames(1);
         Assert.True(game.Scene.QuitPanel.ActiveSelf);
 
-        ButtonAt(game.Scene.QuitPanel, "Box/Stay").Click();
+        game.Tap(game.Scene.QuitPanel, "Box/Stay");
         Assert.False(game.Scene.QuitPanel.ActiveSelf);
     }
 

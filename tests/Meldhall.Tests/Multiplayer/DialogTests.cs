@@ -12,7 +12,7 @@ public sealed class DialogTests
     public void The_no_network_dialog_keeps_the_discard_beneath_it_from_a_tap()
     {
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
-        Assert.True(c.Host.RunUntil(() => c.InPlay && c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 90));
+        Assert.True(c.RunToOwnDraw());
         c.Host.Input.Tap(c.Game.CanDrawCardFromDeck ? c.Game.DeckButton! : c.Game.OpenPileButton!);
         Assert.True(c.Host.RunUntil(() => c.Hand.CanDiscard, 2));
         var r = c.Hand.PickedCard!.Element.WorldRect;

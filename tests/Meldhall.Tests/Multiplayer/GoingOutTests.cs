@@ -22,7 +22,7 @@ public sealed class GoingOutTests
     private static MatchClient Holding(string[] hand)
     {
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5);
-        Assert.True(c.Host.RunUntil(() => c.InPlay && c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 90));
+        Assert.True(c.RunToOwnDraw());
         // The hand is swapped for a known one before the player draws.
         c.Do(() =>
         {

@@ -22,7 +22,8 @@ public sealed class HardMatchTests
         {
             bot.Step();
             var showing = client.Match.State == TBGameState.WaitForNextRound;
-            if (showing && !wasShowing)
+            // A dead hand, with nobody declared, scores nothing.
+            if (showing && !wasShowing && client.Match.DeclaredPlayerIdentifier != 0)
             {
                 var round = ScoreFromTheTable(client);
                 expectedPlayer += round.PlayerTotal;
@@ -38,7 +39,7 @@ public sealed class HardMatchTests
         Assert.True(rounds >= 1);
         Assert.Equal(expectedComputer, computer.Score);
         Assert.Equal(expectedPlayer, results.GOPoints!.Value);
-        Assert.True(Math.Max(expectedPlayer, expectedComputer) >= TBGameController.TargetScore);
+        Assert.True(Math.Max(expectedPlayer, expectedComputer) >= client.Do(() => TBGameController.TargetScore));
     }
 
     /// <summary>
@@ -56,6 +57,9 @@ public sealed class HardMatchTests
 
             var (playerScore, playerCount) = Deadwood(playerGroups);
             var (computerScore, computerCount) = Deadwood(computerGroups);
+            // The computer shows the hand it holds: ten cards, or eleven for a big gin, each once.
+            Assert.InRange(computerCount, 10, 11);
+            Assert.Equal(computerCount, computerGroups.SelectMany(g => g).Distinct().Count());
             if (TBScoring.CanLayoff(playerScore, computerScore, 1))
             {
                 var (declarer, other) = playerDeclared ? (playerGroups, computerGroups) : (computerGroups, playerGroups);

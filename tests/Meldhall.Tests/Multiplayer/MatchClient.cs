@@ -68,6 +68,23 @@ internal sealed class MatchClient
     /// <summary>Whether the table is in a round with the turn on some seat.</summary>
     public bool InPlay => Match.State == TBGameState.WaitForPlayerInput;
 
+    /// <summary>
+    /// Runs until the local seat may draw and the other seat's last move has landed (a computer's
+    /// discard can still be flying to the pile as the turn changes); false when that takes too long.
+    /// </summary>
+    public bool RunToOwnDraw(double limitSeconds = 90)
+    {
+        bool MayDraw() => InPlay && Local.HasTurn && Local.CanDrawCard && Game.CanDrawCard;
+        var end = Host.GameTime + limitSeconds;
+        while (Host.GameTime < end)
+        {
+            if (!Host.RunUntil(MayDraw, end - Host.GameTime)) return false;
+            Host.RunSeconds(1);
+            if (Do(MayDraw)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Runs every client's frames in real time until the condition holds or the time is up.</summary>
     public static bool Pump(IReadOnlyList<MatchClient> clients, Func<bool> condition, double seconds, Action? eachFrame = null)
     {

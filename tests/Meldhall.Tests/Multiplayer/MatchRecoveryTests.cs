@@ -104,7 +104,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.True(bob.Match.QuitPanelDescription!.Element.ActiveSelf, "the panel does not say what leaving costs");
         Tap(bob, bob.Scene.QuitPanel.Find("Box/Leave")!);
         Assert.True(Pump(() => bob.Host.Scenes.Active.Name == "Menu", 10));
-        Assert.Equal(cash - TBGameController.CurrentBet, Cash(bob));
+        Assert.Equal(cash - bob.Do(() => TBGameController.CurrentBet), Cash(bob));
 
         clients.Remove(bob);
         clients.Add(ann);
@@ -293,7 +293,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.True(Pump(() => bob.Scene.QuitPanel.ActiveSelf, 5));
         Tap(bob, bob.Scene.QuitPanel.Find("Box/Leave")!);
         Assert.True(Pump(() => bob.Host.Scenes.Active.Name == "Menu", 10));
-        Assert.Equal(cash - TBGameController.CurrentBet, Cash(bob));
+        Assert.Equal(cash - bob.Do(() => TBGameController.CurrentBet), Cash(bob));
     }
 
     [Fact]

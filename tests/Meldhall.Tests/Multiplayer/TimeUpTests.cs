@@ -11,9 +11,9 @@ public sealed class TimeUpTests
     private static MatchClient LocalTurn()
     {
         var settings = new MemoryRemoteSettingsSource();
-        settings.Set("PlayerTurnDuration", "4");
+        settings.Set("PlayerTurnDuration", "10");
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 5, settings);
-        Assert.True(c.Host.RunUntil(() => c.InPlay && c.Local.HasTurn && c.Local.CanDrawCard && c.Game.CanDrawCard, 90));
+        Assert.True(c.RunToOwnDraw());
         return c;
     }
 
@@ -29,7 +29,7 @@ public sealed class TimeUpTests
         var drawn = c.Hand.PickedCard!.Card!;
         Assert.False(c.Match.TimeUpPanel!.ActiveSelf);
 
-        Assert.True(c.Host.RunUntil(() => c.Match.TimeUpPanel!.ActiveSelf, 6));
+        Assert.True(c.Host.RunUntil(() => c.Match.TimeUpPanel!.ActiveSelf, 12));
         Assert.Equal("Time's up: " + TBCardNames.Short(drawn) + " was discarded", Banner(c));
         Assert.Equal(drawn, c.Game.PeekOpenCard!.Card);
         Assert.Equal(10, c.HandCards.Count);
@@ -45,7 +45,7 @@ public sealed class TimeUpTests
     {
         var c = LocalTurn();
         var pile = c.Game.OpenPileCount;
-        Assert.True(c.Host.RunUntil(() => c.Match.TimeUpPanel!.ActiveSelf, 6));
+        Assert.True(c.Host.RunUntil(() => c.Match.TimeUpPanel!.ActiveSelf, 12));
         Assert.Equal(TBMultiplayerController.TimeUpPassText, Banner(c));
         Assert.Equal(pile, c.Game.OpenPileCount);
         Assert.Equal(10, c.HandCards.Count);

@@ -92,7 +92,8 @@ public class RewardedVideoTests : IDisposable
         // A reward is raised on a worker thread; the player closes only after it has come back.
         if (coins > 0) Assert.True(game.Pump(() => rewarded));
         Assert.Equal(coins > 0, rewarded);
-        panel!.FindChild(TBHouseAdOverlay.CloseButtonName)!.GetComponent<Button>()!.Click();
+        game.Host.Input.Tap(panel!.FindChild(TBHouseAdOverlay.CloseButtonName)!);
+        game.Host.RunFrames(1);
         Assert.True(game.Pump(() => !payout.IsWatching));
 
         Assert.Equal(before + coins, TBPlayerWallet.Standard.Cash);

@@ -47,6 +47,22 @@ internal sealed class GameControllerTable : IDisposable
 
     public TBCardView HandCard(string text) => HandCards.Single(c => c.Card!.ToString() == text);
 
+    /// <summary>Taps the middle of <paramref name="element"/> through the input, as a player does, and runs the frame that delivers it.</summary>
+    public void Tap(Element element)
+    {
+        Assert.True(element.ActiveInHierarchy, element.Name + " is not shown");
+        Host.Input.Tap(element);
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Taps the part of a hand card that shows: its left side, since the next card overlaps its right edge.</summary>
+    public void TapCard(TBCardView view)
+    {
+        var r = view.Element.WorldRect;
+        Host.Input.Tap(new System.Numerics.Vector2(r.X + r.Width * 0.3f, r.Center.Y));
+        Host.RunFrames(1);
+    }
+
     public void Dispose() => scope.Dispose();
 }
 

@@ -112,7 +112,7 @@ public class GameControllerTests
         Assert.Empty(t.Controller.SelectedCards);
         t.Controller.UpdateButtons();
         var drawn = t.Hand.PickedCard!;
-        drawn.ToggleSelection(false);
+        t.TapCard(drawn);
         Assert.True(t.Controller.DiscardButton.ActiveSelf);
         // The practice table scores nobody, so it never offers going out.
         Assert.False(t.Controller.FinishButton.ActiveSelf);
@@ -120,7 +120,7 @@ public class GameControllerTests
         Assert.True(t.Controller.ButtonBubble.Element.ActiveSelf);
 
         // A second tap deselects and lowers the card again.
-        drawn.ToggleSelection(false);
+        t.TapCard(drawn);
         Assert.Empty(t.Controller.SelectedCards);
         Assert.False(t.Controller.ButtonBubble.Element.ActiveSelf);
     }
@@ -147,8 +147,9 @@ public class GameControllerTests
         Assert.Equal(1, t.Controller.OpenPileCount);
 
         var victim = t.HandCards[2];
-        victim.ToggleSelection(false);
-        t.Controller.DiscardCardToOpenPile();
+        t.TapCard(victim);
+        t.Host.RunSeconds(0.3);
+        t.Tap(t.Controller.DiscardButton!);
         t.Host.RunSeconds(0.5);
         Assert.Equal(13, t.HandCards.Count);
         Assert.Equal(2, t.Controller.OpenPileCount);
@@ -158,7 +159,7 @@ public class GameControllerTests
         Assert.False(victim.UserInteractionEnabled);
         // The practice turn is over: the player may draw again, and the discard can be taken back.
         Assert.True(t.Scene.PlayerSeat.CanDrawCard);
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(14, t.HandCards.Count);
         Assert.Contains(victim, t.HandCards);
@@ -172,7 +173,7 @@ public class GameControllerTests
         var upCard = t.Controller.TopOpenCard;
         Assert.NotNull(upCard);
         Assert.Null(t.Controller.TopOpenCard);
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(13, t.HandCards.Count);
         Assert.True(t.Scene.PlayerSeat.CanDrawCard);
@@ -180,10 +181,10 @@ public class GameControllerTests
         // With the deck closed the deck gives nothing, while the open pile still does.
         t.Controller.TopOpenCard = upCard;
         t.Controller.CanDrawCardFromDeck = false;
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(13, t.HandCards.Count);
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal(14, t.HandCards.Count);
         Assert.Same(upCard, t.Hand.PickedCard);
@@ -195,7 +196,7 @@ public class GameControllerTests
         using var t = Dealt(KnockOrder);
         Assert.Equal("S_9", t.Controller.PeekOpenCard!.Card!.ToString());
         Assert.Equal(0, t.Hand.Value);
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.5);
         Assert.Equal("D_K", t.Hand.PickedCard!.Card!.ToString());
         Assert.Equal(10, t.Hand.Value);
@@ -296,7 +297,7 @@ public class GameControllerTests
     {
         using var t = Dealt();
         var first = t.HandCards.Select(c => c.Card!.ToString()).ToList();
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.5);
         if (interstitial) TBAdController.Instance.RequestInterstitial();
 

@@ -85,7 +85,7 @@ public class SinglePlayerTests
         var upCard = t.Controller.PeekOpenCard!.Card;
         var next = deck.TopCard();
 
-        t.Controller.PickCardFromOpenPile();
+        t.Tap(t.Scene.OpenPileButton);
         Assert.Same(upCard, t.Hand.PickedCard!.Card);
         var flight = Assert.Single(Flights(t));
         Assert.Same(next, flight.Card);
@@ -103,12 +103,13 @@ public class SinglePlayerTests
     public void A_discard_flies_face_up_from_the_seat_to_the_open_pile()
     {
         using var t = Dealt();
-        t.Controller.PickCardFromDeck();
+        t.Tap(t.Scene.DeckButton);
         t.Host.RunSeconds(0.8);
         Assert.Empty(Flights(t));
         var card = t.Hand.PickedCard!;
-        card.ToggleSelection(false);
-        t.Controller.DiscardCardToOpenPile();
+        t.TapCard(card);
+        t.Host.RunSeconds(0.3);
+        t.Tap(t.Controller.DiscardButton!);
         var flight = Assert.Single(Flights(t));
         Assert.Same(card.Card, flight.Card);
         Assert.True(flight.IsFaceUp);

@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Rendering;
+
+/// <summary>
+/// A rasterised font kept in the data directory between runs: its glyph table and its atlas, so a
+/// second start does not rasterise every glyph again. The file's name carries the font file (path,
+/// size, time), the pixel size and the code points: any change makes a new one.
+/// </summary>
+internal static class FontFile
+{
+    private const string Magic = "MHFONT2";
+
+    public static string PathFor(string directory, string fontPath, int size, int[] codePoints)
+    {
+        var info = new FileInfo(fontPath);
+        var key = $"{fontPath}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{size}|{string.Join(',', codePoints)}";
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..16].ToLowerInvariant();
+        return Path.Combine(directory, $"font-{hash}.bin");
+    }
+
+    /// <summary>Bytes of an atlas of two bytes a pixel with its mipmap levels, each half the last.</summary>
+    private static int DataSize(int width, int height, int mipmaps)
+    {
+        var size = 0;
+        for (var i = 0; i < mipmaps; i++)
+        {
+            size += Math.Max(1, width) * Math.Max(1, height) * 2;
+            width /= 2;
+            height /= 2;
+        }
+        return size;
+    }
+
+    public static unsafe void Save(string path, Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+            Raylib.ImageMipmaps(ref image);
+            var temp = path + ".tmp";
+            using (var file = new BinaryWriter(File.Create(temp)))
+            {
+                file.Write(Magic);
+                file.Write(font.BaseSize);
+                file.Write(font.GlyphCount);
+                file.Write(font.GlyphPadding);
+                for (var i = 0; i < font.GlyphCount; i++)
+                {
+                    var r = font.Recs[i];
+                    var g = font.Glyphs[i];
+                    file.Write(r.X); file.Write(r.Y); file.Write(r.Width); file.Write(r.Height);
+                    file.Write(g.Value); file.Write(g.OffsetX); file.Write(g.OffsetY); file.Write(g.AdvanceX);
+                }
+                file.Write(image.Width);
+                file.Write(image.Height);
+                file.Write(image.Mipmaps);
+                var size = DataSize(image.Width, image.Height, image.Mipmaps);
+                file.Write(new ReadOnlySpan<byte>(image.Data, size));
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The font saved at <paramref name="path"/>, its atlas uploaded; null when there is none or it cannot be read.</summary>
+    public static unsafe Font? TryLoad(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var file = new BinaryReader(File.OpenRead(path));
+            if (file.ReadString() != Magic) return null;
+            var baseSize = file.ReadInt32();
+            var count = file.ReadInt32();
+            var padding = file.ReadInt32();
+            if (count <= 0 || count > 65536) return null;
+            // Raylib frees a font's tables itself, so they live in its allocator.
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            for (var i = 0; i < count; i++)
+            {
+                recs[i] = new Rectangle(file.ReadSingle(), file.ReadSingle(), file.ReadSingle(), file.ReadSingle());
+                glyphs[i] = new GlyphInfo { Value = file.ReadInt32(), OffsetX = file.ReadInt32(), OffsetY = file.ReadInt32(), AdvanceX = file.ReadInt32() };
+            }
+            var width = file.ReadInt32();
+            var height = file.ReadInt32();
+            var mipmaps = file.ReadInt32();
+            if (width <= 0 || height <= 0 || mipmaps <= 0 || mipmaps > 16)
+            {
+                Raylib.MemFree(recs);
+                Raylib.MemFree(glyphs);
+                return null;
+            }
+            var size = DataSize(width, height, mipmaps);
+            var pixels = new byte[size];
+            if (file.BaseStream.ReadAtLeast(pixels, size, throwOnEndOfStream: false) != size)
+            {
+                Raylib.MemFree(recs);
+                Raylib.MemFree(glyphs);
+                return null;
+            }
+            Texture2D texture;
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            return new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using Meldhall.Engine;
+using Meldhall.Protocol;
+
+namespace TBUtilities;
+
+/// <summary>
+/// The remote settings as our server serves them (GET /settings, "key=value" lines), overlaid by the
+/// local <see cref="TBRemoteSettings.SettingsFileName"/> so a tester's value wins. Every good answer
+/// is kept in <see cref="CopyFileName"/>; when the server cannot be reached the kept copy serves,
+/// so an operator's values outlast a server that is down.
+/// </summary>
+/// <remarks>
+/// A fetch runs off the game loop; its values are applied and announced on the loop of the host the
+/// source belongs to.
+/// </remarks>
+public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
+{
+    /// <summary>The last good answer of the server, in the data directory.</summary>
+    public const string CopyFileName = "server-settings.txt";
+    public const string UnreachableWarning = "Remote settings: the server's settings could not be fetched from ";
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(10);
+    // Far more than any set of settings; a larger answer is no settings text.
+    private const int MaximumAnswerBytes = 1 << 20;
+
+    private static readonly HttpWebRequests OwnRequests = new(new HttpClient(), Path.GetTempPath());
+
+    private readonly Host host;
+    private readonly string settingsUrl;
+    private readonly string localFile;
+    private readonly string copyFile;
+
+    public TBServerSettingsSource(Host host, Uri server, string dataDirectory)
+    {
+        this.host = host;
+        // Relative to the server address, so a server mounted under a path keeps it (as the functions do).
+        settingsUrl = new Uri(TBHttpCloudFunctions.BaseAddressOf(server.ToString()), CloudFunctions.SettingsPath.TrimStart('/')).ToString();
+        localFile = Path.Combine(dataDirectory, TBRemoteSettings.SettingsFileName);
+        copyFile = Path.Combine(dataDirectory, CopyFileName);
+    }
+
+    /// <summary>The fetch under way (or the last one), with its values applied once it is done and a frame has run.</summary>
+    public Task LastFetch { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Registers a source for <paramref name="server"/> with <paramref name="host"/>: the kept copy and
+    /// the local file apply at once, and the server is asked in the background.
+    /// </summary>
+    public static TBServerSettingsSource Register(Host host, Uri server, string dataDirectory)
+    {
+        var source = new TBServerSettingsSource(host, server, dataDirectory);
+        using (host.Enter()) source.Apply(null);
+        host.Services.Set<IRemoteSettingsSource>(source);
+        source.ForceUpdate();
+        return source;
+    }
+
+    /// <summary>Asks the server again; its values (or the kept copy's) arrive through <see cref="MemoryRemoteSettingsSource.Updated"/>.</summary>
+    public override void ForceUpdate()
+    {
+        var web = host.Services.TryGet<IWebRequests>(out var given) ? given : OwnRequests;
+        LastFetch = web.GetBytesAsync(settingsUrl, FetchTimeout).ContinueWith(t =>
+        {
+            var body = t.IsCompletedSuccessfully ? t.Result : null;
+            var text = body is { Length: <= MaximumAnswerBytes } ? System.Text.Encoding.UTF8.GetString(body) : null;
+            host.Post(() =>
+            {
+                if (text is null) Log.Warning(UnreachableWarning + settingsUrl + (File.Exists(copyFile) ? "; the kept copy serves" : "; the defaults serve"));
+                Apply(text);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // The server's text (or, without one, the kept copy), then the local file over it.
+    private void Apply(string? serverText)
+    {
+        if (serverText is not null) Keep(serverText);
+        Values.Clear();
+        var served = serverText ?? ReadText(copyFile);
+        if (served is not null) ReadLines(served.Split('\n'), settingsUrl);
+        var local = ReadText(localFile);
+        if (local is not null) ReadLines(local.Split('\n'), localFile);
+        RaiseUpdated();
+    }
+
+    // Written beside the target and moved over it, so a crash never leaves half a copy.
+    private void Keep(string text)
+    {
+        try
+        {
+            var temp = copyFile + ".tmp";
+            File.WriteAllText(temp, text);
+            File.Move(temp, copyFile, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Remote settings: the server's settings could not be kept in " + copyFile + ": " + ex.Message);
+        }
+    }
+
+    private static string? ReadText(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Remote settings: " + path + " could not be read: " + ex.Message);
+            return null;
+        }
+    }
+}
