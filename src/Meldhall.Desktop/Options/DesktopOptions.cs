@@ -73,7 +73,7 @@ public sealed record DesktopOptions
                     foreach (var part in value.Split(',', StringSplitOptions.TrimEntries))
                     {
                         if (!Uri.TryCreate(part, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                            return Fail($"--server wants http:// or https:// addresses, not '{part}'");
+                            return Fail($"--server wants an http:// or https:// address, not '{part}'");
                     }
                     options = options with { ServerUrl = options.ServerUrl is null ? value : options.ServerUrl + "," + value };
                     break;
