@@ -4,7 +4,7 @@ namespace Meldhall.Server.Cluster;
 [GenerateSerializer]
 public sealed class DirectoryEntry
 {
-    /// <summary>Creation order; random joins fill older rooms first.</summary>
+    /// <summary>The room's place in the creation order; random joins fill older rooms first.</summary>
     [Id(0)] public long Sequence { get; set; }
 
     /// <summary>Open, visible and with a free seat.</summary>

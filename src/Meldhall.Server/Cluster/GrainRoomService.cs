@@ -430,7 +430,7 @@ public sealed class GrainRoomService(
 
     /// <summary>
     /// A room may be removed on any node; before the limit of open rooms is checked, the rooms
-    /// this connection created that the directory no longer lists stop counting.
+    /// this connection created that no longer exist stop counting.
     /// </summary>
     private async Task ForgetRemovedRoomsAsync(PlayerSession session)
     {
@@ -446,14 +446,22 @@ public sealed class GrainRoomService(
             names = created.ToArray();
         }
 
-        var listed = await Ask(() => grains.GetGrain<IRoomDirectoryGrain>(session.GameVersion).Listed(names));
+        var gone = new List<string>();
+        foreach (var name in names)
+        {
+            if (!await Ask(() => Room(RoomKeys.Of(session.GameVersion, name)).Exists()))
+            {
+                gone.Add(name);
+            }
+        }
+
         lock (created)
         {
-            foreach (var gone in names.Except(listed))
+            foreach (var name in gone)
             {
-                created.Remove(gone);
+                created.Remove(name);
                 session.RoomRemoved();
-                log.LogDebug("Room {Room} of connection {Connection} is gone", gone, session.ConnectionId);
+                log.LogDebug("Room {Room} of connection {Connection} is gone", name, session.ConnectionId);
             }
         }
     }

@@ -1,12 +1,16 @@
 namespace Meldhall.Server.Cluster;
 
-/// <summary>The rooms of one game version (the grain's key) and the order they were created in.</summary>
+/// <summary>
+/// The rooms of one game version (the grain's key) that a random join could enter now, and the
+/// order rooms were created in. A room that is full, closed or hidden is not listed, so the list
+/// stays as short as the rooms waiting for players, whatever the number of tables in play.
+/// </summary>
 public interface IRoomDirectoryGrain : IGrainWithStringKey
 {
-    /// <summary>Lists a new room and answers its place in the creation order.</summary>
-    Task<long> Add(string name, DirectoryEntry entry);
+    /// <summary>A new room's place in the creation order.</summary>
+    Task<long> NextSequence();
 
-    /// <summary>Whether a random join may land in the room changed; <paramref name="entry"/> keeps its sequence.</summary>
+    /// <summary>What a random join would find in the room now: listed when it takes random joins, dropped otherwise.</summary>
     Task Update(string name, DirectoryEntry entry);
 
     Task Remove(string name);
@@ -14,6 +18,4 @@ public interface IRoomDirectoryGrain : IGrainWithStringKey
     /// <summary>Rooms a random join might enter, oldest first; each room checks again when entered.</summary>
     Task<string[]> Candidates(byte[]? filter);
 
-    /// <summary>Those of <paramref name="names"/> that are still listed.</summary>
-    Task<string[]> Listed(string[] names);
 }

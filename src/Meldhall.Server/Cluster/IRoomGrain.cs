@@ -23,6 +23,8 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<bool> Seats(string connectionId);
 
+    Task<bool> Exists();
+
     Task<GrainReply> SetNickname(string connectionId, string nickname);
 
     Task<GrainReply> SetPlayerProperties(string connectionId, byte[] changes);

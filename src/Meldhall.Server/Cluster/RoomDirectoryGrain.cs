@@ -5,8 +5,8 @@ namespace Meldhall.Server.Cluster;
 
 /// <summary>
 /// The room directory of one game version. The rooms themselves keep their rules; this grain only
-/// remembers which rooms exist, their creation order and what a random join's filter looks at, so
-/// matchmaking can try the oldest matching rooms first without asking every room.
+/// remembers the rooms that take random joins, their creation order and what a random join's
+/// filter looks at, so matchmaking can try the oldest matching rooms first without asking every room.
 /// </summary>
 public sealed class RoomDirectoryGrain(
     [PersistentState("directory", ClusterSetup.StorageName)] IPersistentState<RoomDirectoryState> stored)
@@ -15,25 +15,25 @@ public sealed class RoomDirectoryGrain(
     // Decoded once per change rather than on every random join.
     private readonly Dictionary<string, PropertyTable> decoded = [];
 
-    public async Task<long> Add(string name, DirectoryEntry entry)
+    public async Task<long> NextSequence()
     {
-        entry.Sequence = ++stored.State.LastSequence;
-        stored.State.Rooms[name] = entry;
-        decoded.Remove(name);
+        var sequence = ++stored.State.LastSequence;
         await stored.WriteStateAsync();
-        return entry.Sequence;
+        return sequence;
     }
 
     public async Task Update(string name, DirectoryEntry entry)
     {
-        if (!stored.State.Rooms.TryGetValue(name, out var listed))
+        decoded.Remove(name);
+        if (entry.TakesRandomJoins)
+        {
+            stored.State.Rooms[name] = entry;
+        }
+        else if (!stored.State.Rooms.Remove(name))
         {
             return;
         }
 
-        entry.Sequence = listed.Sequence;
-        stored.State.Rooms[name] = entry;
-        decoded.Remove(name);
         await stored.WriteStateAsync();
     }
 
@@ -56,8 +56,6 @@ public sealed class RoomDirectoryGrain(
             .ToArray();
         return Task.FromResult(names);
     }
-
-    public Task<string[]> Listed(string[] names) => Task.FromResult(names.Where(stored.State.Rooms.ContainsKey).ToArray());
 
     private PropertyTable Decoded(string name, DirectoryEntry entry)
     {

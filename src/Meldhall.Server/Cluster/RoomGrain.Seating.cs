@@ -25,7 +25,7 @@ public sealed partial class RoomGrain
         // The creator takes the first seat before the room is listed, so nobody can get in ahead
         // of it: the directory only hears of the room once this call has seated the creator.
         var seat = NewSeat(caller);
-        Room.Sequence = await Directory.Add(Name, Listing());
+        Room.Sequence = await Directory.NextSequence();
         log.LogInformation("Room {Room} ({Version}) created by player {Player}", Name, GameVersion, caller.PlayerId);
         return await EnterAsync(seat, created: true);
     }
@@ -248,6 +248,7 @@ public sealed partial class RoomGrain
         emptyRoomTimer?.Dispose();
         emptyRoomTimer = null;
         await Directory.Remove(Name);
+        listed = null;
         await stored.ClearStateAsync();
         stored.State = new RoomGrainState();
         log.LogInformation("Room {Room} ({Version}) removed", Name, GameVersion);

@@ -25,6 +25,9 @@ public sealed partial class RoomGrain(
     private readonly Dictionary<int, ITimer> expiryTimers = [];
     private ITimer? emptyRoomTimer;
 
+    // What the directory was last told of this room; null until this activation told it anything.
+    private DirectoryEntry? listed;
+
     // Seats whose connection was bound before this activation: it may have died with the node
     // that held the room. Their events are kept until the connection shows it is alive by calling,
     // or a rejoin takes the seat over and is handed what it missed.
@@ -75,6 +78,8 @@ public sealed partial class RoomGrain(
     }
 
     public Task<bool> Seats(string connectionId) => Task.FromResult(Member(connectionId) is not null);
+
+    public Task<bool> Exists() => Task.FromResult(Room.Exists);
 
     private SeatState? BoundSeat(string connectionId) => Room.Seats.Find(s => s.ConnectionId == connectionId);
 
@@ -128,7 +133,8 @@ public sealed partial class RoomGrain(
 
     private DirectoryEntry Listing() => new()
     {
-        TakesRandomJoins = Room.IsOpen && Room.IsVisible && HasFreeSeat,
+        Sequence = Room.Sequence,
+        TakesRandomJoins = Room.Exists && Room.IsOpen && Room.IsVisible && HasFreeSeat,
         Properties = Room.Properties,
     };
 
@@ -136,11 +142,19 @@ public sealed partial class RoomGrain(
 
     private IRoomGrain Self => this.AsReference<IRoomGrain>();
 
-    /// <summary>Stores the room and tells the directory what a random join would now find.</summary>
+    /// <summary>Stores the room and tells the directory when what a random join would find changed.</summary>
     private async Task SaveAsync()
     {
         await stored.WriteStateAsync();
-        await Directory.Update(Name, Listing());
+        var listing = Listing();
+        if (listed is { } last && last.TakesRandomJoins == listing.TakesRandomJoins
+            && (!listing.TakesRandomJoins || ReferenceEquals(last.Properties, listing.Properties)))
+        {
+            return;
+        }
+
+        await Directory.Update(Name, listing);
+        listed = listing;
     }
 
     private async Task SendAsync(SeatState seat, Func<IRoomClient, Task> call)
