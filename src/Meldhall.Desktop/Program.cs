@@ -40,7 +40,7 @@ public static class Program
         StartReport.Mark("configured");
         // Until the game brings its own menu, the gallery of card pictures stands in for it.
         CardGalleryScene.Register(host.Scenes);
-        var firstScene = TBGameSetup.FirstScene(options.Mode, options.Scene, out var modeError);
+        var firstScene = TBGameSetup.FirstScene(host, options.Mode, options.Scene, out var modeError);
         if (firstScene is null)
         {
             Console.Error.WriteLine($"Meldhall: {modeError}");

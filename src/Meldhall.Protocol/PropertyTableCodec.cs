@@ -46,7 +46,29 @@ public static class PropertyTableCodec
     /// <summary>Decodes what <see cref="Encode(PropertyTable?)"/> wrote: a table, or null.</summary>
     public static PropertyTable? Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, PropertyTableLimits.Default);
 
-    public static PropertyTable? Decode(ReadOnlySpan<byte> bytes, PropertyTableLimits limits)
+    public static PropertyTable? Decode(ReadOnlySpan<byte> bytes, PropertyTableLimits limits) => Read(bytes, limits, build: true);
+
+    /// <summary>
+    /// Whether <see cref="Decode(ReadOnlySpan{byte})"/> would accept the bytes, found by the same walk
+    /// without building the table: a relay that only passes tables on checks them this way and
+    /// allocates nothing for a valid one.
+    /// </summary>
+    public static bool IsValid(ReadOnlySpan<byte> bytes) => IsValid(bytes, PropertyTableLimits.Default);
+
+    public static bool IsValid(ReadOnlySpan<byte> bytes, PropertyTableLimits limits)
+    {
+        try
+        {
+            Read(bytes, limits, build: false);
+            return true;
+        }
+        catch (PropertyTableFormatException)
+        {
+            return false;
+        }
+    }
+
+    private static PropertyTable? Read(ReadOnlySpan<byte> bytes, PropertyTableLimits limits, bool build)
     {
         ArgumentNullException.ThrowIfNull(limits);
         if (bytes.Length > limits.MaxTotalBytes)
@@ -60,7 +82,7 @@ public static class PropertyTableCodec
         PropertyTable? table = tag switch
         {
             PropertyValueTag.Null => null,
-            PropertyValueTag.Table => reader.ReadTableBody(depth: 1),
+            PropertyValueTag.Table => reader.ReadTableBody(depth: 1, build),
             _ => throw new PropertyTableFormatException($"A message must hold a table or null, not {tag}."),
         };
 
@@ -223,7 +245,8 @@ public static class PropertyTableCodec
             return (PropertyValueTag)raw;
         }
 
-        public PropertyTable ReadTableBody(int depth)
+        /// <summary>A table's entries; with <paramref name="build"/> false only checked, and null is answered.</summary>
+        public PropertyTable? ReadTableBody(int depth, bool build)
         {
             if (depth > limits.MaxDepth)
             {
@@ -232,22 +255,41 @@ public static class PropertyTableCodec
 
             // Every entry takes at least two bytes (an empty key and a one-byte value).
             var count = ReadCount(limits.MaxEntries, "entries in one table", minimumBytesEach: 2);
-            var table = new PropertyTable(count);
+            var table = build ? new PropertyTable(count) : null;
+
+            // Without a table to ask, keys seen so far are compared as the bytes they are.
+            Span<Range> keys = build ? default : count <= 32 ? stackalloc Range[count] : new Range[count];
             for (var i = 0; i < count; i++)
             {
-                var key = ReadString();
-                if (table.ContainsKey(key))
+                var key = ReadStringBytes();
+                if (table is not null)
                 {
-                    throw new PropertyTableFormatException($"Key \"{key}\" appears twice in one table.");
+                    var text = Text(key);
+                    if (table.ContainsKey(text))
+                    {
+                        throw new PropertyTableFormatException($"Key \"{text}\" appears twice in one table.");
+                    }
+
+                    table.Add(text, ReadValue(depth, build));
+                    continue;
                 }
 
-                table.Add(key, ReadValue(depth));
+                for (var j = 0; j < i; j++)
+                {
+                    if (bytes[keys[j]].SequenceEqual(bytes[key]))
+                    {
+                        throw new PropertyTableFormatException($"Key \"{Text(key)}\" appears twice in one table.");
+                    }
+                }
+
+                keys[i] = key;
+                ReadValue(depth, build);
             }
 
             return table;
         }
 
-        private object? ReadValue(int depth)
+        private object? ReadValue(int depth, bool build)
         {
             var tag = ReadTag();
             switch (tag)
@@ -259,16 +301,28 @@ public static class PropertyTableCodec
                 case PropertyValueTag.True:
                     return true;
                 case PropertyValueTag.Int32:
-                    return BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+                {
+                    var number = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+                    return build ? number : null;
+                }
+
                 case PropertyValueTag.String:
-                    return ReadString();
+                {
+                    var text = ReadStringBytes();
+                    return build ? Text(text) : null;
+                }
+
                 case PropertyValueTag.Int32Array:
                 {
                     var count = ReadCount(limits.MaxArrayLength, "elements in one array", minimumBytesEach: 4);
-                    var numbers = new int[count];
+                    var numbers = build ? new int[count] : null;
                     for (var i = 0; i < count; i++)
                     {
-                        numbers[i] = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+                        var number = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+                        if (numbers is not null)
+                        {
+                            numbers[i] = number;
+                        }
                     }
 
                     return numbers;
@@ -277,35 +331,40 @@ public static class PropertyTableCodec
                 case PropertyValueTag.StringArray:
                 {
                     var count = ReadCount(limits.MaxArrayLength, "elements in one array", minimumBytesEach: 1);
-                    var texts = new string[count];
+                    var texts = build ? new string[count] : null;
                     for (var i = 0; i < count; i++)
                     {
-                        texts[i] = ReadString();
+                        var text = ReadStringBytes();
+                        if (texts is not null)
+                        {
+                            texts[i] = Text(text);
+                        }
                     }
 
                     return texts;
                 }
 
                 case PropertyValueTag.Table:
-                    return ReadTableBody(depth + 1);
+                    return ReadTableBody(depth + 1, build);
                 default:
                     throw new PropertyTableFormatException($"Unknown type tag {(byte)tag}.");
             }
         }
 
-        private string ReadString()
+        /// <summary>Where a string's bytes are, checked to be UTF-8.</summary>
+        private Range ReadStringBytes()
         {
             var byteCount = ReadCount(limits.MaxStringBytes, "UTF-8 bytes in one string", minimumBytesEach: 1);
-            var raw = Take(byteCount);
-            try
+            var start = position;
+            if (!System.Text.Unicode.Utf8.IsValid(Take(byteCount)))
             {
-                return StrictUtf8.GetString(raw);
+                throw new PropertyTableFormatException("A string is not valid UTF-8.");
             }
-            catch (DecoderFallbackException error)
-            {
-                throw new PropertyTableFormatException("A string is not valid UTF-8.", error);
-            }
+
+            return start..position;
         }
+
+        private readonly string Text(Range range) => StrictUtf8.GetString(bytes[range]);
 
         private int ReadCount(int limit, string what, int minimumBytesEach)
         {

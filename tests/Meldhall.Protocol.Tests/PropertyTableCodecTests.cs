@@ -30,8 +30,10 @@ public class PropertyTableCodecTests
     {
         var table = new PropertyTable { [name] = value };
 
-        var decoded = PropertyTableCodec.Decode(PropertyTableCodec.Encode(table));
+        var encoded = PropertyTableCodec.Encode(table);
+        var decoded = PropertyTableCodec.Decode(encoded);
 
+        Assert.True(PropertyTableCodec.IsValid(encoded));
         Assert.NotNull(decoded);
         Assert.True(PropertyTable.ContentEquals(table, decoded), $"{table} came back as {decoded}");
         Assert.Equal(value?.GetType(), decoded![name]?.GetType());
@@ -135,6 +137,9 @@ public class PropertyTableCodecTests
     {
         var error = Assert.Throws<PropertyTableFormatException>(() => PropertyTableCodec.Decode(bytes, Small));
         Assert.False(string.IsNullOrEmpty(error.Message), what);
+
+        // The check that builds nothing refuses exactly what decoding refuses.
+        Assert.False(PropertyTableCodec.IsValid(bytes, Small), what);
     }
 
     [Fact]
@@ -151,6 +156,7 @@ public class PropertyTableCodecTests
         var bytes = PropertyTableCodec.Encode(table, Small);
 
         Assert.True(PropertyTable.ContentEquals(table, PropertyTableCodec.Decode(bytes, Small)));
+        Assert.True(PropertyTableCodec.IsValid(bytes, Small));
     }
 
     public static TheoryData<string, PropertyTable> TablesBeyondTheLimits

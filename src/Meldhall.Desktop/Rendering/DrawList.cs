@@ -22,6 +22,12 @@ internal sealed class DrawList
 
     public ref DrawCommand this[int index] => ref commands[index];
 
+    /// <summary>
+    /// The version of the downloaded pictures the frame was drawn with: a picture that changes may
+    /// come back under its old texture's number, which the steps alone would not show.
+    /// </summary>
+    public int PicturesVersion { get; set; }
+
     /// <summary>The store of radial fills' corners: target position in X, Y and texture coordinates in Z, W.</summary>
     public List<Vector4> Vertices => vertices;
 
@@ -45,7 +51,7 @@ internal sealed class DrawList
     /// <summary>Whether drawing this list would put the same pixels on the screen as drawing <paramref name="other"/>.</summary>
     public bool SameAs(DrawList other)
     {
-        if (Count != other.Count || vertices.Count != other.vertices.Count) return false;
+        if (Count != other.Count || vertices.Count != other.vertices.Count || PicturesVersion != other.PicturesVersion) return false;
         for (var i = 0; i < Count; i++)
             if (!commands[i].SameAs(in other.commands[i])) return false;
         for (var i = 0; i < vertices.Count; i++)

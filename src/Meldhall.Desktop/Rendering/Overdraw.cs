@@ -9,6 +9,8 @@ namespace Meldhall.Desktop.Rendering;
 /// <list type="bullet">
 /// <item>a see-through plain box lying wholly on an opaque plain box drawn just before it has one
 /// colour there, so it is drawn opaque in the colour blending would give;</item>
+/// <item>an opaque rounded box whose middle an opaque box drawn later paints over is drawn as the
+/// ring that still shows;</item>
 /// <item>a step wholly under an opaque step drawn later is hidden;</item>
 /// <item>a rectangle partly under one is drawn as the strips around it.</item>
 /// </list>
@@ -25,6 +27,7 @@ internal static class Overdraw
     public static void Reduce(DrawList list)
     {
         PreBlend(list);
+        Hollow(list);
         HideCovered(list);
     }
 
@@ -123,6 +126,58 @@ internal static class Overdraw
         var cx = Math.Clamp(p.X, d.X + r, d.X + d.Width - r);
         var cy = Math.Clamp(p.Y, d.Y + r, d.Y + d.Height - r);
         return Vector2.Distance(p, new Vector2(cx, cy)) <= r + slack;
+    }
+
+    // ---- opaque boxes under opaque boxes ----
+
+    private static void Hollow(DrawList list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref var under = ref list[i];
+            if (under.Kind != DrawKind.Rounded || !IsPlainBox(under) || !under.Opaque) continue;
+            for (var j = i + 1; j < list.Count && j <= i + Lookback; j++)
+            {
+                ref var top = ref list[j];
+                // Under another mask the later box may not paint all it covers.
+                if (top.Kind is DrawKind.Scissor or DrawKind.EndScissor) break;
+                if (!IsPlainBox(top) || !top.Opaque || !Inside(top, under)) continue;
+                if (Ring(under, top) is { } ring) under = ring;
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The outline of <paramref name="box"/>, as thin as it can be, whose hole lies wholly in
+    /// <paramref name="top"/>; null when none is much cheaper than the whole box.
+    /// </summary>
+    private static DrawCommand? Ring(in DrawCommand box, in DrawCommand top)
+    {
+        var d = box.Dest;
+        var radius = box.A * MathF.Min(d.Width, d.Height) / 2;
+        var inset = MathF.Floor(MathF.Min(MathF.Min(top.Dest.X - d.X, top.Dest.Y - d.Y),
+            MathF.Min(d.X + d.Width - top.Dest.X - top.Dest.Width, d.Y + d.Height - top.Dest.Y - top.Dest.Height)));
+        // Raylib draws a rounded outline outside its rectangle, which is then the hole; a square
+        // one it draws inside, so the ring keeps some roundness.
+        var limit = MathF.Min(MathF.Min(d.Width, d.Height) / 4, radius - 1);
+        for (var t = MathF.Max(1, inset); t <= limit; t += 2)
+        {
+            var hole = new DrawCommand
+            {
+                Kind = DrawKind.Rounded,
+                Dest = new Rectangle(d.X + t, d.Y + t, d.Width - 2 * t, d.Height - 2 * t),
+            };
+            hole.A = 2 * (radius - t) / MathF.Min(hole.Dest.Width, hole.Dest.Height);
+            if (!Inside(hole, top)) continue;
+            var ring = box;
+            ring.Dest = hole.Dest;
+            ring.A = hole.A;
+            ring.B = t;
+            ring.Cover = default;
+            return ring;
+        }
+        return null;
     }
 
     // ---- steps under opaque ones ----

@@ -55,6 +55,7 @@ internal sealed class Renderer
         list = into;
         list.Clear();
         catalog = host.Services.TryGet<SpriteCatalog>(out var c) ? c : null;
+        list.PicturesVersion = catalog?.Version ?? 0;
         ImagesDrawn = TextsDrawn = 0;
         clips.Clear();
         ref var background = ref list.Add(DrawKind.Rect);

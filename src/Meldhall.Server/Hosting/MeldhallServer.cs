@@ -14,7 +14,7 @@ namespace Meldhall.Server.Hosting;
 /// </summary>
 public static class MeldhallServer
 {
-    public const string HealthPath = "/health";
+    public const string HealthPath = "/" + ServerRoutes.Health;
 
     /// <param name="args">Command-line arguments (<c>--host</c>, <c>--port</c>, <c>--urls</c> and any configuration key).</param>
     /// <param name="configureServices">Runs after the server's own registrations, so it can replace them.</param>

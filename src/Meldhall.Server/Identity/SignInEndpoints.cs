@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using System.Text.Json;
 using Microsoft.AspNetCore.Identity;
 using Meldhall.Server.Functions;
@@ -16,8 +17,8 @@ namespace Meldhall.Server.Identity;
 /// </summary>
 public static class SignInEndpoints
 {
-    public const string SignInPath = "/auth/signin";
-    public const string PicturesRoute = "/pictures/{userId}.png";
+    public const string SignInPath = "/" + ServerRoutes.SignIn;
+    public const string PicturesRoute = "/" + ServerRoutes.Pictures + "{userId}.png";
     public const string RateLimitPolicy = "signin";
     public const int MaxNameLength = 40;
     public const int MinPasswordLength = 8;
@@ -29,7 +30,7 @@ public static class SignInEndpoints
     // The hasher keeps no state; the account type only satisfies its signature.
     private static readonly PasswordHasher<Account> Hasher = new();
 
-    public static string PicturePath(string userId) => "/pictures/" + Uri.EscapeDataString(userId) + ".png";
+    public static string PicturePath(string userId) => "/" + ServerRoutes.PictureOf(userId);
 
     public static IEndpointRouteBuilder MapSignIn(this IEndpointRouteBuilder app)
     {

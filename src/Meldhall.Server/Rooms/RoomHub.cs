@@ -50,8 +50,18 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
     public Task<OperationReply> UpdateRoom(RoomUpdate update) =>
         Guard(nameof(UpdateRoom), () => rooms.UpdateRoomAsync(Context.ConnectionId, update));
 
-    public Task<OperationReply> RaiseEvent(byte code, byte[]? content, EventReceivers receivers, int[]? targetActors) =>
-        Guard(nameof(RaiseEvent), () => rooms.RaiseEventAsync(Context.ConnectionId, code, content, receivers, targetActors));
+    // The one call made thousands of times a second: guarded inline, without a closure per event.
+    public async Task<OperationReply> RaiseEvent(byte code, byte[]? content, EventReceivers receivers, int[]? targetActors)
+    {
+        try
+        {
+            return await rooms.RaiseEventAsync(Context.ConnectionId, code, content, receivers, targetActors);
+        }
+        catch (Exception error)
+        {
+            return Failed(nameof(RaiseEvent), error);
+        }
+    }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
@@ -75,8 +85,13 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
         }
         catch (Exception error)
         {
-            log.LogError(error, "{Operation} of connection {Connection} failed", operation, Context.ConnectionId);
-            return OperationReply.Failure(RoomReturnCodes.InternalServerError);
+            return Failed(operation, error);
         }
+    }
+
+    private OperationReply Failed(string operation, Exception error)
+    {
+        log.LogError(error, "{Operation} of connection {Connection} failed", operation, Context.ConnectionId);
+        return OperationReply.Failure(RoomReturnCodes.InternalServerError);
     }
 }

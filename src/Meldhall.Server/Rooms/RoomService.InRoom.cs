@@ -78,9 +78,10 @@ public sealed partial class RoomService
             return NotConnected;
         }
 
-        // Checked here so that no member ever receives content it cannot decode.
+        // Checked here so that no member ever receives content it cannot decode; checked without
+        // building the table, since the relay only passes it on.
         content ??= EncodedNull;
-        if (!TryDecode(content, out _) || !Enum.IsDefined(receivers))
+        if (!PropertyTableCodec.IsValid(content) || !Enum.IsDefined(receivers))
         {
             return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Event content is not a valid property table");
         }

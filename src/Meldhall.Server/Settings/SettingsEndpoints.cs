@@ -12,8 +12,8 @@ namespace Meldhall.Server.Settings;
 public static class SettingsEndpoints
 {
     public const string SettingsPath = CloudFunctions.SettingsPath;
-    public const string PublicKeyPemPath = "/keys/daily-rewards.pem";
-    public const string PublicKeyXmlPath = "/keys/daily-rewards.xml";
+    public const string PublicKeyPemPath = "/" + ServerRoutes.DailyRewardKeyPem;
+    public const string PublicKeyXmlPath = "/" + ServerRoutes.DailyRewardKeyXml;
 
     public static IEndpointRouteBuilder MapSettings(this IEndpointRouteBuilder app)
     {

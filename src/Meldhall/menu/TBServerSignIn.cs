@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using System.Text;
 using System.Text.Json;
 using TBUtilities;
@@ -10,7 +11,7 @@ namespace TBController;
 /// </summary>
 public sealed class TBServerSignIn : ITBAccountSignIn
 {
-    public const string SignInPath = "auth/signin";
+    public const string SignInPath = ServerRoutes.SignIn;
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
     private readonly HttpClient client;

@@ -74,36 +74,33 @@ public partial class TBHand
     public bool ArrangeBestMelds()
     {
         if (!CanArrange) return false;
-        var order = BestGroups();
-        if (order.Count == 0) return false;
-
-        DeselectAll();
-        // Each grouping puts its cards at the left, so the groups are made from the right.
-        for (var i = order.Count - 1; i >= 0; i--)
-        {
-            selectedCards.Clear();
-            selectedCards.AddRange(order[i]);
-            GroupSelectedCards();
-        }
-        return true;
+        return RegroupAs(BestGroups(BestThrow()));
     }
 
-    private List<List<TBCardView>> BestGroups()
+    // After a draw the card best thrown, unless every card already melds; none before a draw.
+    private TBCardView? BestThrow()
+    {
+        if (pickedCard is null) return null;
+        var mask = TBBestMelds.MaskOf(HeldCards());
+        if (TBBestMelds.Deadwood(mask) == 0) return null;
+        var bit = TBBestMelds.BestDiscard(mask, out _);
+        foreach (var view in cards)
+            if (view.Card is { } card && TBBestMelds.IndexOf(card) == bit) return view;
+        return null;
+    }
+
+    /// <summary>
+    /// The groups of the best arrangement of every card but <paramref name="toThrow"/>: the melds in
+    /// the order of their lowest card, then the deadwood by suit and rank with the thrown card last.
+    /// </summary>
+    private List<List<TBCardView>> BestGroups(TBCardView? toThrow)
     {
         var views = new List<TBCardView>();
         foreach (var view in cards)
             if (view.Card is not null) views.Add(view);
-        var held = views.ConvertAll(v => v.Card!);
-
-        // After a draw the best discard is set aside first, unless every card already melds.
-        TBCardView? toThrow = null;
-        var mask = TBBestMelds.MaskOf(held);
-        if (pickedCard is not null && TBBestMelds.Deadwood(mask) > 0)
-        {
-            var bit = TBBestMelds.BestDiscard(mask, out _);
-            toThrow = views.Find(v => TBBestMelds.IndexOf(v.Card!) == bit);
-            if (toThrow is not null) held.Remove(toThrow.Card!);
-        }
+        var held = new List<TBCard>();
+        foreach (var view in views)
+            if (view != toThrow) held.Add(view.Card!);
 
         var arrangement = TBBestMelds.Arrange(held);
         var result = new List<List<TBCardView>>();
@@ -121,6 +118,21 @@ public partial class TBHand
         if (toThrow is not null) deadwood.Add(toThrow);
         if (deadwood.Count > 0) result.Add(deadwood);
         return result;
+    }
+
+    /// <summary>Makes the row exactly these groups, left to right; false for none.</summary>
+    private bool RegroupAs(List<List<TBCardView>> order)
+    {
+        if (order.Count == 0) return false;
+        DeselectAll();
+        // Each grouping puts its cards at the left, so the groups are made from the right.
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            selectedCards.Clear();
+            selectedCards.AddRange(order[i]);
+            GroupSelectedCards();
+        }
+        return true;
     }
 
     private IEnumerable<TBCard> HeldCards()

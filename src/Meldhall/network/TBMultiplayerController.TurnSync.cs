@@ -27,6 +27,9 @@ public partial class TBMultiplayerController
         if (timer is null || GameState != TBGameState.WaitForPlayerInput) return;
         var owner = timer.TurnOwner;
         if (owner < 0 || owner == currentPlayerIdentifier || players.Get(owner) is not { IsAvailable: true }) return;
+        // A computer seat this table runs starts its own timer just before its turn is announced
+        // here; that is this table leading, not lagging, and adopting it would start the turn twice.
+        if (offlinePlayers.ContainsKey(owner)) return;
         Log.Warning(TurnCatchUpWarning + currentPlayerIdentifier + " -> " + owner);
 
         if (localPlayer is { HasTurn: true } && CurrentPlayer == localPlayer)

@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
@@ -17,7 +18,7 @@ public delegate void TBNUDownloadCallback(string error, TBNUDownloadHandler? han
 public class TBNetworkUtilities : Component
 {
     /// <summary>The address our server answers for a liveness probe.</summary>
-    public const string HealthPath = "/health";
+    public const string HealthPath = "/" + ServerRoutes.Health;
 
     /// <summary>The server a development client talks to when nothing else is set.</summary>
     public const string DefaultServerURL = "http://127.0.0.1:5080";

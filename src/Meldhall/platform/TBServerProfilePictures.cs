@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using TBNetwork;
 
 namespace TBUtilities;
@@ -9,7 +10,7 @@ namespace TBUtilities;
 /// </summary>
 public sealed class TBServerProfilePictures : ISocialProfile
 {
-    public const string PicturesPath = "pictures/";
+    public const string PicturesPath = ServerRoutes.Pictures;
     /// <summary>Longer ids are never issued by the server, so they are not worth a request.</summary>
     public const int MaxUserIdLength = 64;
 
@@ -40,6 +41,6 @@ public sealed class TBServerProfilePictures : ISocialProfile
             id = me.UserId;
         }
         if (id.Length == 0 || id.Length > MaxUserIdLength) return null;
-        return new Uri(server, PicturesPath + Uri.EscapeDataString(id) + ".png").ToString();
+        return new Uri(server, ServerRoutes.PictureOf(id)).ToString();
     }
 }

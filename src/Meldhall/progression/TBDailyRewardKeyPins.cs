@@ -1,3 +1,4 @@
+using Meldhall.Protocol;
 using System.Security.Cryptography;
 using System.Text;
 using Meldhall.Engine;
@@ -14,7 +15,7 @@ namespace TBController;
 public static class TBDailyRewardKeyPins
 {
     public const string FileName = "daily-reward-keys.txt";
-    public const string KeyPath = "keys/daily-rewards.pem";
+    public const string KeyPath = ServerRoutes.DailyRewardKeyPem;
 
     public enum Outcome
     {

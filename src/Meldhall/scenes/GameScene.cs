@@ -132,6 +132,11 @@ public sealed class GameScene : Component
         controller.DiscardButton = GameSceneUI.Button(buttons, "Discard", Vector2.Zero, new Vector2(170, 72), "DISCARD", ButtonRed, controller, nameof(TBGameController.DiscardCardToOpenPile)).Element;
         controller.FinishButton = GameSceneUI.Button(buttons, "Finish", Vector2.Zero, new Vector2(190, 72), "FINISH", ButtonGreen, controller, nameof(TBGameController.FinishGame), 26).Element;
         controller.FinishButtonText = controller.FinishButton.FindChild("Label")?.GetComponent<Text>();
+        // Shown only when the selection calls for them: a panel opened for another button (DECLARE)
+        // before any selection must not carry them too.
+        controller.GroupCardsButton.SetActive(false);
+        controller.DiscardButton.SetActive(false);
+        controller.FinishButton.SetActive(false);
         var arrow = Image(bubbleElement, "Indicator", new Vector2(0, -56), new Vector2(32, 20), Color.FromHex(0x0B2416, 220), "Circle");
         bubble.Indicator = arrow.Element;
         bubble.Content = bubbleBody;

@@ -97,6 +97,9 @@ internal static class GameSceneResults
         // Where the cards come from: a copy of the hand panel lands exactly over the hand (it keeps its
         // own anchors in a placeholder the size of the screen); the opponent's cards come from the top.
         results.PlayerHandPlaceholder = Stretched(panel, "PlayerHandPlaceholder");
+        // Under the board: the copied hand waits there for its turn instead of covering the board's
+        // lower rows; each card is lifted into its slot on the board as it is laid out.
+        results.PlayerHandPlaceholder.SiblingIndex = board.SiblingIndex;
         results.OpponentCardTransform = Child(panel, "OpponentCards", new Vector2(0, 660), SlotSize);
         results.CardTemplate = cardTemplate;
 

@@ -129,6 +129,8 @@ public static class MultiplayerScene
         controller.PMJoinPanel = pm;
 
         var wait = Framed(uiPanel, "WaitForGamePanel", new Vector2(0, 150), new Vector2(640, 110), Panel);
+        // It only tells; taps go through it like a banner's.
+        wait.GetComponent<Image>()!.RaycastTarget = false;
         Label(wait, "Text", Vector2.Zero, new Vector2(600, 80), TBMultiplayerController.WaitingForGameText, 32, Color.White);
         wait.SetActive(false);
         controller.WaitForGamePanel = wait;

@@ -47,7 +47,7 @@ public static class TBGameSetup
     /// The scene to open first: the table in the given mode, or <paramref name="defaultScene"/>.
     /// Null (with a message) when the mode is not one of the game's.
     /// </summary>
-    public static string? FirstScene(string? mode, string defaultScene, out string? error)
+    public static string? FirstScene(Host host, string? mode, string defaultScene, out string? error)
     {
         error = null;
         if (mode is null) return defaultScene;
@@ -56,7 +56,8 @@ public static class TBGameSetup
             error = $"unknown mode '{mode}' (one of: {string.Join(", ", Enum.GetNames<TBGameMode>())})";
             return null;
         }
-        TBGameController.GameMode = parsed;
+        // The mode is one of the host's match settings, which live per host.
+        using (host.Enter()) TBGameController.GameMode = parsed;
         return GameScenes.GameSceneName;
     }
 }

@@ -31,6 +31,7 @@ public partial class TBGameController : Component
     public const float ButtonPanelMovementTime = 0.2f;
     public const float DeclareDelay = 0.5f;
     public const string GinLabel = "Gin";
+    public const string StockSpentText = "Only two cards are left in the stock: AGAIN deals a new hand";
     public const string KnockForLabel = "Knock for ";
 
     // ---- scene references ----
@@ -236,8 +237,13 @@ public partial class TBGameController : Component
         var player = LocalPlayer;
         var deck = Deck;
         if (!MayDraw(player) || !CanDrawCardFromDeck || deck is null || PlayerHand is null) return;
-        // The last cards of the stock stay there: the round ends as a dead hand instead.
-        if (deck.IsDead) return;
+        // The last cards of the stock stay there: a round ends as a dead hand instead, and the
+        // practice table, which has no rounds, says so rather than ignore the tap.
+        if (deck.IsDead)
+        {
+            ShareNotice?.Show(StockSpentText);
+            return;
+        }
         PlayerHand.DealCardFromDeck(deck.DealCard());
         gameplayController?.PickCardFromDeck();
         player!.CanDrawCard = false;

@@ -114,18 +114,26 @@ public class ScreenLayoutTests
 
     public static TheoryData<string> MatchStates => new()
     {
-        "searching", "no network", "dealt", "selected with chat", "knock", "declare error", "rival knocked",
-        "results", "game over", "quit",
+        "searching", "no network", "private code", "dealt", "selected with chat", "knock", "declare error", "rival knocked",
+        "declaring", "waiting for game", "dead hand", "time up", "server lost", "results", "game over", "quit",
     };
 
     [Fact]
     public void The_results_of_a_round_played_out()
     {
         var c = new MatchClient("Ann", TBGameMode.Offline, null, 7);
-        var bot = new MatchBot(c, [c]);
+        var bot = new MatchBot(c);
         var results = c.Scene.Results;
         try
         {
+            // While the other side is laid out first, the copied hand waits beneath the board, not over it.
+            Assert.True(c.Host.RunUntil(() => { bot.Step(); return results.HandCopy is not null; }, 600), "no results");
+            var board = results.Element.FindChild("Board")!;
+            var order = DrawOrder(c.Host);
+            foreach (var face in results.HandCopy!.Descendants().Where(e => e.Name == "Face" && e.ActiveInHierarchy))
+                if (Overlaps(face.WorldRect, board.WorldRect))
+                    Assert.True(order[face] < order[board], LayoutAudit.PathOf(face) + " is drawn over the results board");
+
             // Each step of the sequence once the cards are laid out: the score, then the countdown.
             foreach (var step in new[] { TBResultState.ComputeScore, TBResultState.StartNextRound })
             {
@@ -140,6 +148,18 @@ public class ScreenLayoutTests
         }
     }
 
+    // The order the renderer paints in: parents before children, siblings in order, roots in order.
+    private static Dictionary<Element, int> DrawOrder(Host host)
+    {
+        var order = new Dictionary<Element, int>();
+        foreach (var root in host.Roots)
+        foreach (var e in root.Descendants(true))
+            order[e] = order.Count;
+        return order;
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     [Theory]
     [MemberData(nameof(MatchStates))]
     public void A_match_table_in_each_state(string state)
@@ -148,11 +168,12 @@ public class ScreenLayoutTests
         var match = c.Match;
         try
         {
-            if (state is "searching" or "no network")
+            if (state is "searching" or "no network" or "private code")
             {
                 c.Host.RunFrames(2);
                 c.Do(() => Show(match.SearchPanel));
                 if (state == "no network") c.Do(() => Show(match.NoNetworkPanel));
+                if (state == "private code") c.Do(() => { Show(match.PMJoinPanel); Show(match.PMPlayButton); });
                 c.Host.RunSeconds(0.5);
                 AssertClean(c.Host, state);
                 return;
@@ -176,6 +197,12 @@ public class ScreenLayoutTests
                     c.Do(() => Show(match.GinButton));
                     break;
                 case "declare error": c.Do(() => Show(match.DeclareErrorPanel)); break;
+                // Answering a rival's declaration: the dialog and the DECLARE button over the hand.
+                case "declaring": c.Do(() => { Show(match.DeclareDialog); Show(match.DeclareButton); }); break;
+                case "waiting for game": c.Do(() => Show(match.WaitForGamePanel)); break;
+                case "dead hand": c.Do(() => Show(match.DeadHandPanel)); break;
+                case "time up": c.Do(() => Show(match.TimeUpPanel)); break;
+                case "server lost": c.Do(() => Show(match.ServerLostPanel)); break;
                 case "rival knocked": c.Do(() => Show(match.RivalKnockedPanel)); break;
                 case "results": c.Do(() => Show(c.Scene.Results.Element)); break;
                 case "game over": c.Do(() => { Show(c.Scene.Results.Element); Show(c.Scene.Results.GOPanel); }); break;

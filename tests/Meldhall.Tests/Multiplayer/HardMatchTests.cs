@@ -13,7 +13,7 @@ public sealed class HardMatchTests
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("NetworkOfflinePlayerDifficulty", "3");
         var client = new MatchClient("Ann", TBGameMode.Offline, null, 11, settings);
-        var bot = new MatchBot(client, [client]);
+        var bot = new MatchBot(client);
         var results = client.Scene.Results;
         int expectedPlayer = 0, expectedComputer = 0, rounds = 0;
         var wasShowing = false;

@@ -41,7 +41,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     {
         settings.Set("GameTargetScore", "500");
         var (a, b) = RandomMatch();
-        bots.AddRange(new[] { a, b }.Select(c => new MatchBot(c, clients)));
+        bots.AddRange(new[] { a, b }.Select(c => new MatchBot(c)));
         Assert.True(PumpWithBots(() => a.Match.State >= TBGameState.GameOver && b.Match.State >= TBGameState.GameOver), "the round did not end");
         bots.ForEach(bot => bot.Idle = true);
         return (a, b);
@@ -129,7 +129,11 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.False(giver.Log.Contains("TBRC DisplayResults"));
     }
 
-    /// <summary>The player with the turn takes the up-card, finishes with too much deadwood, and gives up at the refusal.</summary>
+    /// <summary>
+    /// The player with the turn takes the up-card, declares with too much deadwood, and gives up at
+    /// the refusal. The table no longer offers going out with such a hand (its finish button shows
+    /// only when the hand can go out), so the declaration is made by the table's own call.
+    /// </summary>
     private void GiveUp(MatchClient giver)
     {
         Assert.True(giver.Hand.Value > TBMultiplayerController.KnockLimit, "the dealt hand happens to be knockable: " + giver.Hand.Value);
@@ -137,12 +141,11 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.True(Pump(() => giver.HandCards.Count == 11 && giver.Hand.CanDiscard, 5));
         var card = giver.Hand.Cards.Last(c => c.Card is not null);
         Tap(giver, card.Element);
-        Assert.True(Pump(() => giver.Game.FinishButton!.ActiveInHierarchy, 5));
-        Tap(giver, giver.Game.FinishButton!);
-        Assert.True(Pump(() => giver.Match.DeclareButton!.ActiveInHierarchy, 5), "no way to declare after finishing");
-        Tap(giver, giver.Match.DeclareButton!);
+        Assert.True(Pump(() => giver.Game.DiscardButton!.ActiveInHierarchy, 5));
+        Assert.False(giver.Game.FinishButton!.ActiveInHierarchy);
+        giver.Do(() => giver.Match.DeclareGame());
         Assert.True(Pump(() => giver.Match.DeclareErrorPanel!.ActiveSelf, 5));
-        Tap(giver, giver.Match.DeclareErrorPanel!.FindChild("GiveUp")!);
+        Tap(giver, giver.Match.DeclareErrorPanel!.Find("Box/GiveUp")!);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class OfflineMatchTests
         var settings = new MemoryRemoteSettingsSource();
         settings.Set("GameTargetScore", "25");
         var client = new MatchClient("Ann", TBGameMode.Offline, null, 7, settings);
-        var bot = new MatchBot(client, [client]);
+        var bot = new MatchBot(client);
         var cash = client.Do(() => TBModel.TBPlayerWallet.Standard.Cash);
         var xp = client.Do(() => TBUtilities.TBPreferences.PlayerXP);
         var results = client.Scene.Results;
@@ -55,6 +55,9 @@ public sealed class OfflineMatchTests
         Assert.True(rounds >= 1);
         Assert.True(log.Contains("OnNetworkEvent PlayerTurnPassed") || log.Contains("OnNetworkEvent PlayerPickedCard"));
         Assert.Contains(log.Messages(), m => m.StartsWith("DeclareHand: "));
+        // This table runs the computer's seat itself, so it is never behind on its turns: catching
+        // up would start the computer's turn a second time and make it draw twice.
+        Assert.DoesNotContain(log.Messages(), m => m.StartsWith(TBMultiplayerController.TurnCatchUpWarning));
         var won = results.HasWon;
         var points = results.GOPoints!.Value;
         Assert.True(won ? points >= 25 : computer.Score >= 25, $"won {won} points {points} computer {computer.Score}");

@@ -14,7 +14,7 @@ public sealed class OnlineMatchTests : OnlineTable
     {
         var (a, b) = RandomMatch();
         var table = new[] { a, b };
-        var bots = table.Select(c => new MatchBot(c, table)).ToList();
+        var bots = table.Select(c => new MatchBot(c)).ToList();
         Assert.Equal(a.Id, a.Match.PlayerList[0].Identifier);
         Assert.Equal(a.Match.PlayerList.Select(p => p.Identifier), b.Match.PlayerList.Select(p => p.Identifier));
 

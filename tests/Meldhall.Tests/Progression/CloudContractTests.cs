@@ -33,7 +33,7 @@ public sealed class CloudContractTests : IAsyncLifetime
         Assert.True(account.IsSuccess, account.Error);
         string serverKey;
         using (var http = new HttpClient { BaseAddress = server.BaseAddress })
-            serverKey = await http.GetStringAsync("/keys/daily-rewards.pem");
+            serverKey = await http.GetStringAsync(Meldhall.Protocol.ServerRoutes.DailyRewardKeyPem);
 
         using var game = new GameServicesFixture();
         using var cloud = TBHttpCloudFunctions.ForServer(url);

@@ -50,6 +50,17 @@ public class DailyRewardTests : IDisposable
 
     private TBRewardController Rewards => game!.Scene.Rewards;
 
+    // As the player claims: DAILY on the menu, the closed chest, then CLAIM on the reward it shows.
+    private void ClaimByTaps()
+    {
+        game!.Tap(game.Scene.MenuPanel, "DailyReward");
+        game.Host.RunFrames(20);
+        game.Tap(Rewards.ClosedCrest!.Element);
+        game.Host.RunFrames(30);
+        game.Tap(game.Scene.DailyPanel, "Claim");
+        game.Host.RunFrames(2);
+    }
+
     [Fact]
     public void TheMenuFetchesASignedAnswerAndUnlocksTheChest()
     {
@@ -69,8 +80,7 @@ public class DailyRewardTests : IDisposable
         Assert.True(game.Scene.DailyRewardButton.GetComponent<Meldhall.Engine.UI.CanvasGroup>()!.Interactable);
 
         var before = TBPlayerWallet.Standard.Cash;
-        Rewards.RevealReward();
-        Rewards.ClaimReward();
+        ClaimByTaps();
         Assert.Equal(before + 500, TBPlayerWallet.Standard.Cash);
         Assert.Equal(1, TBPreferences.Rewards.ClaimCount);
         Assert.Equal(1 << 9, TBPreferences.Rewards.ClaimStatus);
@@ -222,8 +232,7 @@ public class DailyRewardTests : IDisposable
         var day = new DateTime(2026, 3, 10);
         Start(day.AddHours(9).ToUniversalTime());
         Rewards.HandleAnswer(Bytes(Signed(RewardsText("2026-03-10", "[{\"type\":1,\"value\":1500},{\"type\":2,\"value\":40}]"))));
-        game!.Scene.OpenDaily();
-        Rewards.ClaimReward();
+        ClaimByTaps();
 
         var days = Rewards.Days;
         Assert.True(days[0].IsSelected);

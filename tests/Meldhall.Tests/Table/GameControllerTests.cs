@@ -49,6 +49,17 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void The_mode_given_at_start_is_the_mode_of_that_hosts_first_table()
+    {
+        // Called from outside any host, as the program's start does.
+        var host = new HeadlessHost();
+        Assert.Equal(GameScenes.GameSceneName, TBGameSetup.FirstScene(host, "Multiplayer", "Menu", out var error));
+        Assert.Null(error);
+        using (host.Enter()) Assert.Equal(TBGameMode.Multiplayer, TBGameController.GameMode);
+        Assert.Equal("Menu", TBGameSetup.FirstScene(new HeadlessHost(), null, "Menu", out _));
+    }
+
+    [Fact]
     public void The_practice_deal_shows_thirteen_cards_in_suit_groups_and_the_up_card_on_the_pile()
     {
         using var t = Dealt();

@@ -86,4 +86,30 @@ public class OneCardOnePlaceTests
         Assert.Equal(14, t.HandCards.Count);
         AssertAgree(t);
     }
+
+    [Fact]
+    public void The_practice_stock_keeps_its_last_two_cards_and_says_so()
+    {
+        using var t = Dealt();
+        var deck = t.Controller.Deck!;
+        var draws = 0;
+        while (!deck.IsDead && draws < 60)
+        {
+            Tap(t, t.Scene.DeckButton);
+            TapCard(t, t.Hand.PickedCard!);
+            Tap(t, t.Controller.DiscardButton!);
+            draws++;
+            AssertAgree(t);
+        }
+        Assert.True(deck.IsDead, "the stock never ran down");
+        Assert.Equal(TBModel.TBDeck.DeadStockCount, deck.CardsLeft);
+
+        // A tap on the stock now draws nothing and says why.
+        Tap(t, t.Scene.DeckButton);
+        Assert.Equal(13, t.HandCards.Count);
+        Assert.Equal(TBGameController.StockSpentText, t.Scene.ShareNotice.LastNotice);
+        Assert.True(t.Scene.ShareNotice.Element.ActiveSelf);
+        Assert.DoesNotContain(TBModel.TBDeck.ExhaustedError, t.Host.LogMemory.Messages(LogLevel.Error));
+        AssertAgree(t);
+    }
 }

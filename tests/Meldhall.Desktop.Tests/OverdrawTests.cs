@@ -1,0 +1,92 @@
+using System.Numerics;
+using Meldhall.Desktop.Rendering;
+using Meldhall.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Meldhall.Desktop.Tests;
+
+/// <summary>
+/// Slimming a frame down for the rasteriser must leave every pixel as it was. The fixture is the
+/// table's own layering in small: felt, an opaque rounded border panel, a see-through panel inside
+/// it, an outline, a card-like opaque box, and a see-through strip over the bottom edge.
+/// </summary>
+public sealed class OverdrawTests
+{
+    private const int W = 200, H = 120;
+
+    private static DrawList Table()
+    {
+        var list = new DrawList();
+        Box(list, DrawKind.Rect, new(0, 0, W, H), new(12, 18, 16, 255));
+        Box(list, DrawKind.Rect, new(0, 0, W, H), new(15, 85, 48, 255));
+        Box(list, DrawKind.Rounded, new(4, 4, 192, 112), new(27, 122, 69, 255), roundness: 0.2f);
+        Box(list, DrawKind.Rounded, new(10, 10, 180, 100), new(35, 144, 79, 89), roundness: 0.25f);
+        Box(list, DrawKind.Rounded, new(20, 20, 160, 80), new(127, 199, 154, 90), roundness: 0.5f, outline: 2);
+        Box(list, DrawKind.Rect, new(60, 40, 40, 30), new(200, 30, 30, 255));
+        Box(list, DrawKind.Rect, new(0, 100, W, 20), new(10, 10, 10, 128));
+        return list;
+    }
+
+    /// <summary>A step as the renderer records it: its bounds, and for opaque boxes what they surely paint.</summary>
+    private static void Box(DrawList list, DrawKind kind, Rectangle dest, Color color, float roundness = 0, float outline = 0)
+    {
+        ref var c = ref list.Add(kind);
+        c.Dest = dest;
+        c.Color = color;
+        c.A = roundness;
+        c.B = outline;
+        c.Segments = 8;
+        var grow = outline;
+        c.Bounds = new PixelRect((int)MathF.Floor(dest.X - grow), (int)MathF.Floor(dest.Y - grow),
+            (int)MathF.Ceiling(dest.Width + 2 * grow), (int)MathF.Ceiling(dest.Height + 2 * grow)).Intersect(new PixelRect(0, 0, W, H));
+        if (color.A == 255 && outline == 0)
+        {
+            c.Opaque = true;
+            c.Cover = kind == DrawKind.Rect ? c.Bounds : Overdraw.RoundedCover(dest, roundness);
+        }
+    }
+
+    [Fact]
+    public void A_slimmed_table_frame_paints_every_pixel_as_the_full_one_and_fills_far_less()
+    {
+        var full = PixelModel.Render(Table(), W, H);
+        var list = Table();
+        Overdraw.Reduce(list);
+        var slim = PixelModel.Render(list, W, H);
+
+        var worst = 0f;
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+        {
+            var d = Vector3.Abs(full[x, y] - slim[x, y]);
+            worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
+        }
+        // The pre-blended colour is rounded to whole values once, as the GPU rounds each blend.
+        Assert.True(worst <= 1f, $"a pixel changed by {worst}");
+
+        // Each pass did its part: the hidden felt, the felt cut to strips, the border panel a ring,
+        // the see-through panel opaque.
+        Assert.True(list[0].Hidden);
+        Assert.True(list[1].Count > 0, "the felt under the panel was not cut into strips");
+        Assert.True(list[2].B > 0, "the border panel under the inner panel was not made a ring");
+        Assert.True(list[3].Opaque, "the see-through panel on the opaque one was not pre-blended");
+        var before = Table();
+        var asked = 0L;
+        for (var i = 0; i < before.Count; i++) asked += (long)before[i].Bounds.Width * before[i].Bounds.Height;
+        Assert.True(list.CoveredPixels < asked / 2, $"{list.CoveredPixels} of {asked} pixels still filled");
+    }
+
+    [Fact]
+    public void A_see_through_box_that_leaves_the_opaque_one_beneath_it_keeps_blending()
+    {
+        var list = new DrawList();
+        Box(list, DrawKind.Rounded, new(20, 20, 100, 60), new(27, 122, 69, 255), roundness: 0.4f);
+        // Its corner pokes out past the rounded corner of the box under it.
+        Box(list, DrawKind.Rect, new(18, 18, 30, 30), new(200, 200, 200, 100));
+        var full = PixelModel.Render(list, W, H);
+        Overdraw.Reduce(list);
+
+        Assert.False(list[1].Opaque);
+        Assert.Equal(full[19, 19], PixelModel.Render(list, W, H)[19, 19]);
+    }
+}
