@@ -246,9 +246,10 @@ public sealed class GrainRoomService(
             return NotConnected;
         }
 
-        // Checked here so that no member ever receives content it cannot decode.
+        // Checked here so that no member ever receives content it cannot decode; checked without
+        // building the table, since the relay only passes it on.
         content ??= RoomService.EncodedNull;
-        if (!RoomService.TryDecode(content, out _) || !Enum.IsDefined(receivers))
+        if (!PropertyTableCodec.IsValid(content) || !Enum.IsDefined(receivers))
         {
             return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Event content is not a valid property table");
         }
