@@ -67,14 +67,14 @@ public sealed class ClusterMatchTests(ITestOutputHelper output) : IAsyncLifetime
     public void A_match_across_nodes_agrees_card_for_card_and_a_match_whose_node_is_killed_mid_round_comes_back_and_finishes()
     {
         var (ann, bob, _) = Match("Ann", "Bob", creatorNode: 0, joinerNode: 1, seed: 11);
-        var bots = new List<MatchBot> { new(ann, clients), new(bob, clients) };
+        var bots = new List<MatchBot> { new(ann), new(bob) };
         MatchAgreement.PlayToTheEnd(clients, ann, bob, () => bots.ForEach(bot => bot.Step()));
         foreach (var client in new[] { ann, bob }) client.Do(() => client.Network.Disconnect());
         clients.Clear();
 
         // The same seeded deal again, now with the room on the third node.
         var (cat, dan, roomNode) = Match("Cat", "Dan", creatorNode: 2, joinerNode: 0, seed: 11);
-        bots = [new(cat, clients), new(dan, clients)];
+        bots = [new(cat), new(dan)];
         void Play() => bots.ForEach(bot => bot.Step());
 
         // A few moves in, at a moment when neither table is waiting for an answer, the room's node dies.
