@@ -48,7 +48,7 @@ public class SceneFrameBenchmark
         host = new DesktopHost();
         DesktopServices.Register(host, new DesktopOptions { DataDirectory = dataDirectory, Mode = mode });
         TBGameSetup.Configure(host);
-        var first = TBGameSetup.FirstScene(mode, DesktopOptions.DefaultScene, out _)!;
+        var first = TBGameSetup.FirstScene(host, mode, DesktopOptions.DefaultScene, out _)!;
         graphics = DesktopGraphics.Load(host, Path.Combine(dataDirectory, "cache"));
         host.Scenes.LoadScene(first);
         // Past the deal and its arrangement, to the table as the player sits at it.
