@@ -110,7 +110,7 @@ public sealed partial class RoomGrain
         List<Task>? more = null;
         foreach (var target in Room.Seats)
         {
-            if (target.ConnectionId is { } id && Receives(target, seat, (EventReceivers)receivers, targetActors))
+            if (target.ConnectionId is { } id && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors))
             {
                 KeepForRejoin(target, roomEvent);
                 var write = Guarded(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
@@ -137,13 +137,6 @@ public sealed partial class RoomGrain
 
         return GrainReply.Ok;
     }
-
-    private static bool Receives(SeatState target, SeatState sender, EventReceivers receivers, int[]? targetActors) => receivers switch
-    {
-        EventReceivers.All => true,
-        EventReceivers.Actors => targetActors is not null && Array.IndexOf(targetActors, target.ActorNumber) >= 0,
-        _ => target != sender,
-    };
 
     /// <summary>The merged table encoded, or null when it would no longer fit.</summary>
     private static byte[]? Merge(byte[] current, byte[] changes, int maxBytes)

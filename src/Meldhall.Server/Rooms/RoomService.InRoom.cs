@@ -122,7 +122,7 @@ public sealed partial class RoomService
             for (var i = 0; i < seats.Count; i++)
             {
                 var target = seats[i];
-                if (target.IsActive && Receives(target, seat, receivers, targetActors))
+                if (target.IsActive && Receives(target.ActorNumber, seat.ActorNumber, receivers, targetActors))
                 {
                     writing.Add(target, StartSend(target, roomEvent));
                 }
@@ -138,10 +138,11 @@ public sealed partial class RoomService
         return OperationReply.Success;
     }
 
-    private static bool Receives(Seat target, Seat sender, EventReceivers receivers, int[]? targetActors) => receivers switch
+    /// <summary>Whether the member with actor number <paramref name="target"/> hears an event of <paramref name="sender"/>.</summary>
+    internal static bool Receives(int target, int sender, EventReceivers receivers, int[]? targetActors) => receivers switch
     {
         EventReceivers.All => true,
-        EventReceivers.Actors => targetActors is not null && Array.IndexOf(targetActors, target.ActorNumber) >= 0,
+        EventReceivers.Actors => targetActors is not null && Array.IndexOf(targetActors, target) >= 0,
         _ => target != sender,
     };
 
