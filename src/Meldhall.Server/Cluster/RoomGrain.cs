@@ -42,31 +42,37 @@ public sealed partial class RoomGrain(
 
     private string GameVersion => RoomKeys.Split(this.GetPrimaryKeyString()).GameVersion;
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         if (Room.Exists)
         {
             // Came back after a node died or the room was put to rest: the times to live start
             // again in full, which never cuts a dropped player's time short.
+            var nodeDied = !Room.PutToRest;
+            if (!nodeDied)
+            {
+                // Cleared at once, so that a death of this activation's node is known for one.
+                Room.PutToRest = false;
+                await stored.WriteStateAsync(cancellationToken);
+            }
+
             foreach (var seat in Room.Seats)
             {
-                if (seat.IsActive)
-                {
-                    unconfirmed[seat.ActorNumber] = [];
-                }
-                else
+                if (!seat.IsActive)
                 {
                     ArmExpiry(seat);
+                }
+                else if (nodeDied)
+                {
+                    unconfirmed[seat.ActorNumber] = [];
                 }
             }
 
             ArmEmptyTimerIfEmpty();
         }
-
-        return Task.CompletedTask;
     }
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         foreach (var timer in expiryTimers.Values)
         {
@@ -74,7 +80,11 @@ public sealed partial class RoomGrain(
         }
 
         emptyRoomTimer?.Dispose();
-        return Task.CompletedTask;
+        if (Room.Exists)
+        {
+            Room.PutToRest = true;
+            await stored.WriteStateAsync(cancellationToken);
+        }
     }
 
     public Task<bool> Seats(string connectionId) => Task.FromResult(Member(connectionId) is not null);

@@ -33,4 +33,10 @@ public sealed class RoomGrainState
 
     /// <summary>Counts the times the room stood empty, so a stale timer never removes a room that filled again.</summary>
     [Id(11)] public int EmptyCount { get; set; }
+
+    /// <summary>
+    /// Set when the room's activation was put to rest in good order (idle): its members' connections
+    /// were not lost with it. Unset, an activation finds the state of a node that died.
+    /// </summary>
+    [Id(12)] public bool PutToRest { get; set; }
 }
