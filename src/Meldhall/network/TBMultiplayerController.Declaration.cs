@@ -99,12 +99,7 @@ public partial class TBMultiplayerController
     {
         var fraction = RemainingTurnFraction(out _);
         if (localPlayer is not null) localPlayer.TimeProgress = fraction;
-        if (declaredPlayerIdentifier == 0)
-        {
-            // The player pressed finish and is the first to declare: the button to do it.
-            SetActive(DeclareButton, true);
-            return;
-        }
+        if (declaredPlayerIdentifier == 0) return;
         SetActive(DeclareDialog, true);
         SetActive(DeckObject, false);
         SetActive(DeckBacklogObject, false);

@@ -1,7 +1,5 @@
-using System.Collections;
 using Meldhall.Engine;
 using TBModel;
-using TBNetwork;
 
 namespace TBController;
 

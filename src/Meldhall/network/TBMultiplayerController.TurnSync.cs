@@ -11,20 +11,34 @@ public partial class TBMultiplayerController
 
     // Set while this table takes over a turn the room already runs, so it does not start it again.
     private bool adoptingRoomTurn;
+    // A turn the room began that this table has still to compare with its own, and whose turn
+    // this table had when it heard of it.
+    private int pendingRoomTurn;
+    private int currentAtRoomTurn;
     // Server time (ms) since which the room's turn has not been the current player's; 0 while it is.
     private long turnUnsyncedSince;
 
+    /// <summary>The room began a turn: compared with this table's own turn at the next frame, once the event that began it is handled.</summary>
+    private void NoteRoomTurn(int turn)
+    {
+        pendingRoomTurn = turn;
+        currentAtRoomTurn = currentPlayerIdentifier;
+    }
+
     /// <summary>
     /// Each table moves the turn on by itself, so a table whose loop stalled comes back with
-    /// its own idea of whose turn it is. The room's turn timer names the owner of the running
-    /// turn; when that differs from this table's current player, this table is the one behind
-    /// and takes the room's turn over — the local player, if the turn is taken from them, loses
-    /// a drawn card to the pile exactly as at a time-out.
+    /// its own idea of whose turn it is. The room's turn timer names the owner of the turn it
+    /// last began; when that differs from this table's current player and this table has not
+    /// moved the turn on itself since, this table is the one behind and takes the room's turn
+    /// over — the local player, if the turn is taken from them, loses a drawn card to the pile
+    /// exactly as at a time-out.
     /// </summary>
     private void CatchUpWithRoomTurn()
     {
+        if (pendingRoomTurn == 0) return;
+        pendingRoomTurn = 0;
         var timer = networkController?.TurnManager;
-        if (timer is null || GameState != TBGameState.WaitForPlayerInput) return;
+        if (timer is null || GameState != TBGameState.WaitForPlayerInput || currentPlayerIdentifier != currentAtRoomTurn) return;
         var owner = timer.TurnOwner;
         if (owner < 0 || owner == currentPlayerIdentifier || players.Get(owner) is not { IsAvailable: true }) return;
         // A computer seat this table runs starts its own timer just before its turn is announced

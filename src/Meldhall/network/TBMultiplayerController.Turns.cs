@@ -300,7 +300,7 @@ public partial class TBMultiplayerController
     {
         Log.Info("OnTurnBegins - " + turn);
         turnTimeEndsCallbackProcessed = false;
-        CatchUpWithRoomTurn();
+        NoteRoomTurn(turn);
     }
 
     public void OnTurnCompleted(int turn) => Log.Info("OnTurnCompleted - " + turn);
@@ -359,6 +359,7 @@ public partial class TBMultiplayerController
     /// <summary>Every frame of a turn: the current seat's timer bar and the warning sound of the last seconds.</summary>
     private void TurnFrame()
     {
+        CatchUpWithRoomTurn();
         ReannounceStalledTurn();
         var fraction = RemainingTurnFraction(out var remaining);
         if (CurrentPlayer is not { } current) return;

@@ -131,7 +131,7 @@ public class TBResultController : Component
     /// <summary>Whether this game has been decided (won or lost); a new round never follows.</summary>
     public bool HasGameEnded => gameEnded;
 
-    /// <summary>Whether the game was won because the opponent left after a round was decided.</summary>
+    /// <summary>Whether the game was won because the opponent left the table.</summary>
     public bool WonByLeaver => wonByLeaver;
     /// <summary>The effect chosen in the last score step (None when there was none).</summary>
     public TBResultEffect LastEffect { get; private set; }
@@ -465,7 +465,7 @@ public class TBResultController : Component
         // The opponent left: the round is not scored and the local player wins the game.
         gameOpponent.Score = 0;
         if (Opponent is not null) Opponent.Score = 0;
-        state = TBResultState.PlayerWon;
+        WinByLeaver();
     }
 
     /// <summary>

@@ -144,10 +144,7 @@ public static class MultiplayerScene
 
         // The server went away mid-match: says so while reconnecting, and offers the menu throughout.
         // The table under it is shaded and takes no taps: nothing played there could reach anyone.
-        var lost = Stretched(Overlays(uiPanel), "ServerLostPanel");
-        Paint(lost, Shade, null, 0, true);
-        lost.AddComponent<ModalShade>();
-        var lostBox = Framed(lost, "Box", Vector2.Zero, new Vector2(760, 300), Panel);
+        var lost = ShadedDialog(Overlays(uiPanel), "ServerLostPanel", new Vector2(760, 300), out var lostBox);
         controller.ServerLostText = Label(lostBox, "Text", new Vector2(0, 50), new Vector2(720, 120), TBMultiplayerController.ReconnectingText, 32, Color.White);
         controller.ServerLostText.WordWrap = true;
         GameSceneUI.Button(lostBox, "Menu", new Vector2(0, -85), new Vector2(280, 80), "MENU", ButtonBlue, game, nameof(TBGameController.QuitGame), 26);

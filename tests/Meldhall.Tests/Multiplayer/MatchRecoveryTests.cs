@@ -34,6 +34,15 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     private bool PumpWithBots(Func<bool> condition, double seconds = Patience) =>
         Pump(condition, seconds, () => bots.ForEach(bot => bot.Step()));
 
+    /// <summary>The stake every table here plays for, as the menu would have set it.</summary>
+    private const int Stake = 250;
+
+    private static void PlaceStake(MatchClient client) => client.Do(() =>
+    {
+        TBGameController.CurrentBet = Stake;
+        TBPlayerWallet.Standard.PlaceBet(Stake);
+    });
+
     private static int Cash(MatchClient client) => client.Do(() => TBPlayerWallet.Standard.Cash);
 
     /// <summary>Plays one whole round with both tables' bots, in a game long enough not to end with it.</summary>
@@ -97,14 +106,14 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         var (ann, bob) = PlayOneRound();
         clients.Remove(ann);
         Assert.True(Pump(() => bob.Match.WaitForGamePanel!.ActiveSelf && !bob.Scene.Results.IsShown, 40));
-        bob.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
+        PlaceStake(bob);
         var cash = Cash(bob);
         Tap(bob, bob.Game.QuitButton!);
         Assert.True(Pump(() => bob.Scene.QuitPanel.ActiveSelf, 5));
         Assert.True(bob.Match.QuitPanelDescription!.Element.ActiveSelf, "the panel does not say what leaving costs");
         Tap(bob, bob.Scene.QuitPanel.Find("Box/Leave")!);
         Assert.True(Pump(() => bob.Host.Scenes.Active.Name == "Menu", 10));
-        Assert.Equal(cash - bob.Do(() => TBGameController.CurrentBet), Cash(bob));
+        Assert.Equal(cash - Stake, Cash(bob));
 
         clients.Remove(bob);
         clients.Add(ann);
@@ -118,6 +127,8 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     {
         var (a, b) = RandomMatch();
         var (giver, other) = ByTurn(a, b);
+        PlaceStake(giver);
+        var cash = Cash(giver);
         GiveUp(giver);
         Assert.True(Pump(() => giver.Scene.Results.GOPanel!.ActiveSelf && other.Scene.Results.GOPanel!.ActiveSelf, 40),
             "the round did not end on both tables");
@@ -127,6 +138,10 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.True(other.Scene.Results.HasWon);
         Assert.False(other.Match.Seat(giver.Id)!.IsAvailable);
         Assert.False(giver.Log.Contains("TBRC DisplayResults"));
+        // Giving up is the player's choice: the stake goes, and the unscored round brings nothing.
+        Assert.True(Pump(() => giver.Scene.Results.GOTotal!.Element.ActiveSelf, 10));
+        Assert.Equal(0, giver.Scene.Results.GOTotal!.Value);
+        Assert.Equal(cash - Stake, Cash(giver));
     }
 
     /// <summary>
@@ -223,7 +238,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     {
         var (a, b) = RandomMatch();
         var both = new[] { a, b };
-        foreach (var client in both) client.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
+        foreach (var client in both) PlaceStake(client);
         var cash = both.Select(Cash).ToArray();
         var port = ServerAddress.Port;
 
@@ -260,7 +275,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
     public void The_quit_panel_says_what_leaving_costs_and_how_to_come_back()
     {
         var (ann, bob) = RandomMatch();
-        foreach (var client in clients) client.Do(() => TBGameController.CurrentBet = 250);
+        foreach (var client in clients) PlaceStake(client);
         var cid = Client("Cid", TBGameMode.Private, 41);
         Assert.True(Pump(() => cid.Match.State == TBGameState.WaitForPlayers && cid.Match.PMCode!.Content.Length == 4));
         var code = cid.Match.PMCode!.Content;
@@ -290,13 +305,13 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         AssertLaidOut(cid, cid.Scene.QuitPanel);
 
         // What the panel said is what leaving costs.
-        bob.Do(() => TBPlayerWallet.Standard.PlaceBet(TBGameController.CurrentBet));
+        PlaceStake(bob);
         var cash = Cash(bob);
         Tap(bob, bob.Game.QuitButton!);
         Assert.True(Pump(() => bob.Scene.QuitPanel.ActiveSelf, 5));
         Tap(bob, bob.Scene.QuitPanel.Find("Box/Leave")!);
         Assert.True(Pump(() => bob.Host.Scenes.Active.Name == "Menu", 10));
-        Assert.Equal(cash - bob.Do(() => TBGameController.CurrentBet), Cash(bob));
+        Assert.Equal(cash - Stake, Cash(bob));
     }
 
     [Fact]
@@ -318,3 +333,4 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.False(a.Match.ChatPanel.ActiveSelf);
     }
 }
+

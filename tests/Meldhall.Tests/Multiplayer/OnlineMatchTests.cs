@@ -73,6 +73,11 @@ public sealed class OnlineMatchTests : OnlineTable
         Assert.False(a.Match.Seat(b.Id)!.IsAvailable);
         var shown = a.Match.Results[a.Match.PlayerDisplayOrder.ToList().FindIndex(p => p?.Identifier == b.Id)]!;
         Assert.Equal(bCards, shown);
+
+        // The game is Ann's, and the game-over panel says why.
+        Assert.True(Pump(() => a.Scene.Results.GOPanel!.ActiveSelf, 30));
+        Assert.True(a.Scene.Results.HasWon && a.Scene.Results.WonByLeaver);
+        Assert.True(a.Scene.Results.GOLeftNote!.Element.ActiveSelf);
     }
 
     [Fact]
