@@ -72,8 +72,10 @@ public sealed class ClusterMatchTests(ITestOutputHelper output) : IAsyncLifetime
         foreach (var client in new[] { ann, bob }) client.Do(() => client.Network.Disconnect());
         clients.Clear();
 
-        // The same seeded deal again, now with the room on the third node.
-        var (cat, dan, roomNode) = Match("Cat", "Dan", creatorNode: 2, joinerNode: 0, seed: 11);
+        // The same seeded deal again, with the joiner on the third node. The same seed draws the same
+        // room code, whose grain may still be active where the first match's room was: so the creator
+        // is on that node too, and the room is there either way.
+        var (cat, dan, roomNode) = Match("Cat", "Dan", creatorNode: 0, joinerNode: 2, seed: 11);
         bots = [new(cat), new(dan)];
         void Play() => bots.ForEach(bot => bot.Step());
 
