@@ -65,6 +65,8 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         StartReport.Mark("window and art");
+        if (options.Seed is { } seed) host.Random.Reseed(seed);
+        if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
         host.Scenes.LoadScene(firstScene);
         return app.Run();
     }

@@ -91,10 +91,36 @@ public class DesktopOptionsTests
     [InlineData("--after only makes sense with --screenshot", "--after", "2")]
     [InlineData("--scene needs a value", "--scene=")]
     [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--seed wants a whole number", "--seed", "x")]
+    [InlineData("--key wants KEY@SECONDS", "--key", "Enter@soon")]
+    [InlineData("--key wants KEY@SECONDS", "--key", "Hyper@2")]
+    [InlineData("--key wants KEY@SECONDS", "--key", "12@2")]
+    [InlineData("--autoplay takes no value", "--autoplay=1")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
         var result = DesktopOptions.Parse(args);
         Assert.False(result.Ok);
         Assert.Contains(expected, result.Error);
+    }
+
+    [Fact]
+    public void A_seeded_deal_keys_at_given_seconds_and_autoplay_are_read()
+    {
+        var result = DesktopOptions.Parse(new[] { "--seed", "104", "--key", "enter@4.5", "--key", "F1@2", "--key", "?@3", "--key=Esc@3", "--autoplay" });
+        Assert.True(result.Ok, result.Error);
+        var o = result.Options!;
+        Assert.Equal(104, o.Seed);
+        Assert.True(o.AutoPlay);
+        var script = new KeyScript(o.Keys);
+        Assert.Equal(new[] { (2.0, Meldhall.Engine.Key.F1), (3.0, Meldhall.Engine.Key.Question), (3.0, Meldhall.Engine.Key.Back), (4.5, Meldhall.Engine.Key.Enter) },
+            script.Presses);
+
+        // Each key goes out once, when its time has come.
+        var pressed = new List<Meldhall.Engine.Key>();
+        script.Feed(2.9, pressed.Add);
+        script.Feed(3.0, pressed.Add);
+        script.Feed(10, pressed.Add);
+        script.Feed(11, pressed.Add);
+        Assert.Equal(new[] { Meldhall.Engine.Key.F1, Meldhall.Engine.Key.Question, Meldhall.Engine.Key.Back, Meldhall.Engine.Key.Enter }, pressed);
     }
 }

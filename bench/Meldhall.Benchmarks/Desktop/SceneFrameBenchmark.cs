@@ -62,19 +62,32 @@ public class SceneFrameBenchmark
             Console.WriteLine(frame.DescribeLarge(100_000));
 
         // Where a frame's allocations come from: the engine's frame, or recording what it shows.
-        long stepBytes = 0, recordBytes = 0;
+        long stepBytes = 0, recordBytes = 0, stepTicks = 0, recordTicks = 0;
         var layoutsBefore = graphics.Renderer.TextLayouts;
         for (var i = 0; i < 120; i++)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step(1f / 60);
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             var b = GC.GetAllocatedBytesForCurrentThread();
             graphics.Renderer.Record(host, frame);
+            recordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+            stepTicks += t1 - t0;
             stepBytes += b - a;
             recordBytes += GC.GetAllocatedBytesForCurrentThread() - b;
         }
-        Console.WriteLine($"// {Scene}: the engine's frame allocates {stepBytes / 120} B, recording {recordBytes / 120} B; " +
-                          $"{graphics.Renderer.TextLayouts - layoutsBefore} labels laid out again in 120 frames");
+        double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 120;
+        Console.WriteLine($"// {Scene}: the engine's frame allocates {stepBytes / 120} B and takes {Ms(stepTicks):F2} ms, " +
+                          $"recording {recordBytes / 120} B and {Ms(recordTicks):F2} ms; {graphics.Renderer.TextLayouts - layoutsBefore} labels laid out again in 120 frames");
+
+        if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 })
+        {
+            using var sampler = new AllocationSampler();
+            sampler.Start();
+            for (var i = 0; i < 6000; i++) host.Step(1f / 60);
+            foreach (var (type, count) in sampler.Stop().Take(8)) Console.WriteLine($"// {Scene} allocates {type}: {count} samples");
+        }
 
         var white = Raylib.GenImageColor(240, 336, Color.White);
         card = Raylib.LoadTextureFromImage(white);

@@ -66,6 +66,7 @@ internal sealed class DesktopApp : IDisposable
         var loading = new LoadingBar();
         graphics = DesktopGraphics.Load(host, cache, loading.Show);
 
+        StartReport.Mark("art");
         audio = RaylibAudioOutput.Open();
         host.Services.Set<IAudioOutput>(audio);
         host.Services.Set<IClipboard>(new RaylibClipboard());
@@ -84,21 +85,26 @@ internal sealed class DesktopApp : IDisposable
         Letterbox? lastBox = null;
         var frames = 0;
         if (options.Taps.Count > 0) script = new TapScript(options.Taps);
+        var keys = new KeyScript(options.Keys);
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            keys.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
             // A minimised window is the desktop's app in the background; coming back refreshes what the game fetched.
             host.SetApplicationPaused(Raylib.IsWindowMinimized());
             events.Deliver(host.Input, letterbox);
             var now = clock.Elapsed.TotalSeconds;
-            script?.Run(host, now - started);
-            host.Step((float)(now - last));
+            // A seeded run steps the game by whole frames, so the same seed plays the same game
+            // whatever the machine's speed; its scripted taps and screenshot time are then game time.
+            script?.Run(host, options.Seed is null ? now - started : host.GameTime);
+            host.Step(options.Seed is null ? (float)(now - last) : (float)FramePeriod);
             last = now;
             audio?.Update();
             frames++;
 
             graphics!.Renderer.Record(host, recording);
-            var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && now - started >= options.ScreenshotAfterSeconds;
+            var ran = options.Seed is null ? now - started : host.GameTime;
+            var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && ran >= options.ScreenshotAfterSeconds;
             if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
             {
                 if (screenshotDue) return SaveScreenshot(options.ScreenshotPath!);
@@ -107,7 +113,13 @@ internal sealed class DesktopApp : IDisposable
                 lastBox = letterbox;
                 lastDrawn = now;
                 FramesDrawn++;
-                if (FramesDrawn == 1 && StartReport.FirstFrameShown()) return ExitCodes.Ok;
+                if (FramesDrawn == 1)
+                {
+                    if (StartReport.FirstFrameShown()) return ExitCodes.Ok;
+                    // What starting up left behind is garbage from here on; give it back once now
+                    // rather than carry it until the heap fills up.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 // EndDrawing polled the window.
                 ReadInput();
             }

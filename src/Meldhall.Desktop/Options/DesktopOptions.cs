@@ -19,6 +19,12 @@ public sealed record DesktopOptions
     public string? Mode { get; init; }
     public string Scene { get; init; } = DefaultScene;
     public bool ShowHelp { get; init; }
+    /// <summary>The seed of the game's random numbers, so a deal can be seen again.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Scripted key presses: each key at its second, those of one second in the order given.</summary>
+    public IReadOnlyList<(double At, Meldhall.Engine.Key Key)> Keys { get; init; } = Array.Empty<(double, Meldhall.Engine.Key)>();
+    /// <summary>The player's seat plays itself through the keyboard.</summary>
+    public bool AutoPlay { get; init; }
     /// <summary>Scripted taps, in the order given: each on the named element once its time has come.</summary>
     public IReadOnlyList<ScriptedTap> Taps { get; init; } = Array.Empty<ScriptedTap>();
 
@@ -33,6 +39,9 @@ public sealed record DesktopOptions
         "  --screenshot FILE       save one frame of the design canvas to FILE (PNG) and exit",
         "  --after SECONDS         how long to run before the screenshot (default 1)",
         "  --tap NAME@SECONDS      tap the named element (its middle) once SECONDS have passed; repeatable",
+        "  --seed N                the same shuffles and choices every run (a seeded deal)",
+        "  --key KEY@SECONDS       press the key once SECONDS have passed (F1, Enter, S, Esc, ?); repeatable",
+        "  --autoplay              your seat plays itself by the keyboard (draws, arranges, discards, knocks)",
         "  --help                  show this text");
 
     /// <summary>Reads the command line; a bad one gives an error text for the user instead of options.</summary>
@@ -50,6 +59,13 @@ public sealed record DesktopOptions
                 arg = arg[..eq];
             }
 
+            if (arg is "--autoplay")
+            {
+                if (inlineValue is not null) return Fail($"{arg} takes no value");
+                options = options with { AutoPlay = true };
+                continue;
+            }
+
             if (arg is "--help" or "-h" or "-?")
             {
                 if (inlineValue is not null) return Fail($"{arg} takes no value");
@@ -57,7 +73,7 @@ public sealed record DesktopOptions
                 continue;
             }
 
-            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after" or "--tap"))
+            if (arg is not ("--server" or "--data-dir" or "--size" or "--scene" or "--mode" or "--screenshot" or "--after" or "--seed" or "--key" or "--tap"))
                 return Fail($"unknown option '{args[i]}'");
 
             string value;
@@ -93,6 +109,16 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed wants a whole number, not '{value}'");
+                    options = options with { Seed = seed };
+                    break;
+                case "--key":
+                    if (!KeyScript.TryParse(value, out var press))
+                        return Fail($"--key wants KEY@SECONDS, such as F1@2 or Enter@4.5, not '{value}'");
+                    options = options with { Keys = options.Keys.Append(press).ToArray() };
                     break;
                 case "--tap":
                     if (!ScriptedTap.TryParse(value, out var tap))

@@ -99,18 +99,22 @@ internal static class FontFile
                 return null;
             }
             var size = DataSize(width, height, mipmaps);
-            var pixels = new byte[size];
-            if (file.BaseStream.ReadAtLeast(pixels, size, throwOnEndOfStream: false) != size)
+            // Read into raylib's memory and let go of it once uploaded: a managed array this large
+            // would sit on the large-object heap until a full collection.
+            var pixels = Raylib.MemAlloc((uint)size);
+            Texture2D texture = default;
+            var read = file.BaseStream.ReadAtLeast(new Span<byte>(pixels, size), size, throwOnEndOfStream: false) == size;
+            if (read)
+            {
+                var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.MemFree(pixels);
+            if (!read || texture.Id == 0)
             {
                 Raylib.MemFree(recs);
                 Raylib.MemFree(glyphs);
                 return null;
-            }
-            Texture2D texture;
-            fixed (byte* data = pixels)
-            {
-                var image = new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
-                texture = Raylib.LoadTextureFromImage(image);
             }
             return new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         }

@@ -178,7 +178,7 @@ public abstract class Host
         var snapshot = passSnapshot;
         snapshot.Clear();
         rootSnapshot.Clear();
-        rootSnapshot.AddRange(Roots);
+        Scenes.CopyRoots(rootSnapshot);
         foreach (var root in rootSnapshot) Collect(root, snapshot);
         if (start)
         {

@@ -13,7 +13,7 @@ internal static class Layout
         // The host's list is reused from frame to frame; a copy, since layout may add or move roots.
         var roots = host.LayoutRoots;
         roots.Clear();
-        roots.AddRange(host.Roots);
+        host.Scenes.CopyRoots(roots);
         foreach (var root in roots) Walk(root);
         roots.Clear();
     }

@@ -26,6 +26,18 @@ public sealed class SceneManager
 
     internal IEnumerable<Element> AllRoots => Active.Roots.Concat(persistent.Roots);
 
+    /// <summary>
+    /// Adds the roots in <see cref="AllRoots"/>' order to <paramref name="into"/>: what the frame's
+    /// passes walk, copied without the enumerators a concatenation allocates every pass.
+    /// </summary>
+    internal void CopyRoots(List<Element> into)
+    {
+        var active = Active.Roots;
+        for (var i = 0; i < active.Count; i++) into.Add(active[i]);
+        var kept = persistent.Roots;
+        for (var i = 0; i < kept.Count; i++) into.Add(kept[i]);
+    }
+
     public void Register(string name, Action<Scene> build) => builders[name] = build;
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 

@@ -6,10 +6,10 @@ namespace Meldhall.Server.Rooms;
 /// </summary>
 internal struct PendingWrites
 {
-    private (Seat Seat, Task Write) first;
-    private List<(Seat Seat, Task Write)>? more;
+    private (RelayTarget Target, Task Write) first;
+    private List<(RelayTarget Target, Task Write)>? more;
 
-    public void Add(Seat seat, Task write)
+    public void Add(RelayTarget target, Task write)
     {
         if (write.IsCompletedSuccessfully)
         {
@@ -18,11 +18,11 @@ internal struct PendingWrites
 
         if (first.Write is null)
         {
-            first = (seat, write);
+            first = (target, write);
         }
         else
         {
-            (more ??= []).Add((seat, write));
+            (more ??= []).Add((target, write));
         }
     }
 
@@ -43,7 +43,7 @@ internal struct PendingWrites
         }
     }
 
-    private static async Task WaitOneAsync(RoomService rooms, (Seat Seat, Task Write) pending)
+    private static async Task WaitOneAsync(RoomService rooms, (RelayTarget Target, Task Write) pending)
     {
         try
         {
@@ -51,7 +51,7 @@ internal struct PendingWrites
         }
         catch (Exception error)
         {
-            rooms.SendFailed(pending.Seat, error);
+            rooms.SendFailed(pending.Target.ConnectionId, error);
         }
     }
 }

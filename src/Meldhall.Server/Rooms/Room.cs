@@ -11,6 +11,8 @@ public sealed class Room
 {
     private readonly List<Seat> seats = [];
     private int lastActorNumber;
+    private volatile int masterActorNumber;
+    private volatile RelayTarget[] relayTargets = [];
 
     public Room(string gameVersion, string name, long sequence, RoomOptions options, PropertyTable properties, PlayerSession creator)
     {
@@ -53,8 +55,34 @@ public sealed class Room
 
     public PropertyTable Properties { get; set; }
 
-    /// <summary>Actor number of the master client; 0 while no member is active.</summary>
-    public int MasterActorNumber { get; set; }
+    /// <summary>Actor number of the master client; 0 while no member is active. Written under the gate, read by the relay without it.</summary>
+    public int MasterActorNumber
+    {
+        get => masterActorNumber;
+        set => masterActorNumber = value;
+    }
+
+    /// <summary>
+    /// The active members events are relayed to, read without the gate. Published under the gate
+    /// once a member has been told it entered (so no event reaches it first) and as soon as a
+    /// member leaves or drops.
+    /// </summary>
+    public RelayTarget[] RelayTargets => relayTargets;
+
+    /// <summary>With the gate held: makes the relay see the seats as they are now.</summary>
+    public void PublishRelayTargets()
+    {
+        var targets = new List<RelayTarget>(seats.Count);
+        foreach (var seat in seats)
+        {
+            if (seat is { ConnectionId: { } connection, Client: { } client })
+            {
+                targets.Add(new RelayTarget(seat.ActorNumber, connection, client));
+            }
+        }
+
+        relayTargets = [.. targets];
+    }
 
     /// <summary>Removes the room once it has stood empty for its time to live.</summary>
     public ITimer? EmptyRoomTimer { get; set; }

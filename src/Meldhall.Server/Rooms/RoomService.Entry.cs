@@ -199,9 +199,14 @@ public sealed partial class RoomService
                 // The player's earlier connection still holds the seat: the server has not yet
                 // noticed that it died. The newer connection wins; the old one is closed.
                 await TakeOverAsync(seat.ConnectionId!);
+
+                // Nothing more for the old connection, and nothing for the new one before it hears it entered.
+                seat.Unbind();
+                room.PublishRelayTargets();
                 Bind(seat, session);
                 session.Room = room;
                 await SendAsync(seat, c => c.OnJoinedRoom(room.Snapshot(seat, false, ServerTime)));
+                room.PublishRelayTargets();
                 return OperationReply.Success;
             }
 

@@ -23,7 +23,7 @@ public sealed partial class RoomService
         {
             if (room.MasterActorNumber != seat.ActorNumber && FirstKeyOnlyTheMasterWrites(changes) is { } key)
             {
-                return RefuseNonMaster(room, seat, nameof(IRoomHub.SetRoomProperties), "room property \"" + key + "\"");
+                return RefuseNonMaster(room, seat.ActorNumber, nameof(IRoomHub.SetRoomProperties), "room property \"" + key + "\"");
             }
 
             if (TryMerge(room.Properties, changes, quotas.Limits.MaxRoomPropertiesBytes, out var merged) is { } tooLarge)
@@ -55,7 +55,7 @@ public sealed partial class RoomService
         {
             if (room.MasterActorNumber != seat.ActorNumber)
             {
-                return RefuseNonMaster(room, seat, nameof(IRoomHub.UpdateRoom), "the room's settings");
+                return RefuseNonMaster(room, seat.ActorNumber, nameof(IRoomHub.UpdateRoom), "the room's settings");
             }
 
             room.MaxPlayers = update.MaxPlayers ?? room.MaxPlayers;
@@ -97,40 +97,40 @@ public sealed partial class RoomService
             return NotInRoom;
         }
 
-        // The relay is the hot path: no lookups beyond the room's own seats, no allocation but the
-        // event itself, and the gate held only while the writes are queued. Each connection writes
-        // in the order its writes were queued, so whatever is queued under the gate still reaches
-        // every member in the room's one order; waiting for the writes to go out happens after.
-        var writing = new PendingWrites();
-        await room.Gate.WaitAsync();
-        try
+        // The relay is the hot path, and it takes no lock: it reads the members the room last
+        // published, and queues the event on each member's connection. Each connection writes in
+        // the order its writes were queued, so a sender's events (which the hub takes one at a
+        // time) reach every member in the order sent, and a member only appears here once it has
+        // been told it entered. Waiting for the writes to go out comes after.
+        var targets = room.RelayTargets;
+        RelayTarget? sender = null;
+        foreach (var target in targets)
         {
-            var seat = room.IsRemoved ? null : room.BoundSeat(connectionId);
-            if (seat is null)
+            if (target.ConnectionId == connectionId)
             {
-                session.Room = null;
-                return NotInRoom;
-            }
-
-            if (code == MasterClientRules.StartGameEvent && room.MasterActorNumber != seat.ActorNumber)
-            {
-                return RefuseNonMaster(room, seat, nameof(IRoomHub.RaiseEvent), "start a round (event " + code + ")");
-            }
-
-            var roomEvent = new RoomEvent(code, content, seat.ActorNumber, ServerTime);
-            var seats = room.Seats;
-            for (var i = 0; i < seats.Count; i++)
-            {
-                var target = seats[i];
-                if (target.IsActive && Receives(target.ActorNumber, seat.ActorNumber, receivers, targetActors))
-                {
-                    writing.Add(target, StartSend(target, roomEvent));
-                }
+                sender = target;
+                break;
             }
         }
-        finally
+
+        if (sender is null || room.IsRemoved)
         {
-            room.Gate.Release();
+            return NotInRoom;
+        }
+
+        if (code == MasterClientRules.StartGameEvent && room.MasterActorNumber != sender.ActorNumber)
+        {
+            return RefuseNonMaster(room, sender.ActorNumber, nameof(IRoomHub.RaiseEvent), "start a round (event " + code + ")");
+        }
+
+        var roomEvent = new RoomEvent(code, content, sender.ActorNumber, ServerTime);
+        var writing = new PendingWrites();
+        foreach (var target in targets)
+        {
+            if (Receives(target.ActorNumber, sender.ActorNumber, receivers, targetActors))
+            {
+                writing.Add(target, StartSend(target, roomEvent));
+            }
         }
 
         // The sender hears back once its event is out, so a sender cannot run ahead of its room.
@@ -159,10 +159,10 @@ public sealed partial class RoomService
         return null;
     }
 
-    private OperationReply RefuseNonMaster(Room room, Seat seat, string operation, string what)
+    private OperationReply RefuseNonMaster(Room room, int actorNumber, string operation, string what)
     {
         log.LogWarning("Refused {Operation} of actor {Actor} in room {Room}: only the master client (actor {Master}) may change {What}",
-            operation, seat.ActorNumber, room.Name, room.MasterActorNumber, what);
+            operation, actorNumber, room.Name, room.MasterActorNumber, what);
         return OperationReply.Failure(RoomReturnCodes.MasterClientOnly);
     }
 }

@@ -26,6 +26,7 @@ public sealed partial class RoomService
         }
 
         await SendAsync(seat, c => c.OnJoinedRoom(room.Snapshot(seat, created, ServerTime)));
+        room.PublishRelayTargets();
         var member = seat.ToInfo(viewer: null);
         await SendToMembersAsync(room, except: seat, c => c.OnPlayerEntered(member));
         return OperationReply.Success;
@@ -35,6 +36,7 @@ public sealed partial class RoomService
     private async Task DetachAsync(Room room, Seat seat, bool keepInactive)
     {
         seat.Unbind();
+        room.PublishRelayTargets();
         if (keepInactive)
         {
             var drop = ++seat.DropCount;
@@ -239,12 +241,12 @@ public sealed partial class RoomService
         }
     }
 
-    /// <summary>Queues an event on the seat's connection; the task completes once it is written.</summary>
-    private static Task StartSend(Seat seat, RoomEvent roomEvent)
+    /// <summary>Queues an event on the member's connection; the task completes once it is written.</summary>
+    private static Task StartSend(RelayTarget target, RoomEvent roomEvent)
     {
         try
         {
-            return seat.Client!.OnEvent(roomEvent);
+            return target.Client.OnEvent(roomEvent);
         }
         catch (Exception error)
         {
@@ -254,8 +256,10 @@ public sealed partial class RoomService
 
     // A connection that broke while being written to is about to be disconnected; that must not
     // undo the room change the others have already been told about.
-    internal void SendFailed(Seat seat, Exception error) =>
-        log.LogWarning(error, "Sending a room callback to connection {Connection} failed", seat.ConnectionId);
+    internal void SendFailed(Seat seat, Exception error) => SendFailed(seat.ConnectionId, error);
+
+    internal void SendFailed(string? connectionId, Exception error) =>
+        log.LogWarning(error, "Sending a room callback to connection {Connection} failed", connectionId);
 
     internal static bool TryDecode(byte[]? encoded, out PropertyTable? table)
     {

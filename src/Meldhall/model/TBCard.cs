@@ -45,7 +45,19 @@ public class TBCard
     protected bool joker;
 
     /// <summary>The rank that would act as a wild card. Gin rummy has none, so nothing sets it and -1 matches no card.</summary>
-    public static int GameJokerRank { get => Statics.GameJokerRank; set => Statics.GameJokerRank = value; }
+    public static int GameJokerRank
+    {
+        // The meld search asks every card this by the million: until some game has set a wild rank
+        // the answer is known without looking up the current host.
+        get => anyWildRank ? Statics.GameJokerRank : -1;
+        set
+        {
+            if (value != -1) anyWildRank = true;
+            Statics.GameJokerRank = value;
+        }
+    }
+
+    private static volatile bool anyWildRank;
 
     /// <summary>The two of spades.</summary>
     public TBCard() : this(TBCardSuit.Spades, 2) { }

@@ -16,9 +16,7 @@ public static class TBComputerLevel
     public static bool IsHard(int level) => level >= Hard;
 
     /// <summary>The level the remote settings give the computer, their default when nobody configured them.</summary>
-    public static int FromSettings => TBRemoteSettings.IsConfigured
-        ? TBRemoteSettings.NetworkOfflinePlayerDifficulty
-        : TBRemoteSettings.Settings.NetworkOfflinePlayerDifficulty.Default;
+    public static int FromSettings => TBRemoteSettings.Settings.NetworkOfflinePlayerDifficulty.ValueOrDefault;
 
     /// <summary>
     /// The level of the computer at a table of this mode: against the computer it is the player's

@@ -106,20 +106,11 @@ public partial class TBOfflinePlayer
     /// <summary>How long the computer player takes after its pick: longer when it is about to go out.</summary>
     private static float MoveTime(bool goingOut)
     {
-        if (goingOut && TBGameController.GameMode == TBGameMode.Offline) return Setting(TBRemoteSettings.OfflineGameSystemDeclareTime, Settings.OfflineGameSystemDeclareTime);
+        if (goingOut && TBGameController.GameMode == TBGameMode.Offline) return Settings.OfflineGameSystemDeclareTime.ValueOrDefault;
         if (goingOut)
-        {
-            return GameRandom.Range(
-                Setting(TBRemoteSettings.OfflinePlayerDeclareMinTime, Settings.OfflinePlayerDeclareMinTime),
-                Setting(TBRemoteSettings.OfflinePlayerDeclareMaxTime, Settings.OfflinePlayerDeclareMaxTime));
-        }
-        return GameRandom.Range(
-            Setting(TBRemoteSettings.OfflinePlayerTurnMinTime, Settings.OfflinePlayerTurnMinTime),
-            Setting(TBRemoteSettings.OfflinePlayerTurnMaxTime, Settings.OfflinePlayerTurnMaxTime));
+            return GameRandom.Range(Settings.OfflinePlayerDeclareMinTime.ValueOrDefault, Settings.OfflinePlayerDeclareMaxTime.ValueOrDefault);
+        return GameRandom.Range(Settings.OfflinePlayerTurnMinTime.ValueOrDefault, Settings.OfflinePlayerTurnMaxTime.ValueOrDefault);
     }
-
-    private static float Setting(float value, TBRemoteSettings.TBSetting<float> setting) =>
-        TBRemoteSettings.IsConfigured ? value : setting.Default;
 
     /// <summary>
     /// A hidden copy of the open card's view (or, with no open card, of one of the computer's own

@@ -74,9 +74,7 @@ public partial class TBOfflinePlayer : Component
     public bool CanStartRound => canStartRound;
 
     /// <summary>The deadwood target the plan declares against.</summary>
-    public static int DeadwoodTarget => TBRemoteSettings.IsConfigured
-        ? TBRemoteSettings.OfflinePlayerDeadwoodTarget
-        : TBRemoteSettings.Settings.OfflinePlayerDeadwoodTarget.Default;
+    public static int DeadwoodTarget => TBRemoteSettings.Settings.OfflinePlayerDeadwoodTarget.ValueOrDefault;
 
     /// <summary>Keeps a weak reference to the table; none is ignored.</summary>
     public void RegisterListener(ITBOfflinePlayerListener? controller)

@@ -385,11 +385,9 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
     /// <summary>The remote settings, with their compiled-in defaults when nobody configured them.</summary>
     protected static class Setting
     {
-        public static float NetworkTimeout => Pick(TBRemoteSettings.NetworkTimeout, TBRemoteSettings.Settings.NetworkTimeout.Default);
-        public static float NetworkTimeoutInLobby => Pick(TBRemoteSettings.NetworkTimeoutInLobby, TBRemoteSettings.Settings.NetworkTimeoutInLobby.Default);
-        public static float NetworkRoomWaitDuration => Pick(TBRemoteSettings.NetworkRoomWaitDuration, TBRemoteSettings.Settings.NetworkRoomWaitDuration.Default);
-        public static float NetworkOfflinePlayerWaitDuration => Pick(TBRemoteSettings.NetworkOfflinePlayerWaitDuration, TBRemoteSettings.Settings.NetworkOfflinePlayerWaitDuration.Default);
-
-        private static float Pick(float value, float fallback) => TBRemoteSettings.IsConfigured ? value : fallback;
+        public static float NetworkTimeout => TBRemoteSettings.Settings.NetworkTimeout.ValueOrDefault;
+        public static float NetworkTimeoutInLobby => TBRemoteSettings.Settings.NetworkTimeoutInLobby.ValueOrDefault;
+        public static float NetworkRoomWaitDuration => TBRemoteSettings.Settings.NetworkRoomWaitDuration.ValueOrDefault;
+        public static float NetworkOfflinePlayerWaitDuration => TBRemoteSettings.Settings.NetworkOfflinePlayerWaitDuration.ValueOrDefault;
     }
 }

@@ -227,9 +227,7 @@ public partial class TBNetworkController : Component
 
         turnManager = new TBTurnManager(this)
         {
-            TurnDuration = TBRemoteSettings.IsConfigured
-                ? TBRemoteSettings.PlayerTurnDuration
-                : TBRemoteSettings.Settings.PlayerTurnDuration.Default,
+            TurnDuration = TBRemoteSettings.Settings.PlayerTurnDuration.ValueOrDefault,
         };
         if (turnManagerDelegate is not null)
         {

@@ -35,6 +35,7 @@ public class TBResultController : Component
     public const string DisplayResultsTrigger = "DisplayResults";
     public const string GameOverTrigger = "GameOver";
     public const string ComputeScoreError = "ComputeScore error";
+    public const string RoundWordsLog = "Round: ";
 
     // ---- views, set in the scene ----
     public Animator? TransitionAnimator;
@@ -695,7 +696,7 @@ public class TBResultController : Component
             view.Element.SetActive(true);
             var value = view.Card?.Value ?? 0;
             if (playerDeclared) opponentScore -= value; else playerScore -= value;
-            if (view.Card is { } laid && layoffMelds.TryGetValue(view, out var onto)) laidOff.Add(new TBLayoff(laid, CardsOf(onto)));
+            if (view.Card is { } laid && layoffMelds.TryGetValue(view, out var onto)) laidOff.Add(new TBLayoff(laid, CardsOf(onto).OrderBy(c => c.Rank).ToList()));
             view.AnimationDuration = kLayoffAnimationDuration;
             entry.Deadwood.IsActive = false;
             entry.Meld.IsActive = true;
@@ -807,7 +808,9 @@ public class TBResultController : Component
             pendingEffect = TBResultEffect.None;
         }
 
-        if (SummaryText is not null) SummaryText.Content = Summary(result, playerDeclared);
+        var words = Summary(result, playerDeclared);
+        if (SummaryText is not null) SummaryText.Content = words;
+        Log.Info(RoundWordsLog + words.Replace('\n', ' '));
 
         state = TBResultState.StartNextRound;
         if (IsAlive(gamePlayer) && IsAlive(gameOpponent))
@@ -839,7 +842,8 @@ public class TBResultController : Component
         foreach (var group in groups)
         {
             var cards = CardsOf(group);
-            if (group.IsValid) melds.Add(cards);
+            // A meld reads in rank order, however its owner held it.
+            if (group.IsValid) melds.Add(cards.OrderBy(c => c.Rank).ToList());
             else deadwood.AddRange(cards);
         }
         return new TBRoundSide(name, isPlayer, melds, deadwood);

@@ -76,7 +76,7 @@ public static class TBRoundSummary
             TBResultEffect.PlayerGin or TBResultEffect.OpponentGin => "Gin bonus. ",
             _ => "",
         };
-        if (bonus == 0) return $"{label}{winner.Name} {scores} {N(total)} points.";
+        if (bonus == 0) return $"{label}{winner.Name} {scores} {N(total)} {(total == 1 ? "point" : "points")}.";
         if (points == 0) return $"{label}{winner.Name} {scores} the {N(bonus)} point bonus.";
         return $"{label}{winner.Name} {scores} {N(points)} + {N(bonus)} bonus = {N(total)} points.";
     }

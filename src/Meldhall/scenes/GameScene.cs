@@ -194,6 +194,15 @@ public sealed class GameScene : Component
         keyboard.Rules = parts.Rules;
         keyboard.Results = results;
         parts.Keyboard = keyboard;
+        if (scene.Host.Services.TryGet<TBAutoPlay>(out var auto))
+        {
+            var player = keyboard.Element.AddComponent<TBAutoPlayer>();
+            player.Controller = controller;
+            player.Hand = hand;
+            player.Keyboard = keyboard;
+            player.Results = results;
+            player.Pause = auto.Pause;
+        }
         // A match brings its own seats, session layer, panels and turn buttons.
         if (online is not null) MultiplayerScene.Build(parts, online);
         parts.ModeController ??= single;

@@ -13,11 +13,12 @@ namespace Meldhall.Scenes;
 /// </summary>
 public sealed class TBRulesPanel : Component
 {
-    private const float BodySize = 23;
-    private const float HeadingSize = 27;
+    private const float BodySize = 21;
+    private const float HeadingSize = 25;
     private const float ColumnWidth = 560;
-    private const float Top = 390;
-    private static readonly Vector2 ExampleCard = new(60, 84);
+    private const float Top = 340;
+    private static readonly Vector2 ExampleCard = new(56, 78);
+    private const float CardStep = 40;
 
     public Button? CloseButton { get; private set; }
     public Element? Box { get; private set; }
@@ -55,9 +56,10 @@ public sealed class TBRulesPanel : Component
         var panel = Stretched(parent, "RulesPanel");
         Paint(panel, Shade, null, 0, true);
         var rules = panel.AddComponent<TBRulesPanel>();
-        var box = Framed(panel, "Box", Vector2.Zero, new Vector2(1840, 1040), Panel, 36);
+        // The box leaves the bottom of the screen free, where a banner may stand.
+        var box = Framed(panel, "Box", new Vector2(0, 60), new Vector2(1840, 920), Panel, 36);
         rules.Box = box;
-        rules.Texts.Add(Label(box, "Title", new Vector2(0, 470), new Vector2(900, 70), TBRules.Title, 50, Gold, true));
+        rules.Texts.Add(Label(box, "Title", new Vector2(0, 410), new Vector2(900, 70), TBRules.Title, 50, Gold, true));
 
         var sections = TBRules.Sections(TBGameController.TargetScore);
         var half = (sections.Count + 1) / 2;
@@ -66,7 +68,7 @@ public sealed class TBRulesPanel : Component
         BuildExample(rules, box);
         BuildKeys(rules, box);
 
-        rules.CloseButton = Button(box, "Close", new Vector2(0, -455), new Vector2(260, 76), "CLOSE", ButtonGreen, rules, nameof(Hide), 30);
+        rules.CloseButton = Button(box, "Close", new Vector2(0, -400), new Vector2(240, 70), "CLOSE", ButtonGreen, rules, nameof(Hide), 30);
         panel.SetActive(false);
         return rules;
     }
@@ -78,13 +80,13 @@ public sealed class TBRulesPanel : Component
         foreach (var section in sections)
         {
             rules.Texts.Add(Label(box, name + "Heading" + i, new Vector2(x, y - 18), new Vector2(ColumnWidth, 36), section.Heading, HeadingSize, Gold, true, TextAlignment.MiddleLeft));
-            y -= 40;
+            y -= 36;
             var height = LinesOf(section.Body, ColumnWidth, BodySize) * BodySize * 1.3f;
             var body = Label(box, name + "Body" + i, new Vector2(x, y - height / 2), new Vector2(ColumnWidth, height), section.Body, BodySize, Color.White, false, TextAlignment.UpperLeft);
             body.WordWrap = true;
             rules.Texts.Add(body);
             rules.sectionBodies.Add(body);
-            y -= height + 16;
+            y -= height + 12;
             i++;
         }
     }
@@ -109,11 +111,11 @@ public sealed class TBRulesPanel : Component
         var y = Top;
         rules.Texts.Add(Label(box, "ExampleHeading", new Vector2(x, y - 18), new Vector2(ColumnWidth, 36), "Example: a knock with a layoff", HeadingSize, Gold, true, TextAlignment.MiddleLeft));
         y -= 40 + ExampleCard.Y / 2;
-        rules.Texts.Add(Label(box, "YouLabel", new Vector2(x - 230, y), new Vector2(100, 40), "You", 22, Soft, true, TextAlignment.MiddleLeft));
-        CardRow(box, "ExampleKnocker", new Vector2(x - 160, y), TBRules.ExampleKnockerMelds, TBRules.ExampleKnockerDeadwood, null);
+        rules.Texts.Add(Label(box, "YouLabel", new Vector2(x - 240, y), new Vector2(80, 40), "You", 22, Soft, true, TextAlignment.MiddleLeft));
+        CardRow(box, "ExampleKnocker", new Vector2(x - 180, y), TBRules.ExampleKnockerMelds, TBRules.ExampleKnockerDeadwood, null);
         y -= ExampleCard.Y + 14;
-        rules.Texts.Add(Label(box, "RivalLabel", new Vector2(x - 230, y), new Vector2(100, 40), "Rival", 22, Soft, true, TextAlignment.MiddleLeft));
-        CardRow(box, "ExampleRival", new Vector2(x - 160, y), TBRules.ExampleRivalMelds, TBRules.ExampleRivalDeadwood, TBRules.ExampleLayoff);
+        rules.Texts.Add(Label(box, "RivalLabel", new Vector2(x - 240, y), new Vector2(80, 40), "Rival", 22, Soft, true, TextAlignment.MiddleLeft));
+        CardRow(box, "ExampleRival", new Vector2(x - 180, y), TBRules.ExampleRivalMelds, TBRules.ExampleRivalDeadwood, TBRules.ExampleLayoff);
         y -= ExampleCard.Y / 2 + 12;
         var text = TBRules.ExampleText();
         var height = LinesOf(text, ColumnWidth, BodySize) * BodySize * 1.3f;
@@ -136,21 +138,21 @@ public sealed class TBRulesPanel : Component
                 ring.OutlineWidth = 3;
                 ring.Element.SetAsFirstSibling();
             }
-            x += ExampleCard.X * 0.62f;
+            x += CardStep;
         }
         foreach (var meld in melds)
         {
             foreach (var card in meld) Card(card);
-            x += 14;
+            x += 12;
         }
-        x += 14;
+        x += 12;
         foreach (var card in deadwood) Card(card);
     }
 
     private static void BuildKeys(TBRulesPanel rules, Element box)
     {
         const float x = 600;
-        var y = -40f;
+        var y = -60f;
         rules.Texts.Add(Label(box, "KeysHeading", new Vector2(x, y), new Vector2(ColumnWidth, 36), "Keys at the table", HeadingSize, Gold, true, TextAlignment.MiddleLeft));
         y -= 36;
         var i = 0;

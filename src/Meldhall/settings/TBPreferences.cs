@@ -122,12 +122,9 @@ public static class TBPreferences
 
     // A reader that runs before the menu configured the remote settings still gets the built-in
     // amounts rather than zero: a new player must not start with no coins.
-    private static int RemoteDefaultCoins =>
-        TBRemoteSettings.IsConfigured ? TBRemoteSettings.DefaultCoins : TBRemoteSettings.Settings.DefaultCoins.Default;
-    private static int RemoteReviewWinCount =>
-        TBRemoteSettings.IsConfigured ? TBRemoteSettings.ReviewWinCount : TBRemoteSettings.Settings.ReviewWinCount.Default;
-    private static int RemoteReviewPromptIntervalInDays =>
-        TBRemoteSettings.IsConfigured ? TBRemoteSettings.ReviewPromptIntervalInDays : TBRemoteSettings.Settings.ReviewPromptIntervalInDays.Default;
+    private static int RemoteDefaultCoins => TBRemoteSettings.Settings.DefaultCoins.ValueOrDefault;
+    private static int RemoteReviewWinCount => TBRemoteSettings.Settings.ReviewWinCount.ValueOrDefault;
+    private static int RemoteReviewPromptIntervalInDays => TBRemoteSettings.Settings.ReviewPromptIntervalInDays.ValueOrDefault;
 
     /// <summary>The local time by the host's clock.</summary>
     internal static DateTime Now() => (Host.Current?.Clock.UtcNow ?? DateTime.UtcNow).ToLocalTime();

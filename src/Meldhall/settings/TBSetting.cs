@@ -30,6 +30,12 @@ public static partial class TBRemoteSettings
         /// <summary>The current host's value; the zero value before <see cref="Configure"/>.</summary>
         public T Value => State.ValueOf(this) is T value ? value : Zero;
 
+        /// <summary>
+        /// The value in force for code that may run before the menu configured the registry (a table
+        /// opened on its own, a test): the current value once configured, the default before.
+        /// </summary>
+        public T ValueOrDefault => State.Configured ? Value : Default;
+
         internal override object DefaultObject => Default;
 
         internal override object ReadFrom(IRemoteSettingsSource? source)

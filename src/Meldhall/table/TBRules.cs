@@ -33,13 +33,14 @@ public static class TBRules
         return
         [
             new("The deal", $"Each player gets {N(hand)} cards. The next card is turned up to start the discard pile; the rest is the stock."),
-            new("The up-card", "The first player may take the up-card or pass. If both pass, the first player draws from the stock."),
+            new("The up-card", "The first player may take the up-card or pass, then the other player may take it or pass. Once both have passed, the first player draws as usual."),
             new("Your turn", "Draw one card, from the stock or the top of the discard pile, then discard one."),
             new("Melds", $"A set is {N(TBCardGroup.MinimumMeldCards)} or {N(TBCardGroup.MaximumSetCards)} cards of one rank. A run is {N(TBCardGroup.MinimumMeldCards)} or more cards in a row of one suit. The ace is low: A 2 3 is a run, Q K A is not."),
             new("Deadwood", "Cards in no meld. Ace counts 1, two to ten their number, J Q K count 10 each."),
             new("Knocking", $"After drawing, with {N(knock)} or less deadwood once you discard, knock: both hands are shown. With no deadwood at all you go gin."),
             new("Layoffs", $"After a knock the other player lays deadwood off onto the knocker's melds, at most {N(TBScoring.LayoffsPerMeld)} card on each meld. Nothing is laid off after a gin."),
             new("Scoring", $"The lower deadwood scores the difference. If the knocker's deadwood is not lower, ties included, the other player undercuts: +{N(TBScoring.UndercutBonus)}. Gin scores the rival's deadwood +{N(TBScoring.GinBonus)}; gin with all {N(TBScoring.BigGinCardCount)} cards after the draw is big gin, +{N(TBScoring.BigGinBonus)}."),
+            new("A dead hand", $"A discard that leaves only {N(TBDeck.DeadStockCount)} cards in the stock ends the round as a dead hand: nobody scores, and the next round is dealt."),
             new("The game", $"Rounds follow one another until a player reaches {N(targetScore)} points; the higher score wins, a tie goes to you."),
             new("Coins", $"Online games are played for the stake you choose: a win pays twice the stake plus your game score, a loss costs the stake. A won game in the other modes pays {N(TBScoring.GameReward(true, false, 0))} coins plus your game score."),
         ];
@@ -50,7 +51,7 @@ public static class TBRules
     [
         ("\u2190 \u2192", "move along the hand"),
         ("Space", "select the card"),
-        ("Enter", "discard the selected card"),
+        ("Enter", "discard; go on from the results"),
         ("S", "draw from the stock"),
         ("U", "take the up-card"),
         ("P", "pass on the up-card"),
@@ -80,6 +81,6 @@ public static class TBRules
         string Cards(IEnumerable<string> texts) => TBCardNames.Join(texts.Select(t => new TBCard(t)));
         return $"You knock with {Cards(ExampleKnockerDeadwood)} left over: {N(knocker)} deadwood. " +
                $"Your rival has {Cards(ExampleRivalDeadwood)} ({N(before)}) and lays {Cards([ExampleLayoff])} off onto your {Cards(ExampleKnockerMelds[0])}: {N(after)} remain. " +
-               $"You score {N(after)} \u2212 {N(knocker)} = {N(result.PlayerTotal)}.";
+               $"You score {N(after)} - {N(knocker)} = {N(result.PlayerTotal)}.";
     }
 }

@@ -66,12 +66,17 @@ public class TBTableKeyboard : Component
         if (Input.GetKeyDown(Key.S)) Controller.PickCardFromDeck();
         if (Input.GetKeyDown(Key.U)) Controller.PickCardFromOpenPile();
         if (Input.GetKeyDown(Key.P) && Controller.GameplayController is TBMultiplayerController match) match.PassTurn();
-        if (Input.GetKeyDown(Key.K)) Controller.KnockCardToOpenPile();
+        if (Input.GetKeyDown(Key.K) && MayKnock()) Controller.KnockCardToOpenPile();
         if (Input.GetKeyDown(Key.A)) Controller.ArrangeHand();
         if (Input.GetKeyDown(Key.G)) Controller.GroupSelectedCards();
     }
 
     protected override void LateUpdate() => PlaceHighlight();
+
+    // At a match the knock is offered by its buttons; the key does only what a shown button would.
+    private bool MayKnock() =>
+        Controller?.GameplayController is not TBMultiplayerController match ||
+        match.KnockButton is { ActiveInHierarchy: true } || match.GinButton is { ActiveInHierarchy: true };
 
     private List<TBCardView> HandCards()
     {

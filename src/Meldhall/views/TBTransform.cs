@@ -61,10 +61,11 @@ public class TBTransform : Component
     /// </summary>
     public IEnumerator Transform(Vector2 targetPosition, Vector2 targetScale)
     {
-        // A newer animation takes over the shared fields from the next frame; the older routine keeps
-        // stepping on them until its own time runs out, so both end together.
+        // A newer animation takes over from the next frame; the older routine then stops, so it can
+        // neither end the newer one early (a card thrown while it still rises) nor step on its fields.
         if (animating) yield return null;
 
+        var mine = ++generation;
         animating = true;
         startTime = Time.Now;
         source = Element.AnchoredPosition;
@@ -78,6 +79,7 @@ public class TBTransform : Component
 
         while (true)
         {
+            if (mine != generation) yield break;
             if (!animating || t >= 1f)
             {
                 animating = false;
@@ -108,6 +110,8 @@ public class TBTransform : Component
             yield return null;
         }
     }
+
+    private int generation;
 
     private static Vector2 Lerp(Vector2 from, Vector2 to, float t) => Vector2.Lerp(from, to, Math.Clamp(t, 0f, 1f));
 

@@ -248,6 +248,7 @@ public class DailyRewardTests : IDisposable
     [Fact]
     public void TheKeyIsReadFromTheDataDirectory()
     {
+        using var own = new HeadlessHost().Enter();
         var directory = Directory.CreateTempSubdirectory("meldhall-key-");
         try
         {

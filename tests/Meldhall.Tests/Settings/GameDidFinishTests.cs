@@ -12,7 +12,6 @@ public class GameDidFinishTests : IDisposable
 
     public GameDidFinishTests()
     {
-        TBPreferences.Signing = new TBSigningSettings();
         scope = host.Enter();
         host.Services.Set<IRemoteSettingsSource>(source);
     }

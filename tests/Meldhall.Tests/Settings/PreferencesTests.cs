@@ -9,17 +9,9 @@ public class PreferencesTests : IDisposable
     private readonly HeadlessHost host = new(seed: 4, utcStart: Start);
     private readonly IDisposable scope;
 
-    public PreferencesTests()
-    {
-        TBPreferences.Signing = new TBSigningSettings();
-        scope = host.Enter();
-    }
+    public PreferencesTests() => scope = host.Enter();
 
-    public void Dispose()
-    {
-        TBPreferences.Signing = new TBSigningSettings();
-        scope.Dispose();
-    }
+    public void Dispose() => scope.Dispose();
 
     private static IPreferenceStore Store => Preferences.Store;
     private static DateTime Now => Start.ToLocalTime();

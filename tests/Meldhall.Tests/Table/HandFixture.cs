@@ -129,9 +129,5 @@ public sealed class HandFixture : IDisposable
             Assert.Same(Hand.CardGroups[i], Hand.StatusViews[i].CardGroup);
     }
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        TBStatusView.IgnoreCardGroupUpdates = false;
-    }
+    public void Dispose() => scope.Dispose();
 }

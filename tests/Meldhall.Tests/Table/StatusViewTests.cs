@@ -15,7 +15,6 @@ public class StatusViewTests : IDisposable
 
     public StatusViewTests()
     {
-        TBStatusView.IgnoreCardGroupUpdates = false;
         scope = host.Enter();
         var canvas = host.Scenes.Active.CreateRoot("Canvas").Stretch();
         row = new Element("Row", canvas) { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), Size = new Vector2(1000, 210) };
@@ -30,11 +29,7 @@ public class StatusViewTests : IDisposable
         bar = Element.Instantiate(TBTableSceneParts.CreateStatusTemplate().Element, statusRow).GetComponent<TBStatusView>()!;
     }
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        TBStatusView.IgnoreCardGroupUpdates = false;
-    }
+    public void Dispose() => scope.Dispose();
 
     private TBCardGroup Group()
     {

@@ -76,6 +76,8 @@ public class TableKeyboardTests
         Press(t, Key.Enter);
         Assert.Equal(13, t.HandCards.Count);
         Assert.Same(thrown, t.Controller.PeekOpenCard);
+        // The card rose as it was selected and flew on to the pile: it lies in the middle of it.
+        Assert.Equal(System.Numerics.Vector2.Zero, thrown.Element.AnchoredPosition);
 
         // The practice turn is over: U takes the card back from the pile.
         Press(t, Key.U);

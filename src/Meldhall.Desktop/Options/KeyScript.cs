@@ -1,0 +1,47 @@
+using Meldhall.Engine;
+
+namespace Meldhall.Desktop.Options;
+
+/// <summary>
+/// Keys the program presses by itself at given seconds after the start (`--key F1@2`), as a
+/// scripted tap taps: a way to bring the game to a screen by the keyboard alone, for screenshots.
+/// </summary>
+public sealed class KeyScript
+{
+    private readonly List<(double At, Key Key)> presses;
+    private int next;
+
+    public KeyScript(IEnumerable<(double At, Key Key)> presses)
+    {
+        this.presses = presses.ToList();
+        // Stable: keys due at the same second go in the order given.
+        this.presses = this.presses.Select((p, i) => (p, i)).OrderBy(x => x.p.At).ThenBy(x => x.i).Select(x => x.p).ToList();
+    }
+
+    public IReadOnlyList<(double At, Key Key)> Presses => presses;
+
+    /// <summary>Reads "KEY@SECONDS", the key by its name ("F1", "Enter", "S", "Esc", "?").</summary>
+    public static bool TryParse(string text, out (double At, Key Key) press)
+    {
+        press = default;
+        if (!ScriptedTap.TryParse(text, out var parsed) || !TryKey(parsed.ElementName, out var key)) return false;
+        press = (parsed.AtSeconds, key);
+        return true;
+    }
+
+    private static bool TryKey(string name, out Key key)
+    {
+        switch (name)
+        {
+            case "?": key = Key.Question; return true;
+            case "Esc" or "Escape" or "esc": key = Key.Back; return true;
+        }
+        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
+    }
+
+    /// <summary>Hands every key that is due after <paramref name="elapsed"/> seconds to <paramref name="press"/>.</summary>
+    public void Feed(double elapsed, Action<Key> press)
+    {
+        while (next < presses.Count && presses[next].At <= elapsed) press(presses[next++].Key);
+    }
+}
