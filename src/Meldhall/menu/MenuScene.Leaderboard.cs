@@ -12,35 +12,50 @@ public sealed partial class MenuScene
 {
     public const string LeaderboardUnreachableText = "Cannot reach the server: the board cannot be shown.";
 
+    // The board's box; the list takes its width less a margin each side, a row a little less than
+    // the list (so its rounded face shows inside the mask), and the row's face a little less again.
+    private static readonly Vector2 LeaderboardBoxSize = new(1300, 860);
+    private const float LeaderboardMargin = 70;
+    private const float LeaderboardInset = 20;
+    private static float ListWidth => LeaderboardBoxSize.X - 2 * LeaderboardMargin;
+    private static float RowWidth => ListWidth - LeaderboardInset;
+    private static float RowFaceWidth => RowWidth - LeaderboardInset;
+    private const float RowHeight = 88;
+    private const float RowFaceHeight = RowHeight - 6;
+    private const float PictureSize = 64;
+
     private static void BuildLeaderboardPanel(MenuScene parts, Element root, TBMenuController menu)
     {
-        var panel = Modal(root, "LeaderboardPanel", new Vector2(1300, 860), "LEADERBOARDS", out var box);
+        var panel = Modal(root, "LeaderboardPanel", boxSize: LeaderboardBoxSize, title: "LEADERBOARDS", out var box);
         parts.LeaderboardPanel = panel;
 
-        var tabs = Row(box, "Tabs", new Vector2(0, 250), new Vector2(1000, 76), 24);
-        ActionButton(tabs, "Weekly", Vector2.Zero, new Vector2(280, 70), "THIS WEEK", ButtonBlue, () => menu.ListLeaderboards(TBLeaderboards.Timestamp.Weekly), 28);
-        ActionButton(tabs, "Monthly", Vector2.Zero, new Vector2(280, 70), "THIS MONTH", ButtonBlue, () => menu.ListLeaderboards(TBLeaderboards.Timestamp.Monthly), 28);
-        ActionButton(tabs, "AllTime", Vector2.Zero, new Vector2(280, 70), "ALL TIME", ButtonBlue, () => menu.ListLeaderboards(TBLeaderboards.Timestamp.AllTime), 28);
+        var tabs = Row(box, "Tabs", position: new Vector2(0, 250), size: new Vector2(1000, 76), spacing: 24);
+        foreach (var (name, label, period) in new[]
+                 {
+                     ("Weekly", "THIS WEEK", TBLeaderboards.Timestamp.Weekly),
+                     ("Monthly", "THIS MONTH", TBLeaderboards.Timestamp.Monthly),
+                     ("AllTime", "ALL TIME", TBLeaderboards.Timestamp.AllTime),
+                 })
+        {
+            ActionButton(tabs, name, position: Vector2.Zero, size: new Vector2(280, 70), label: label, color: ButtonBlue,
+                action: () => menu.ListLeaderboards(period), fontSize: 28);
+        }
 
-        var viewport = Child(box, "List", new Vector2(0, -60), new Vector2(1160, 520));
-        Paint(viewport, Color.FromHex(0x000000, 60), null, 20, true);
+        var viewport = Child(box, "List", position: new Vector2(0, -60), size: new Vector2(ListWidth, 520));
+        Paint(viewport, color: Color.FromHex(0x000000, 60), radius: 20, raycast: true);
         viewport.AddComponent<Mask>().ShowMaskGraphic = true;
         var scroll = viewport.AddComponent<ScrollView>();
-        var content = Child(viewport, "Rows", Vector2.Zero, new Vector2(1160, 0));
+        var content = Child(viewport, "Rows", position: Vector2.Zero, size: new Vector2(ListWidth, 0));
         scroll.Content = content;
         menu.LeaderboardRowGroup = content;
         menu.LeaderboardRowTemplate = BuildRowTemplate(box);
 
-        var loading = Label(viewport, "Loading", Vector2.Zero, new Vector2(800, 50), "Loading the table of players...", 32, Soft);
-        loading.Element.SetActive(false);
-        menu.LeaderboardLoading = loading.Element;
-        var empty = Label(viewport, "Empty", Vector2.Zero, new Vector2(900, 50), "No scores yet. Win a game to get on the board!", 32, Soft);
-        empty.Element.SetActive(false);
-        menu.LeaderboardEmpty = empty.Element;
-        var unreachable = Label(viewport, "Unreachable", Vector2.Zero, new Vector2(1000, 50), LeaderboardUnreachableText, 32, Soft);
-        unreachable.Element.SetActive(false);
-        menu.LeaderboardUnreachable = unreachable.Element;
-        var hint = Label(box, "SignInHint", new Vector2(0, -370), new Vector2(1100, 40), "Sign in to put your own name on the board.", 28, Gold);
+        // What the list says instead of rows: each a line in the middle of the list, shown by the menu.
+        menu.LeaderboardLoading = Notice(viewport, "Loading", "Loading the table of players...", width: 800);
+        menu.LeaderboardEmpty = Notice(viewport, "Empty", "No scores yet. Win a game to get on the board!", width: 900);
+        menu.LeaderboardUnreachable = Notice(viewport, "Unreachable", LeaderboardUnreachableText, width: 1000);
+        var hint = Label(box, "SignInHint", position: new Vector2(0, -370), size: new Vector2(1100, 40),
+            content: "Sign in to put your own name on the board.", fontSize: 28, color: Gold);
         hint.Element.SetActive(false);
         menu.SocialLoginHint = hint.Element;
 
@@ -48,25 +63,38 @@ public sealed partial class MenuScene
         panel.SetActive(false);
     }
 
+    private static Element Notice(Element list, string name, string text, float width)
+    {
+        var label = Label(list, name, position: Vector2.Zero, size: new Vector2(width, 50), content: text, fontSize: 32, color: Soft);
+        label.Element.SetActive(false);
+        return label.Element;
+    }
+
     private static Element BuildRowTemplate(Element parent)
     {
-        var row = Child(parent, "RowTemplate", Vector2.Zero, new Vector2(1140, 88));
-        var normal = Image(row, "Background", Vector2.Zero, new Vector2(1120, 82), Color.FromHex(0x0B2416, 220), null, 20);
-        var highlighted = Image(row, "Highlighted", Vector2.Zero, new Vector2(1120, 82), Color.FromHex(0x6B5316, 240), null, 20);
-        var rank = Label(row, "Rank", new Vector2(-490, 0), new Vector2(110, 60), "0", 34, Gold, true);
+        var row = Child(parent, "RowTemplate", position: Vector2.Zero, size: new Vector2(RowWidth, RowHeight));
+        var face = new Vector2(RowFaceWidth, RowFaceHeight);
+        var normal = Image(row, "Background", position: Vector2.Zero, size: face, color: Color.FromHex(0x0B2416, 220), radius: 20);
+        var highlighted = Image(row, "Highlighted", position: Vector2.Zero, size: face, color: Color.FromHex(0x6B5316, 240), radius: 20);
+        // Columns from the left edge of the face: the rank, the picture, the name; the XP at the right.
+        var left = -RowFaceWidth / 2;
+        var rank = Label(row, "Rank", position: new Vector2(left + 70, 0), size: new Vector2(110, 60), content: "0", fontSize: 34, color: Gold, bold: true);
 
-        var seat = Child(row, "Player", Vector2.Zero, new Vector2(1120, 82));
+        var seat = Child(row, "Player", position: Vector2.Zero, size: face);
         var player = seat.AddComponent<TBPlayer>();
-        Image(seat, "PictureBack", new Vector2(-390, 0), new Vector2(68, 68), Ink, "Circle");
-        var maskElement = Child(seat, "PictureMask", new Vector2(-390, 0), new Vector2(64, 64));
+        var picture = new Vector2(left + 170, 0);
+        Image(seat, "PictureBack", position: picture, size: new Vector2(PictureSize + 4, PictureSize + 4), color: Ink, sprite: "Circle");
+        var maskElement = Child(seat, "PictureMask", position: picture, size: new Vector2(PictureSize, PictureSize));
         var mask = maskElement.AddComponent<Mask>();
         mask.Circular = true;
         mask.ShowMaskGraphic = false;
         player.PictureMask = mask;
-        player.Picture = Image(maskElement, "Picture", Vector2.Zero, new Vector2(64, 64), Color.White, "Avatar0");
-        player.NameField = Label(seat, "Name", new Vector2(-20, 0), new Vector2(640, 60), "", 32, Color.White, true, TextAlignment.MiddleLeft);
+        player.Picture = Image(maskElement, "Picture", position: Vector2.Zero, size: new Vector2(PictureSize, PictureSize), color: Color.White, sprite: "Avatar0");
+        player.NameField = Label(seat, "Name", position: new Vector2(left + 540, 0), size: new Vector2(640, 60), content: "",
+            fontSize: 32, color: Color.White, bold: true, alignment: TextAlignment.MiddleLeft);
 
-        var xp = Label(row, "XP", new Vector2(430, 0), new Vector2(240, 60), "0", 30, Soft, true, TextAlignment.MiddleRight);
+        var xp = Label(row, "XP", position: new Vector2(-left - 130, 0), size: new Vector2(240, 60), content: "0",
+            fontSize: 30, color: Soft, bold: true, alignment: TextAlignment.MiddleRight);
         var view = row.AddComponent<TBLeaderboardView>();
         view.Player = player;
         view.Rank = rank;

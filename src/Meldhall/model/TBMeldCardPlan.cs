@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace TBModel;
 
 /// <summary>
@@ -10,8 +8,10 @@ namespace TBModel;
 /// </summary>
 public sealed class TBMeldCardPlan : TBMeldSearch<TBCard, TBMeldCardGroup>
 {
-    // Cards have no value equality, so positions are kept per card object.
-    private readonly ConditionalWeakTable<TBCard, StrongBox<int>> positions = new();
+    // Cards have no value equality, so positions are kept per card object. A plan lives for one
+    // round and sees at most the deck's cards, so a plain table (no weak keys, no finalizer work
+    // per hand) is enough; Clear empties it for the next deal.
+    private readonly Dictionary<TBCard, int> positions = new(ReferenceEqualityComparer.Instance);
     private int nextPosition;
 
     /// <summary>A plan of the given hand, dealt in this order, already searched.</summary>
@@ -47,13 +47,13 @@ public sealed class TBMeldCardPlan : TBMeldSearch<TBCard, TBMeldCardGroup>
 
     private void Place(TBCard card, int position)
     {
-        positions.AddOrUpdate(card, new StrongBox<int>(position));
+        positions[card] = position;
         nextPosition = Math.Max(nextPosition, position + 1);
     }
 
     private int PositionOf(TBCard card)
     {
-        if (positions.TryGetValue(card, out var box)) return box.Value;
+        if (positions.TryGetValue(card, out var position)) return position;
         // A card offered with no position stands after everything seen so far.
         Place(card, nextPosition);
         return nextPosition - 1;
