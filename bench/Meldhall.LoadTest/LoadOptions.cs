@@ -12,7 +12,8 @@ public sealed record LoadOptions
         "  --rate R         events a second each client sends; 0: as fast as the server answers (default 2)\n" +
         "  --seconds S      how long the clients send (default 10)\n" +
         "  --baseline       also run the same traffic through a bare SignalR relay and print the ratios\n" +
-        "  --url URL        load a server that is already running instead of starting one\n" +
+        "  --url URL        load a server that is already running instead of starting one; given again, the\n" +
+        "                   clients are spread over the URLs (nodes of a cluster), each room's two on different ones\n" +
         "  --warmup S       seconds of the same traffic before the measured seconds, not counted (default 10)\n" +
         "  --repeat N       with --baseline: N rounds, each server in turn, then the median of each figure (default 1)\n" +
         "  --in-flight N    with --rate 0: calls each client keeps unanswered (default 16)\n" +
@@ -35,7 +36,10 @@ public sealed record LoadOptions
     /// </summary>
     public int Repeat { get; init; } = 1;
 
-    public Uri? Url { get; init; }
+    public Uri? Url => Urls.Count > 0 ? Urls[0] : null;
+
+    /// <summary>Running servers to load; client <c>i</c> connects to <c>Urls[i % Urls.Count]</c>.</summary>
+    public IReadOnlyList<Uri> Urls { get; init; } = [];
 
     public int InFlight { get; init; } = 16;
 
@@ -65,7 +69,7 @@ public sealed record LoadOptions
                     "--baseline" => options with { Baseline = true },
                     "--warmup" => options with { Warmup = NonNegative(Value(), name) },
                     "--repeat" => options with { Repeat = PositiveInt(Value(), name) },
-                    "--url" => options with { Url = new Uri(Value(), UriKind.Absolute) },
+                    "--url" => options with { Urls = [.. options.Urls, new Uri(Value(), UriKind.Absolute)] },
                     "--in-flight" => options with { InFlight = PositiveInt(Value(), name) },
                     "--server-arg" => Add(options, serverArgs, Value()),
                     _ => throw new FormatException("unknown option " + name),

@@ -18,14 +18,19 @@ public static class LoadRun
     private static readonly TimeSpan PacerTick = TimeSpan.FromMilliseconds(2);
 
     /// <param name="server">The process to measure, or null when the server runs elsewhere (then no server figures).</param>
-    public static async Task<LoadResult> RunAsync(ServerKind kind, Uri hubUrl, ServerProcess? server, LoadOptions options,
+    public static Task<LoadResult> RunAsync(ServerKind kind, Uri hubUrl, ServerProcess? server, LoadOptions options,
+        CancellationToken cancel = default) =>
+        RunAsync(kind, [hubUrl], server, options, cancel);
+
+    /// <param name="hubUrls">Nodes of one cluster: the clients take them in turn, so a room's two sit on different nodes.</param>
+    public static async Task<LoadResult> RunAsync(ServerKind kind, IReadOnlyList<Uri> hubUrls, ServerProcess? server, LoadOptions options,
         CancellationToken cancel = default)
     {
         var clients = new LoadClient[options.Clients];
         try
         {
             await Parallel.ForAsync(0, clients.Length, new ParallelOptions { MaxDegreeOfParallelism = OpenParallelism, CancellationToken = cancel },
-                async (i, token) => clients[i] = await LoadClient.OpenAsync(hubUrl, token));
+                async (i, token) => clients[i] = await LoadClient.OpenAsync(hubUrls[i % hubUrls.Count], token));
 
             var prefix = "load-" + Guid.NewGuid().ToString("N")[..8] + "-";
             await Parallel.ForAsync(0, options.Rooms, new ParallelOptions { MaxDegreeOfParallelism = OpenParallelism, CancellationToken = cancel },

@@ -20,7 +20,7 @@ try
     var rounds = new List<IReadOnlyList<LoadResult>>();
     if (options.Url is not null)
     {
-        rounds.Add([await LoadRun.RunAsync(ServerKind.Meldhall, options.Url, server: null, options)]);
+        rounds.Add([await LoadRun.RunAsync(ServerKind.Meldhall, options.Urls, server: null, options)]);
     }
     else
     {

@@ -42,6 +42,21 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void Several_servers_are_kept_in_order_whether_listed_or_repeated_and_the_first_serves_functions()
+    {
+        var listed = DesktopOptions.Parse(new[] { "--server", "http://127.0.0.1:5081, http://127.0.0.1:5082/" , "--server=http://127.0.0.1:5083" });
+        Assert.True(listed.Ok, listed.Error);
+        var launch = new Meldhall.Engine.LaunchSettings("/tmp", listed.Options!.ServerUrl, null);
+        Assert.Equal(["http://127.0.0.1:5081", "http://127.0.0.1:5082", "http://127.0.0.1:5083"], launch.ServerUrls);
+        Assert.Equal("http://127.0.0.1:5081", launch.EffectiveServerUrl);
+
+        // The room connection goes round the list, one node further at each reconnect.
+        var rooms = TBNetwork.RoomServerSettings.FromList(launch.ServerUrls)!;
+        Assert.Equal([5081, 5082, 5083, 5081], Enumerable.Range(0, 4).Select(turn => rooms.AddressFor(turn).Port));
+        Assert.Null(TBNetwork.RoomServerSettings.FromList(["http://127.0.0.1:5081", "nonsense"]));
+    }
+
+    [Fact]
     public void Scripted_taps_are_kept_in_order_and_a_bad_one_is_refused()
     {
         var result = DesktopOptions.Parse(new[] { "--tap", "Deck@6", "--tap=Chat Button@7.5" });
@@ -65,6 +80,7 @@ public class DesktopOptionsTests
     [InlineData("--server needs a value", "--server", "--size", "800x600")]
     [InlineData("--server wants an http:// or https:// address", "--server", "ftp://example")]
     [InlineData("--server wants an http:// or https:// address", "--server", "localhost")]
+    [InlineData("--server wants an http:// or https:// address, not 'ftp://b'", "--server", "http://a:1,ftp://b")]
     [InlineData("--size wants WIDTHxHEIGHT", "--size", "1600")]
     [InlineData("--size wants WIDTHxHEIGHT", "--size", "axb")]
     [InlineData("--size wants WIDTHxHEIGHT", "--size", "-800x600")]

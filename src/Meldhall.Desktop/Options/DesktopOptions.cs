@@ -85,9 +85,13 @@ public sealed record DesktopOptions
             switch (arg)
             {
                 case "--server":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Fail($"--server wants an http:// or https:// address, not '{value}'");
-                    options = options with { ServerUrl = value };
+                    // Several nodes of one cluster: "--server URL,URL" or the option again.
+                    foreach (var part in value.Split(',', StringSplitOptions.TrimEntries))
+                    {
+                        if (!Uri.TryCreate(part, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            return Fail($"--server wants an http:// or https:// address, not '{part}'");
+                    }
+                    options = options with { ServerUrl = options.ServerUrl is null ? value : options.ServerUrl + "," + value };
                     break;
                 case "--data-dir":
                     options = options with { DataDirectory = value };

@@ -9,7 +9,17 @@ public sealed record LaunchSettings(string DataDirectory, string? ServerUrl, str
     /// <summary>The server the game talks to when none was given.</summary>
     public const string DefaultServerUrl = "http://127.0.0.1:5080";
 
-    public string EffectiveServerUrl => string.IsNullOrWhiteSpace(ServerUrl) ? DefaultServerUrl : ServerUrl.TrimEnd('/');
+    /// <summary>
+    /// The servers given, in order: <see cref="ServerUrl"/> may list several nodes of one cluster,
+    /// separated by commas; the room connection moves on to the next when it loses one.
+    /// </summary>
+    public IReadOnlyList<string> ServerUrls =>
+        string.IsNullOrWhiteSpace(ServerUrl)
+            ? [DefaultServerUrl]
+            : ServerUrl.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => u.TrimEnd('/')).ToArray();
+
+    /// <summary>The first server: the one cloud functions, sign-in and pictures go to.</summary>
+    public string EffectiveServerUrl => ServerUrls[0];
 
     /// <summary>The current host's launch settings, or a temporary data directory when none were given.</summary>
     public static LaunchSettings Current =>

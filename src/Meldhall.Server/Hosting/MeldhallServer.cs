@@ -1,4 +1,5 @@
 using Meldhall.Protocol;
+using Meldhall.Server.Cluster;
 using Meldhall.Server.Functions;
 using Meldhall.Server.Rooms;
 using Meldhall.Server.Storage;
@@ -22,6 +23,7 @@ public static class MeldhallServer
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
         builder.Services.AddRooms(builder.Configuration);
+        builder.AddRoomGrains();
         builder.Services.AddProgression(builder.Configuration);
         configureServices?.Invoke(builder.Services);
 

@@ -149,23 +149,7 @@ public sealed class Room
 
     public RoomSettings Settings => new(MaxPlayers, IsOpen, IsVisible, EmptyRoomTtl, PlayerTtl);
 
-    public bool Matches(PropertyTable? expected)
-    {
-        if (expected is null)
-        {
-            return true;
-        }
-
-        foreach (var (key, value) in expected)
-        {
-            if (!Properties.TryGetValue(key, out var actual) || !PropertyTable.ValueEquals(value, actual))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    public bool Matches(PropertyTable? expected) => PropertyFilter.Matches(Properties, expected);
 
     /// <summary>The room as <paramref name="seat"/> enters it; only this snapshot carries that seat's rejoin secret.</summary>
     public RoomSnapshot Snapshot(Seat seat, bool created, long serverTime) => new(

@@ -7,7 +7,7 @@ namespace Meldhall.Server.Rooms;
 /// The room hub. It only translates calls into <see cref="RoomService"/> and keeps a failure
 /// of one call from reaching the client as anything but a return code.
 /// </summary>
-public sealed class RoomHub(RoomService rooms, ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
+public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
 {
     public override Task OnConnectedAsync()
     {

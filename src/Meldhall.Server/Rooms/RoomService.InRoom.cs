@@ -4,7 +4,7 @@ namespace Meldhall.Server.Rooms;
 
 public sealed partial class RoomService
 {
-    private static readonly byte[] EncodedNull = PropertyTableCodec.Encode(null);
+    internal static readonly byte[] EncodedNull = PropertyTableCodec.Encode(null);
 
     public async Task<OperationReply> SetRoomPropertiesAsync(string connectionId, byte[]? encoded)
     {
@@ -127,7 +127,7 @@ public sealed partial class RoomService
         var writing = new PendingWrites();
         foreach (var target in targets)
         {
-            if (Receives(target, sender, receivers, targetActors))
+            if (Receives(target.ActorNumber, sender.ActorNumber, receivers, targetActors))
             {
                 writing.Add(target, StartSend(target, roomEvent));
             }
@@ -138,14 +138,15 @@ public sealed partial class RoomService
         return OperationReply.Success;
     }
 
-    private static bool Receives(RelayTarget target, RelayTarget sender, EventReceivers receivers, int[]? targetActors) => receivers switch
+    /// <summary>Whether the member with actor number <paramref name="target"/> hears an event of <paramref name="sender"/>.</summary>
+    internal static bool Receives(int target, int sender, EventReceivers receivers, int[]? targetActors) => receivers switch
     {
         EventReceivers.All => true,
-        EventReceivers.Actors => targetActors is not null && Array.IndexOf(targetActors, target.ActorNumber) >= 0,
+        EventReceivers.Actors => targetActors is not null && Array.IndexOf(targetActors, target) >= 0,
         _ => target != sender,
     };
 
-    private static string? FirstKeyOnlyTheMasterWrites(PropertyTable changes)
+    internal static string? FirstKeyOnlyTheMasterWrites(PropertyTable changes)
     {
         foreach (var (key, _) in changes)
         {

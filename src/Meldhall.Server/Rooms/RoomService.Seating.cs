@@ -261,7 +261,7 @@ public sealed partial class RoomService
     internal void SendFailed(string? connectionId, Exception error) =>
         log.LogWarning(error, "Sending a room callback to connection {Connection} failed", connectionId);
 
-    private static bool TryDecode(byte[]? encoded, out PropertyTable? table)
+    internal static bool TryDecode(byte[]? encoded, out PropertyTable? table)
     {
         table = null;
         if (encoded is null)
@@ -281,7 +281,7 @@ public sealed partial class RoomService
     }
 
     /// <summary>A merged copy; the refusal when it would no longer fit <paramref name="maxBytes"/> or the codec's limits (members must always be able to read it).</summary>
-    private static OperationReply? TryMerge(PropertyTable current, PropertyTable changes, int maxBytes, out PropertyTable merged)
+    internal static OperationReply? TryMerge(PropertyTable current, PropertyTable changes, int maxBytes, out PropertyTable merged)
     {
         merged = current.Clone();
         merged.Merge(changes);

@@ -19,7 +19,7 @@ public sealed partial class RoomService(
     ServerClock clock,
     RoomQuotas quotas,
     IHubContext<RoomHub, IRoomClient> hub,
-    ILogger<RoomService> log)
+    ILogger<RoomService> log) : IRoomOperations
 {
     public const int MaxNameLength = 128;
     public const int MaxGameVersionLength = 32;

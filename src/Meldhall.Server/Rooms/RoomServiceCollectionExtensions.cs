@@ -14,6 +14,7 @@ public static class RoomServiceCollectionExtensions
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton(_ => new ServerClock(TimeProvider.System));
         services.AddSingleton<RoomService>();
+        services.AddSingleton<IRoomOperations>(provider => provider.GetRequiredService<RoomService>());
         services.AddSignalR(options =>
             {
                 // One call at a time per connection is what keeps a sender's events in order.

@@ -19,7 +19,7 @@ public sealed class Seat(int actorNumber, string playerId, string nickname, Prop
     /// Handed to the seat's own connection only. Every member sees which seats exist and who sits
     /// in them, so coming back to a seat needs something nobody else was ever shown.
     /// </summary>
-    public string RejoinSecret { get; } = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    public string RejoinSecret { get; } = NewRejoinSecret();
 
     public string Nickname { get; set; } = nickname;
 
@@ -52,9 +52,14 @@ public sealed class Seat(int actorNumber, string playerId, string nickname, Prop
     public int DropCount { get; set; }
 
     /// <summary>Whether <paramref name="secret"/> is this seat's rejoin secret, compared in constant time.</summary>
-    public bool IsRejoinedWith(string? secret) =>
-        secret is not null
-        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(secret), Encoding.ASCII.GetBytes(RejoinSecret));
+    public bool IsRejoinedWith(string? secret) => SecretsMatch(secret, RejoinSecret);
+
+    public static string NewRejoinSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>Whether <paramref name="given"/> is the seat's secret <paramref name="secret"/>, compared in constant time.</summary>
+    public static bool SecretsMatch(string? given, string secret) =>
+        given is not null
+        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given), Encoding.ASCII.GetBytes(secret));
 
     /// <summary>The seat as <paramref name="viewer"/> sees it (null: any other member): its player id only when the viewer is the seat itself.</summary>
     public RoomMemberInfo ToInfo(Seat? viewer) =>

@@ -9,16 +9,30 @@ namespace Meldhall.Server.Rooms;
 public sealed class ServerClock
 {
     private readonly long startTimestamp;
+    private readonly long originMilliseconds;
 
     public ServerClock(TimeProvider time)
+        : this(time, 0)
+    {
+    }
+
+    private ServerClock(TimeProvider time, long originMilliseconds)
     {
         Time = time;
         startTimestamp = time.GetTimestamp();
+        this.originMilliseconds = originMilliseconds;
     }
+
+    /// <summary>
+    /// A clock that the nodes of a cluster share: it starts from the wall clock's Unix milliseconds,
+    /// so a player who moves to another node keeps the same turn timer (to within the nodes' clock
+    /// difference), and then never goes back.
+    /// </summary>
+    public static ServerClock SharedAcrossNodes(TimeProvider time) => new(time, time.GetUtcNow().ToUnixTimeMilliseconds());
 
     public TimeProvider Time { get; }
 
-    public long NowMilliseconds => (long)Time.GetElapsedTime(startTimestamp).TotalMilliseconds;
+    public long NowMilliseconds => originMilliseconds + (long)Time.GetElapsedTime(startTimestamp).TotalMilliseconds;
 
     /// <summary>Calls <paramref name="callback"/> once, after <paramref name="milliseconds"/>.</summary>
     public ITimer After(int milliseconds, Action callback) =>

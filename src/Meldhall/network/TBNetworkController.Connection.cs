@@ -28,8 +28,18 @@ public partial class TBNetworkController
             return true;
         }
 
-        return !connecting && StartConnection(rejoinRoomName: null);
+        if (connecting)
+        {
+            return false;
+        }
+
+        NextServer();
+        return StartConnection(rejoinRoomName: null);
     }
+
+    // A node of a cluster that was lost may be dead for good: each reconnect tries the next one
+    // given. Any node serves any room, so moving on costs nothing when the old one was fine.
+    private void NextServer() => connectionTurn++;
 
     /// <summary>
     /// Connects again and takes back this client's seat in the last room it was in. The outcome is
@@ -44,6 +54,7 @@ public partial class TBNetworkController
             return false;
         }
 
+        NextServer();
         return StartConnection(rejoinRoomName: lastEnteredRoomName);
     }
 
@@ -84,7 +95,7 @@ public partial class TBNetworkController
 
         if (Host is { } host && host.Services.TryGet<RoomServerSettings>(out var settings))
         {
-            return settings.Address;
+            return settings.AddressFor(connectionTurn);
         }
 
         return RoomServerSettings.FromText(TBNetworkUtilities.ServerURL)?.Address ?? RoomServerSettings.DefaultAddress;

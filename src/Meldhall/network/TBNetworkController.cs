@@ -51,6 +51,9 @@ public partial class TBNetworkController : Component
     // What proves to the server that the seat in the last room is this client's; the server gives
     // it to nobody else. Kept as long as that room is the one to go back to, across reconnects.
     private string lastRejoinSecret = "";
+
+    // How many times this controller reconnected; picks which of the given servers it tries.
+    private int connectionTurn;
     private float backgroundTimeout = DefaultBackgroundTimeout;
     private LogLevel effectiveLogLevel = LogLevel.Info;
 

@@ -20,7 +20,7 @@ public static class TBGameSetup
         using (host.Enter())
         {
             Directory.CreateDirectory(launch.DataDirectory);
-            var server = RoomServerSettings.FromText(launch.EffectiveServerUrl);
+            var server = RoomServerSettings.FromList(launch.ServerUrls);
             if (server is not null)
             {
                 host.Services.Set(server);

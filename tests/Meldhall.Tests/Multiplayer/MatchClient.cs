@@ -16,7 +16,9 @@ namespace Meldhall.Tests.Multiplayer;
 internal sealed class MatchClient
 {
     /// <param name="setup">Runs in this client's game before the table is built (what the menu would have chosen).</param>
-    public MatchClient(string name, TBGameMode mode, Uri? server, int seed, MemoryRemoteSettingsSource? settings = null, Action? setup = null)
+    /// <param name="alternates">Other nodes of the server's cluster, for the client to move on to when it loses one.</param>
+    public MatchClient(string name, TBGameMode mode, Uri? server, int seed, MemoryRemoteSettingsSource? settings = null, Action? setup = null,
+        IReadOnlyList<Uri>? alternates = null)
     {
         Name = name;
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -25,7 +27,7 @@ internal sealed class MatchClient
             Host.Services.Set<IAnalyticsSink>(Analytics);
             Host.Services.Set<IAdNetwork>(new FakeAdNetwork());
             Host.Services.Set<ITBSocialShare>(new TBRecordingSocialShare());
-            if (server is not null) Host.Services.Set(new RoomServerSettings(server));
+            if (server is not null) Host.Services.Set(new RoomServerSettings(server) { Alternates = alternates ?? [] });
             Host.Services.Set<IRemoteSettingsSource>(settings ?? new MemoryRemoteSettingsSource());
             TBRemoteSettings.Configure();
             TBPreferences.Name = name;

@@ -18,49 +18,7 @@ public sealed class OnlineMatchTests : OnlineTable
         Assert.Equal(a.Id, a.Match.PlayerList[0].Identifier);
         Assert.Equal(a.Match.PlayerList.Select(p => p.Identifier), b.Match.PlayerList.Select(p => p.Identifier));
 
-        var rounds = 0;
-        var lastOpener = 0;
-        var gameEnded = false;
-        while (rounds < 8)
-        {
-            // The deal: each table knows the other's hand as it was dealt, and the same up-card.
-            Assert.Equal(TBCard.CardSetString(b.Hand.DealtCards), a.Match.PlayerCards[b.Id][0]);
-            Assert.Equal(TBCard.CardSetString(a.Hand.DealtCards), b.Match.PlayerCards[a.Id][0]);
-            Assert.Equal(a.Game.PeekOpenCard!.Card!.ToString(), b.Game.PeekOpenCard!.Card!.ToString());
-            Assert.Equal(a.Match.CurrentPlayerIdentifier, b.Match.CurrentPlayerIdentifier);
-            Assert.NotEqual(lastOpener, a.Match.CurrentPlayerIdentifier);
-            lastOpener = a.Match.CurrentPlayerIdentifier;
-
-            Assert.True(Pump(() => a.Match.State >= TBGameState.GameOver && b.Match.State >= TBGameState.GameOver,
-                Patience, () => bots.ForEach(bot => bot.Step())), "round " + rounds + " did not end");
-            rounds++;
-            Assert.Equal(a.Match.DeclaredPlayerIdentifier, b.Match.DeclaredPlayerIdentifier);
-            // What each table shows for the other is what the other declared.
-            Assert.Equal(string.Join("|", a.Hand.CardSet), string.Join("|", b.Match.Results[b.Match.PlayerDisplayOrder.ToList().FindIndex(p => p?.Identifier == a.Id)]!));
-            Assert.Equal(string.Join("|", b.Hand.CardSet), string.Join("|", a.Match.Results[a.Match.PlayerDisplayOrder.ToList().FindIndex(p => p?.Identifier == b.Id)]!));
-
-            // Scored alike, then either the next round on both or the end of the game on both.
-            var next = Pump(() => (a.InPlay && b.InPlay) || (a.Scene.Results.State == TBResultState.Waiting && a.Scene.Results.GOPanel!.ActiveSelf &&
-                                                           b.Scene.Results.GOPanel!.ActiveSelf), Patience);
-            Assert.True(next, "after round " + rounds + " neither a new round nor the end came");
-            var scores = $"round {rounds}: Ann {a.Local.Score}/{b.Match.Seat(a.Id)!.Score} Bob {b.Local.Score}/{a.Match.Seat(b.Id)!.Score} declarer {a.Match.DeclaredPlayerIdentifier} ann [{string.Join("|", a.Hand.CardSet)}] bob [{string.Join("|", b.Hand.CardSet)}]";
-            if (a.InPlay && b.InPlay)
-            {
-                Assert.True(a.Local.Score == b.Match.Seat(a.Id)!.Score && b.Local.Score == a.Match.Seat(b.Id)!.Score, scores);
-                continue;
-            }
-
-            // The end of the game: one winner, and each side's game points are what the other table shows for it.
-            Assert.True(Pump(() => a.Scene.Results.GOTotal!.Element.ActiveSelf && b.Scene.Results.GOTotal!.Element.ActiveSelf, 20));
-            Assert.NotEqual(a.Scene.Results.HasWon, b.Scene.Results.HasWon);
-            Assert.True(a.Scene.Results.GOPoints!.Value == b.Match.Seat(a.Id)!.Score && b.Scene.Results.GOPoints!.Value == a.Match.Seat(b.Id)!.Score, scores);
-            var winner = a.Scene.Results.HasWon ? a : b;
-            Assert.True(winner.Scene.Results.GOPoints!.Value >= TBGameController.TargetScore, scores);
-            gameEnded = true;
-            break;
-        }
-
-        Assert.True(gameEnded, "no end of the game in " + rounds + " rounds");
+        MatchAgreement.PlayToTheEnd(clients, a, b, () => bots.ForEach(bot => bot.Step()));
     }
 
     [Fact]

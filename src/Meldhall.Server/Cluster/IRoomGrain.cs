@@ -1,0 +1,41 @@
+namespace Meldhall.Server.Cluster;
+
+/// <summary>
+/// One room, keyed by game version and name (<see cref="RoomKeys"/>). Orleans runs one call of a
+/// grain at a time, which is the room's gate: every change and the callbacks it causes happen in
+/// one order, wherever the members are connected.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<GrainReply> Create(GrainCaller caller, NewRoom settings);
+
+    Task<GrainReply> Join(GrainCaller caller);
+
+    /// <summary>A random join: enters only when the room takes random joins, has no seat of the player and matches the filter.</summary>
+    Task<GrainReply> JoinRandom(GrainCaller caller, byte[]? filter);
+
+    Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret);
+
+    Task<GrainReply> Leave(string connectionId, bool becomeInactive);
+
+    /// <summary>The connection is gone: its seat is kept inactive when the room allows it.</summary>
+    Task Disconnected(string connectionId);
+
+    Task<bool> Seats(string connectionId);
+
+    Task<bool> Exists();
+
+    Task<GrainReply> SetNickname(string connectionId, string nickname);
+
+    Task<GrainReply> SetPlayerProperties(string connectionId, byte[] changes);
+
+    Task<GrainReply> SetRoomProperties(string connectionId, byte[] changes);
+
+    Task<GrainReply> Update(string connectionId, RoomChange change);
+
+    Task<GrainReply> RaiseEvent(string connectionId, byte code, byte[] content, byte receivers, int[]? targetActors);
+
+    Task ExpireSeat(int actorNumber, int drop);
+
+    Task RemoveIfStillEmpty(int emptyCount);
+}

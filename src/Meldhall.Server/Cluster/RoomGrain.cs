@@ -1,0 +1,203 @@
+using Meldhall.Protocol;
+using Meldhall.Server.Rooms;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Meldhall.Server.Cluster;
+
+/// <summary>
+/// A room as a grain: seats and actor numbers, the master client, properties, times to live and
+/// the ordered relay. Callbacks go to each member's own connection through the hub context; in a
+/// cluster the SignalR Redis backplane carries them to whichever node holds that connection, and
+/// since every callback of a room leaves from its one activation, members hear them in one order.
+/// The state is written on every change, so a room comes back on another node when its node dies.
+/// A room starts on the node of the connection that created it, where its first member is.
+/// </summary>
+[Orleans.Placement.PreferLocalPlacement]
+public sealed partial class RoomGrain(
+    [PersistentState("room", ClusterSetup.StorageName)] IPersistentState<RoomGrainState> stored,
+    IHubContext<RoomHub, IRoomClient> hub,
+    ServerClock clock,
+    RoomQuotas quotas,
+    ILogger<RoomGrain> log)
+    : Grain, IRoomGrain
+{
+    // Timers live with the activation; an activation on another node arms them again from the state.
+    private readonly Dictionary<int, ITimer> expiryTimers = [];
+    private ITimer? emptyRoomTimer;
+
+    // What the directory was last told of this room; null until this activation told it anything.
+    private DirectoryEntry? listed;
+
+    // Seats whose connection was bound before this activation: it may have died with the node
+    // that held the room. Their events are kept until the connection shows it is alive by calling,
+    // or a rejoin takes the seat over and is handed what it missed.
+    private readonly Dictionary<int, List<RoomEvent>> unconfirmed = [];
+
+    // A table exchanges a few events a move; far more than a rejoin within the cluster's patience needs.
+    private const int MaxKeptEvents = 1024;
+
+    private RoomGrainState Room => stored.State;
+
+    private string Name => RoomKeys.Split(this.GetPrimaryKeyString()).Name;
+
+    private string GameVersion => RoomKeys.Split(this.GetPrimaryKeyString()).GameVersion;
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (Room.Exists)
+        {
+            // Came back after a node died or the room was put to rest: the times to live start
+            // again in full, which never cuts a dropped player's time short.
+            var nodeDied = !Room.PutToRest;
+            if (!nodeDied)
+            {
+                // Cleared at once, so that a death of this activation's node is known for one.
+                Room.PutToRest = false;
+                await stored.WriteStateAsync(cancellationToken);
+            }
+
+            foreach (var seat in Room.Seats)
+            {
+                if (!seat.IsActive)
+                {
+                    ArmExpiry(seat);
+                }
+                else if (nodeDied)
+                {
+                    unconfirmed[seat.ActorNumber] = [];
+                }
+            }
+
+            ArmEmptyTimerIfEmpty();
+        }
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        foreach (var timer in expiryTimers.Values)
+        {
+            timer.Dispose();
+        }
+
+        emptyRoomTimer?.Dispose();
+        if (Room.Exists)
+        {
+            Room.PutToRest = true;
+            await stored.WriteStateAsync(cancellationToken);
+        }
+    }
+
+    public Task<bool> Seats(string connectionId) => Task.FromResult(Member(connectionId) is not null);
+
+    public Task<bool> Exists() => Task.FromResult(Room.Exists);
+
+    private SeatState? BoundSeat(string connectionId) => Room.Seats.Find(s => s.ConnectionId == connectionId);
+
+    /// <summary>The seat of the calling connection, or null; a call proves the connection lives.</summary>
+    private SeatState? Member(string connectionId)
+    {
+        var seat = Room.Exists ? BoundSeat(connectionId) : null;
+        if (seat is not null)
+        {
+            unconfirmed.Remove(seat.ActorNumber);
+        }
+
+        return seat;
+    }
+
+    /// <summary>Keeps an event for a seat whose connection may be gone; a bounded number, oldest first.</summary>
+    private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
+    {
+        if (unconfirmed.TryGetValue(seat.ActorNumber, out var kept) && kept.Count < MaxKeptEvents)
+        {
+            kept.Add(roomEvent);
+        }
+    }
+
+    /// <summary>After a rejoin took the seat over: the events its earlier connection may never have had.</summary>
+    private async Task HandMissedEventsAsync(SeatState seat)
+    {
+        if (!unconfirmed.Remove(seat.ActorNumber, out var kept))
+        {
+            return;
+        }
+
+        foreach (var roomEvent in kept)
+        {
+            await SendAsync(seat, c => c.OnEvent(roomEvent));
+        }
+    }
+
+    private SeatState? FindSeat(string playerId) => Room.Seats.Find(s => s.PlayerId == playerId);
+
+    private bool HasFreeSeat => Room.MaxPlayers == 0 || Room.Seats.Count < Room.MaxPlayers;
+
+    private RoomSettings Settings => new(Room.MaxPlayers, Room.IsOpen, Room.IsVisible, Room.EmptyRoomTtl, Room.PlayerTtl);
+
+    private static RoomMemberInfo Info(SeatState seat, SeatState? viewer) =>
+        new(seat.ActorNumber, viewer == seat ? seat.PlayerId : string.Empty, seat.Nickname, seat.Properties, !seat.IsActive);
+
+    private RoomSnapshot Snapshot(SeatState seat, bool created) => new(
+        Name, seat.ActorNumber, created, Settings, Room.Properties, Room.MasterActorNumber,
+        Room.Seats.Select(s => Info(s, seat)).ToArray(), clock.NowMilliseconds, seat.RejoinSecret);
+
+    private DirectoryEntry Listing() => new()
+    {
+        Sequence = Room.Sequence,
+        TakesRandomJoins = Room.Exists && Room.IsOpen && Room.IsVisible && HasFreeSeat,
+        Properties = Room.Properties,
+    };
+
+    private IRoomDirectoryGrain Directory => GrainFactory.GetGrain<IRoomDirectoryGrain>(GameVersion);
+
+    private IRoomGrain Self => this.AsReference<IRoomGrain>();
+
+    /// <summary>Stores the room and tells the directory when what a random join would find changed.</summary>
+    private async Task SaveAsync()
+    {
+        await stored.WriteStateAsync();
+        var listing = Listing();
+        if (listed is { } last && last.TakesRandomJoins == listing.TakesRandomJoins
+            && (!listing.TakesRandomJoins || ReferenceEquals(last.Properties, listing.Properties)))
+        {
+            return;
+        }
+
+        await Directory.Update(Name, listing);
+        listed = listing;
+    }
+
+    private async Task SendAsync(SeatState seat, Func<IRoomClient, Task> call)
+    {
+        if (seat.ConnectionId is { } id)
+        {
+            await Guarded(seat, () => call(hub.Clients.Client(id)));
+        }
+    }
+
+    /// <summary>Sends to every active member but <paramref name="except"/>, in seat order.</summary>
+    private async Task SendToMembersAsync(SeatState? except, Func<IRoomClient, Task> call)
+    {
+        foreach (var seat in Room.Seats.ToArray())
+        {
+            if (seat != except && seat.IsActive)
+            {
+                await SendAsync(seat, call);
+            }
+        }
+    }
+
+    // A connection that broke while being written to is about to be disconnected; that must not
+    // undo the room change the others have already been told about.
+    private async Task Guarded(SeatState seat, Func<Task> send)
+    {
+        try
+        {
+            await send();
+        }
+        catch (Exception error)
+        {
+            log.LogWarning(error, "Sending a room callback to connection {Connection} failed", seat.ConnectionId);
+        }
+    }
+}

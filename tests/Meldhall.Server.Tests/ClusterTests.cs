@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Meldhall.Protocol;
+using Meldhall.Testing;
+using Microsoft.AspNetCore.SignalR.Client;
+using Xunit.Abstractions;
+
+namespace Meldhall.Server.Tests;
+
+/// <summary>
+/// Nodes of one cluster as separate processes on one Redis: members on different nodes hear each
+/// other in order, and a room outlives the node that held it.
+/// </summary>
+public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private readonly List<ServerNode> nodes = [];
+    private readonly List<TestRoomClient> clients = [];
+    private RedisServer? redis;
+
+    public async Task InitializeAsync()
+    {
+        if (RedisServer.Executable is null)
+        {
+            return;
+        }
+
+        redis = await RedisServer.StartAsync();
+        var data = Directory.CreateTempSubdirectory("meldhall-cluster-").FullName;
+        // One after the other, so that each joins a cluster that already has the others.
+        foreach (var name in new[] { "n1", "n2", "n3" })
+        {
+            // No event budget: the order test sends as fast as the nodes take it.
+            nodes.Add(await ServerNode.StartAsync(name, Path.Combine(data, name), "--cluster", redis.Url, "--Rooms:EventsPerSecond=0"));
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
+
+        foreach (var node in nodes)
+        {
+            await node.DisposeAsync();
+        }
+
+        if (redis is not null)
+        {
+            await redis.DisposeAsync();
+        }
+    }
+
+    private async Task<TestRoomClient> ConnectAsync(ServerNode node, string playerId)
+    {
+        var client = await TestRoomClient.OpenAsync(node.RoomsUrl);
+        clients.Add(client);
+        var reply = await client.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), GameVersion.Current, playerId);
+        Assert.True(reply.IsOk, reply.Message);
+        client.PlayerId = reply.PlayerId;
+        return client;
+    }
+
+    private static PropertyTable Numbered(int n) => new() { ["n"] = n };
+
+    [RedisFact]
+    public async Task Members_on_different_nodes_hear_every_event_once_and_in_order_and_a_random_join_finds_a_room_of_another_node()
+    {
+        var version = TestServer.IsolatedVersion();
+        var ann = await TestRoomClient.OpenAsync(nodes[0].RoomsUrl);
+        var bob = await TestRoomClient.OpenAsync(nodes[1].RoomsUrl);
+        clients.AddRange([ann, bob]);
+        Assert.True((await ann.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, "ann")).IsOk);
+        Assert.True((await bob.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, "bob")).IsOk);
+
+        Assert.True((await ann.CreateAsync("table", new RoomOptions(MaxPlayers: 2))).IsOk);
+        var joined = await bob.JoinRandomAsync();
+        Assert.True(joined.IsOk, joined.Message);
+        Assert.Equal("table", bob.Room!.Name);
+        Assert.Contains(bob.Room.Members, m => m.ActorNumber == ann.ActorNumber);
+        await ann.NextAsync<RoomMemberInfo>();
+
+        // Both send at once, interleaved; each must hear the other's whole sequence once, in order.
+        const int count = 200;
+        await Task.WhenAll(
+            Task.Run(async () => { for (var i = 0; i < count; i++) Assert.True((await ann.RaiseAsync(1, Numbered(i))).IsOk); }),
+            Task.Run(async () => { for (var i = 0; i < count; i++) Assert.True((await bob.RaiseAsync(1, Numbered(i))).IsOk); }));
+        foreach (var (receiver, sender) in new[] { (bob, ann), (ann, bob) })
+        {
+            var heard = await receiver.NextAsync<ReceivedEvent>(count);
+            Assert.All(heard, e => Assert.Equal(sender.ActorNumber, e.SenderActorNumber));
+            Assert.Equal(Enumerable.Range(0, count), heard.Select(e => (int)e.Content!["n"]!));
+            await receiver.FlushAsync();
+            Assert.Empty(receiver.Drain<ReceivedEvent>());
+        }
+    }
+
+    [RedisFact]
+    public async Task A_room_outlives_the_node_that_held_it_and_the_player_of_that_node_rejoins_through_another()
+    {
+        var ann = await ConnectAsync(nodes[0], "ann");
+        var bob = await ConnectAsync(nodes[1], "bob");
+        var name = TestServer.NewName("table");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000, EmptyRoomTtl: 60_000))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+        Assert.True((await ann.RaiseAsync(1, Numbered(0))).IsOk);
+        Assert.Equal(0, (await bob.NextAsync<ReceivedEvent>()).Content!["n"]);
+        var secret = ann.Room!.RejoinSecret;
+
+        // The room was placed on the node of the connection that created it.
+        Assert.True(nodes[0].Printed("Room " + name), "the room did not start on the creator's node");
+        nodes[0].Kill();
+        var clock = Stopwatch.StartNew();
+
+        // Bob, on a node that lives, plays on: the room comes back on a living node.
+        Assert.True((await bob.RaiseAsync(1, Numbered(1)).WaitAsync(TimeSpan.FromSeconds(15))).IsOk);
+        var bobPlayed = clock.Elapsed;
+
+        // Ann's client comes back through the third node with her seat's secret.
+        var annAgain = await ConnectAsync(nodes[2], "ann");
+        var rejoined = await annAgain.RejoinAsync(name, secret);
+        Assert.True(rejoined.IsOk, rejoined.Message);
+        var back = clock.Elapsed;
+        Assert.Equal(ann.ActorNumber, annAgain.ActorNumber);
+        Assert.Equal(2, annAgain.Room!.Members.Length);
+
+        // What Bob raised while she was away reaches her once, and play goes on both ways.
+        Assert.Equal(1, (await annAgain.NextAsync<ReceivedEvent>()).Content!["n"]);
+        Assert.True((await annAgain.RaiseAsync(1, Numbered(2))).IsOk);
+        Assert.Equal(2, (await bob.NextAsync<ReceivedEvent>()).Content!["n"]);
+        Assert.True((await bob.RaiseAsync(1, Numbered(3))).IsOk);
+        Assert.Equal(3, (await annAgain.NextAsync<ReceivedEvent>()).Content!["n"]);
+        await annAgain.FlushAsync();
+        Assert.Empty(annAgain.Drain<ReceivedEvent>());
+        output.WriteLine($"after the kill: Bob's event went through in {bobPlayed.TotalSeconds:0.00} s, Ann was back in {back.TotalSeconds:0.00} s");
+        Assert.True(back < TimeSpan.FromSeconds(10), $"Ann took {back.TotalSeconds:0.0} s to get back");
+    }
+}
