@@ -74,18 +74,11 @@ public static class TBBestMelds
     /// <summary>The least deadwood, and the cards that are melded in one arrangement reaching it.</summary>
     public static int Deadwood(ulong hand, out ulong melded)
     {
-        Span<ulong> melds = stackalloc ulong[MaxMelds];
-        Span<ulong> path = stackalloc ulong[16];
-        Span<ulong> bestPath = stackalloc ulong[16];
-        var count = FindMelds(hand, melds);
-        var coverable = 0UL;
-        for (var i = 0; i < count; i++) coverable |= melds[i];
-        var bestDepth = 0;
-        var best = int.MaxValue;
-        SearchPath(hand & coverable, melds[..count], 0, 0, path, bestPath, ref best, ref bestDepth);
+        Span<ulong> found = stackalloc ulong[16];
+        var n = Melds(hand, found, out var deadwood);
         melded = 0;
-        for (var i = 0; i < bestDepth; i++) melded |= bestPath[i];
-        return ValueOf(hand & ~melded);
+        for (var i = 0; i < n; i++) melded |= found[i];
+        return deadwood;
     }
 
     /// <summary>
