@@ -7,6 +7,8 @@ internal enum DrawKind : byte
     Rect,
     RectRotated,
     Rounded,
+    /// <summary>A rounded box less the rectangle in its source: its corners and the strips in the vertex store.</summary>
+    RoundedFrame,
     Radial,
     Missing,
     Text,

@@ -48,6 +48,8 @@ public static class PixelModel
                 return InRounded(outer, r + c.B, p) && !InRounded(d, r, p);
             case DrawKind.Rounded:
                 return InRounded(d, c.A * MathF.Min(d.Width, d.Height) / 2, p);
+            case DrawKind.RoundedFrame:
+                return InRounded(d, c.A * MathF.Min(d.Width, d.Height) / 2, p) && !In(c.Source, p);
             default:
                 throw new NotSupportedException(c.Kind.ToString());
         }
