@@ -98,15 +98,24 @@ public sealed class OverdrawTests
     /// gold see-through edge and a dark see-through plate on it; <paramref name="field"/> puts a
     /// see-through field under part of the plate's middle.
     /// </summary>
-    private static DrawList SignInBox(bool field = false)
+    private static DrawList SignInBox(bool field = false, int scale = 1, bool picture = false)
     {
         var list = new DrawList();
-        Box(list, DrawKind.Rect, new(0, 0, BoxW, BoxH), new(15, 85, 48, 255), width: BoxW, height: BoxH);
-        Box(list, DrawKind.Rounded, new(10, 10, 460, 280), new(30, 130, 72, 255), roundness: 0.1f, width: BoxW, height: BoxH);
-        Box(list, DrawKind.Rounded, new(20, 20, 440, 240), new(127, 199, 154, 90), roundness: 0.3f, outline: 3, width: BoxW, height: BoxH);
-        Box(list, DrawKind.Rounded, new(60, 60, 360, 210), new(242, 193, 78, 200), roundness: 0.12f, width: BoxW, height: BoxH);
-        if (field) Box(list, DrawKind.Rect, new(150, 120, 180, 40), new(10, 31, 20, 235), width: BoxW, height: BoxH);
-        Box(list, DrawKind.Rounded, new(64, 64, 352, 202), new(16, 40, 27, 235), roundness: 0.12f, width: BoxW, height: BoxH);
+        void Add(DrawKind kind, Rectangle r, Color color, float roundness = 0, float outline = 0) =>
+            Box(list, kind, new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale), color, roundness, outline * scale,
+                BoxW * scale, BoxH * scale);
+        Add(DrawKind.Rect, new(0, 0, BoxW, BoxH), new(15, 85, 48, 255));
+        if (picture)
+        {
+            // A picture straddling the felt's edge, which the felt cannot hide.
+            ref var p = ref list.Add(DrawKind.Texture);
+            p.Bounds = new PixelRect(0, 0, 40 * scale, 40 * scale);
+        }
+        Add(DrawKind.Rounded, new(10, 10, 460, 280), new(30, 130, 72, 255), roundness: 0.1f);
+        Add(DrawKind.Rounded, new(20, 20, 440, 240), new(127, 199, 154, 90), roundness: 0.3f, outline: 3);
+        Add(DrawKind.Rounded, new(60, 60, 360, 210), new(242, 193, 78, 200), roundness: 0.12f);
+        if (field) Add(DrawKind.Rect, new(150, 120, 180, 40), new(10, 31, 20, 235));
+        Add(DrawKind.Rounded, new(64, 64, 352, 202), new(16, 40, 27, 235), roundness: 0.12f);
         return list;
     }
 
@@ -150,5 +159,24 @@ public sealed class OverdrawTests
             if (list[i].Kind == DrawKind.RoundedFrame) split++;
         Assert.Equal(frames, split);
         if (!field) Assert.True(Blended(list) < before / 3, $"{Blended(list)} of {before} pixels still blended");
+    }
+
+    [Fact]
+    public void A_frame_on_a_large_felt_starts_by_clearing_to_its_colour_and_draws_the_felt_only_round_the_cleared_middle()
+    {
+        const int scale = 2;
+        var full = SignInBox(scale: scale);
+        var list = SignInBox(scale: scale);
+        Overdraw.Reduce(list);
+
+        Assert.Equal(DrawKind.Clear, list[0].Kind);
+        Assert.Equal(new Color(30, 130, 72, 255), list[0].Color);
+        var worst = WorstChange(PixelModel.Render(full, BoxW * scale, BoxH * scale), PixelModel.Render(list, BoxW * scale, BoxH * scale));
+        Assert.True(worst <= 1.5f, $"a pixel changed by {worst}");
+
+        // A picture under the felt's middle that the felt leaves showing: the clear would paint over it.
+        var spoiled = SignInBox(scale: scale, picture: true);
+        Overdraw.Reduce(spoiled);
+        for (var i = 0; i < spoiled.Count; i++) Assert.NotEqual(DrawKind.Clear, spoiled[i].Kind);
     }
 }

@@ -107,7 +107,7 @@ internal sealed class DrawList
         this.offsetX = offsetX;
         this.offsetY = offsetY;
         this.scale = scale;
-        var moved = offsetX != 0 || offsetY != 0 || scale != 1;
+        var moved = this.moved = offsetX != 0 || offsetY != 0 || scale != 1;
         if (moved)
         {
             Rlgl.PushMatrix();
@@ -137,6 +137,7 @@ internal sealed class DrawList
     }
 
     private float offsetX, offsetY, scale = 1;
+    private bool moved;
 
     /// <summary>The scissor takes window pixels, which the matrix does not reach.</summary>
     private void Scissor(Rectangle canvas)
@@ -152,6 +153,14 @@ internal sealed class DrawList
     {
         switch (c.Kind)
         {
+            case DrawKind.Clear when moved:
+                Raylib.DrawRectangleRec(c.Dest, c.Color);
+                break;
+            case DrawKind.Clear:
+                // A clear is not batched: whatever is queued goes first.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(c.Color);
+                break;
             case DrawKind.Texture:
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Color);
                 break;

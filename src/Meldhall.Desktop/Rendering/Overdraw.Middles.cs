@@ -43,18 +43,25 @@ internal static partial class Overdraw
                 Trim(list, ref edge, middle);
                 continue;
             }
-            var d = edge.Dest;
-            var r = Radius(edge);
-            var strips = list.Vertices;
-            edge.Kind = DrawKind.RoundedFrame;
-            edge.Source = core.Dest;
-            edge.First = strips.Count;
-            // The box's cross: the band between its corners' rows, and the pieces between the corners above and below it.
-            AddStrips(strips, d.X, d.Y + r, d.X + d.Width, d.Y + d.Height - r, middle);
-            AddStrips(strips, d.X + r, d.Y, d.X + d.Width - r, d.Y + r, middle);
-            AddStrips(strips, d.X + r, d.Y + d.Height - r, d.X + d.Width - r, d.Y + d.Height, middle);
-            edge.Count = strips.Count - edge.First;
+            Frame(list, ref edge, middle);
         }
+    }
+
+    /// <summary>Makes the rounded box <paramref name="box"/> the frame round <paramref name="middle"/>, which lies in its cross.</summary>
+    private static void Frame(DrawList list, ref DrawCommand box, PixelRect middle)
+    {
+        var d = box.Dest;
+        var r = Radius(box);
+        var strips = list.Vertices;
+        box.Kind = DrawKind.RoundedFrame;
+        box.Source = new Rectangle(middle.X, middle.Y, middle.Width, middle.Height);
+        box.Cover = default;
+        box.First = strips.Count;
+        // The box's cross: the band between its corners' rows, and the pieces between the corners above and below it.
+        AddStrips(strips, d.X, d.Y + r, d.X + d.Width, d.Y + d.Height - r, middle);
+        AddStrips(strips, d.X + r, d.Y, d.X + d.Width - r, d.Y + r, middle);
+        AddStrips(strips, d.X + r, d.Y + d.Height - r, d.X + d.Width - r, d.Y + d.Height, middle);
+        box.Count = strips.Count - box.First;
     }
 
     /// <summary>
@@ -158,6 +165,8 @@ internal static partial class Overdraw
         {
             var cx = Math.Clamp(p.X, box.X + radius, box.X + box.Width - radius);
             var cy = Math.Clamp(p.Y, box.Y + radius, box.Y + box.Height - radius);
+            // Beside a straight edge the rectangle test above is exact.
+            if (cx == p.X || cy == p.Y) continue;
             if (Vector2.Distance(p, new Vector2(cx, cy)) > MathF.Max(0, radius - 1)) return false;
         }
         return true;

@@ -14,7 +14,8 @@ namespace Meldhall.Desktop.Rendering;
 /// <item>a large see-through box lying on one known colour in its middle is drawn as an opaque
 /// middle in the colour blending would give, and only its edge blended (see <c>OpaqueMiddles</c>);</item>
 /// <item>a step wholly under an opaque step drawn later is hidden;</item>
-/// <item>a rectangle partly under one is drawn as the strips around it.</item>
+/// <item>a rectangle partly under one is drawn as the strips around it;</item>
+/// <item>the largest opaque box's middle is painted by clearing the window first (see <c>ClearUnderLargest</c>).</item>
 /// </list>
 /// Masks do not matter: every step's rectangles are already clipped to the mask in force.
 /// </summary>
@@ -31,6 +32,9 @@ internal static partial class Overdraw
         PreBlend(list);
         Hollow(list);
         OpaqueMiddles(list);
+        HideCovered(list);
+        ClearUnderLargest(list);
+        // Counted again: the clear took pixels off the largest box.
         HideCovered(list);
     }
 
@@ -256,6 +260,8 @@ internal static partial class Overdraw
     /// <summary>The pixels a step fills, near enough: outlines only along their edges.</summary>
     internal static long Filled(DrawList list, in DrawCommand c)
     {
+        // A clear fills memory without shading: not the rasteriser's work this counts.
+        if (c.Kind == DrawKind.Clear) return 0;
         if (c.Kind == DrawKind.Rounded && c.B > 0) return (long)(2 * (c.Dest.Width + c.Dest.Height) * c.B);
         if (c.Kind == DrawKind.RoundedFrame)
             return Area(c.Bounds) - Area(c.Bounds.Intersect(new PixelRect((int)c.Source.X, (int)c.Source.Y, (int)c.Source.Width, (int)c.Source.Height)));

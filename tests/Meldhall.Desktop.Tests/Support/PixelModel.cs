@@ -33,6 +33,8 @@ public static class PixelModel
         var d = c.Dest;
         switch (c.Kind)
         {
+            case DrawKind.Clear:
+                return true;
             case DrawKind.Rect when c.Count > 0:
                 for (var k = c.First; k < c.First + c.Count; k++)
                 {
