@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartReport.Mark("main");
+        // Before the window, sound and start-up threads exist, so they share two arenas.
+        NativeHeap.Configure(arenas: 2, largeBlock: 256 * 1024);
         var parsed = DesktopOptions.Parse(args);
         if (!parsed.Ok)
         {

@@ -95,6 +95,7 @@ internal sealed class DesktopApp : IDisposable
         var frames = 0;
         if (options.Taps.Count > 0) script = new TapScript(options.Taps);
         var keys = new KeyScript(options.Keys);
+        var giveBack = new MemoryGiveBack(host.Scenes);
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -125,9 +126,7 @@ internal sealed class DesktopApp : IDisposable
                 if (FramesDrawn == 1)
                 {
                     if (StartReport.FirstFrameShown()) return ExitCodes.Ok;
-                    // What starting up left behind is garbage from here on; give it back once now
-                    // rather than carry it until the heap fills up.
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    giveBack.AfterFirstFrame(now);
                 }
                 // EndDrawing polled the window.
                 ReadInput();
@@ -139,6 +138,7 @@ internal sealed class DesktopApp : IDisposable
                 Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}; managed heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB");
             }
 
+            giveBack.Tick(now);
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);
         }
