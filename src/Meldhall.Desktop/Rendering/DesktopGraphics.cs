@@ -51,6 +51,7 @@ internal sealed class DesktopGraphics : IDisposable
             if (Hosting.StartReport.FrameStats)
                 Console.WriteLine($"Atlas {atlas.Image.Width}x{atlas.Image.Height} ({atlas.Image.Mipmaps} levels); fonts {fonts.Regular.Texture.Width}x{fonts.Regular.Texture.Height} {fonts.Regular.Texture.Format}, {fonts.Bold.Texture.Width}x{fonts.Bold.Texture.Height}");
             Raylib.UnloadImage(atlas.Image);
+            FlatShader.Load();
             return new DesktopGraphics(fonts, sprites);
         }
     }
@@ -71,6 +72,7 @@ internal sealed class DesktopGraphics : IDisposable
 
     public void Dispose()
     {
+        FlatShader.Unload();
         Sprites.Dispose();
         Fonts.Dispose();
     }

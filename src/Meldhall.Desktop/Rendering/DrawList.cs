@@ -115,6 +115,7 @@ internal sealed class DrawList
             Rlgl.Scalef(scale, scale, 1);
         }
         var blending = true;
+        var flat = false;
         for (var i = 0; i < Count; i++)
         {
             ref var c = ref commands[i];
@@ -126,8 +127,17 @@ internal sealed class DrawList
                 if (c.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
                 blending = !c.Opaque;
             }
+            // Opaque boxes gather at the start of a frame, so this switches shaders about twice a frame.
+            var plain = c.Opaque && c.Kind is DrawKind.Rect or DrawKind.RectRotated or DrawKind.Rounded or DrawKind.RoundedFrame or DrawKind.Clear
+                && FlatShader.Current is not null;
+            if (plain != flat)
+            {
+                if (plain) Raylib.BeginShaderMode(FlatShader.Current!.Value); else Raylib.EndShaderMode();
+                flat = plain;
+            }
             Draw(in c, fonts);
         }
+        if (flat) Raylib.EndShaderMode();
         if (!blending)
         {
             Rlgl.DrawRenderBatchActive();

@@ -183,7 +183,8 @@ internal static partial class Overdraw
             ring.Dest = hole.Dest;
             ring.A = hole.A;
             ring.B = t;
-            ring.Cover = default;
+            // The ring keeps the box's cover: with the box drawn after it in its hole, every pixel
+            // of it is still painted over whatever came before.
             return ring;
         }
         return null;
