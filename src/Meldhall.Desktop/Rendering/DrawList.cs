@@ -130,7 +130,7 @@ internal sealed class DrawList
             // Opaque boxes gather at the start of a frame, so this switches shaders about twice a frame.
             var plain = c.Opaque && c.Kind is DrawKind.Rect or DrawKind.RectRotated or DrawKind.Rounded or DrawKind.RoundedFrame or DrawKind.Clear
                 && FlatShader.Current is not null;
-            if (plain != flat)
+            if (plain != flat && c.Kind is not (DrawKind.Scissor or DrawKind.EndScissor))
             {
                 if (plain) Raylib.BeginShaderMode(FlatShader.Current!.Value); else Raylib.EndShaderMode();
                 flat = plain;
