@@ -10,7 +10,8 @@
 #    seconds of the game's process per second, and per minute.
 # 3. Memory: a game against the computer that plays itself (the player's turn timer throws the
 #    drawn card; short turns through remote-settings.txt) for PLAY_MINUTES; resident memory each minute.
-# Needs a display; without one it runs itself under xvfb-run at 1920x1080.
+# The game measured is the released one (scripts/play.sh: published, precompiled); the yardstick is
+# an ordinary Release build. Needs a display; without one it runs itself under xvfb-run at 1920x1080.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 STARTS=${1:-5}
@@ -21,9 +22,11 @@ if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"
 fi
 
-dotnet build -c Release src/Meldhall.Desktop -v q -nologo >/dev/null
+# The game as released (scripts/play.sh): published precompiled. The yardstick is an ordinary build.
+rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
+dotnet publish src/Meldhall.Desktop -c Release -r "$rid" --self-contained false -v q -nologo >/dev/null
 dotnet build -c Release bench/Meldhall.Benchmarks -v q -nologo >/dev/null
-GAME=$PWD/src/Meldhall.Desktop/bin/Release/net10.0/Meldhall.Desktop
+GAME=$PWD/src/Meldhall.Desktop/bin/Release/net10.0/$rid/publish/Meldhall.Desktop
 PLAIN=$PWD/bench/Meldhall.Benchmarks/bin/Release/net10.0/Meldhall.Benchmarks
 DATA=$(mktemp -d)
 trap 'rm -rf "$DATA"' EXIT

@@ -1,5 +1,3 @@
-using Meldhall.Scenes;
-using Meldhall.Desktop.Gallery;
 using Meldhall.Desktop.Hosting;
 using Meldhall.Desktop.Options;
 using Meldhall.Desktop.Platform;
@@ -11,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartReport.Mark("main");
+        // Before the window, sound and start-up threads exist, so they share two arenas.
+        NativeHeap.Configure(arenas: 2, largeBlock: 256 * 1024);
         var parsed = DesktopOptions.Parse(args);
         if (!parsed.Ok)
         {
@@ -26,48 +26,43 @@ public static class Program
         }
 
         var host = new DesktopHost();
-        try
-        {
-            DesktopServices.Register(host, options);
-            TBGameSetup.Configure(host);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The game keeps the player's coins there: better to stop with a clear reason than to play and lose them.
-            Console.Error.WriteLine($"Meldhall: the data directory cannot be used ({ex.Message}); choose another with --data-dir");
-            return ExitCodes.Failure;
-        }
-        StartReport.Mark("configured");
-        // Until the game brings its own menu, the gallery of card pictures stands in for it.
-        CardGalleryScene.Register(host.Scenes);
-        var firstScene = TBGameSetup.FirstScene(host, options.Mode, options.Scene, out var modeError);
-        if (firstScene is null)
-        {
-            Console.Error.WriteLine($"Meldhall: {modeError}");
-            return ExitCodes.Usage;
-        }
-        if (!host.Scenes.IsRegistered(firstScene))
-        {
-            Console.Error.WriteLine($"Meldhall: unknown scene '{firstScene}'");
-            return ExitCodes.Usage;
-        }
-
+        var work = new StartupWork(host, options);
         if (!DisplayCheck.HasDisplay())
         {
+            // A wrong command line or data directory is still the first thing to hear about.
+            var checkedOnly = work.RunHere();
+            if (!checkedOnly.Ok) return Fail(checkedOnly);
             Console.Error.WriteLine($"Meldhall: {DisplayCheck.NoDisplayMessage}");
             return ExitCodes.NoDisplay;
         }
 
+        // Opening the window takes a good part of the start; everything that does not need it is done meanwhile.
+        work.Begin();
         using var app = new DesktopApp(options, host);
-        if (!app.Open())
+        var opened = app.OpenWindow();
+        var prepared = work.Wait();
+        if (!prepared.Ok)
         {
+            prepared.Release();
+            return Fail(prepared);
+        }
+        if (!opened)
+        {
+            prepared.Release();
             Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
             return ExitCodes.NoDisplay;
         }
+        app.Load(prepared.Atlas, prepared.Audio!);
         StartReport.Mark("window and art");
         if (options.Seed is { } seed) host.Random.Reseed(seed);
         if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
-        host.Scenes.LoadScene(firstScene);
+        host.Scenes.LoadScene(prepared.FirstScene!);
         return app.Run();
+    }
+
+    private static int Fail(StartupWork.Outcome outcome)
+    {
+        Console.Error.WriteLine($"Meldhall: {outcome.Error}");
+        return outcome.ExitCode;
     }
 }

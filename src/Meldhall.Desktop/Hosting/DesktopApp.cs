@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Meldhall.Desktop.Art;
 using Meldhall.Desktop.Audio;
 using Meldhall.Desktop.Options;
 using Meldhall.Desktop.Platform;
@@ -46,8 +47,8 @@ internal sealed class DesktopApp : IDisposable
     public int FramesDrawn { get; private set; }
     public int FramesSkipped { get; private set; }
 
-    /// <summary>Opens the window and loads the pictures, fonts and sounds; false when no window could be opened.</summary>
-    public bool Open()
+    /// <summary>Opens the window; false when none could be opened.</summary>
+    public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -60,19 +61,27 @@ internal sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored elements and triangle fans wind either way once y is flipped.
         Rlgl.DisableBackfaceCulling();
-
         StartReport.Mark("window open");
+        return true;
+    }
+
+    /// <summary>
+    /// Loads the pictures and fonts into the open window, from the <paramref name="atlas"/> read ahead
+    /// when it fits, and hands the game the sound device (which the window owns from now on), the
+    /// clipboard and the pointer.
+    /// </summary>
+    public void Load(AtlasPrefetch? atlas, RaylibAudioOutput audio)
+    {
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
-        graphics = DesktopGraphics.Load(host, cache, loading.Show);
+        graphics = DesktopGraphics.Load(host, cache, loading.Show, atlas);
 
         StartReport.Mark("art");
-        audio = RaylibAudioOutput.Open();
+        this.audio = audio;
         host.Services.Set<IAudioOutput>(audio);
         host.Services.Set<IClipboard>(new RaylibClipboard());
         pointer = PointerWatcher.TryStart(events);
         input.ReadsPointer = pointer is null;
-        return true;
     }
 
     /// <summary>Runs until the window closes, or until the screenshot was taken. Returns the exit code.</summary>
@@ -86,6 +95,7 @@ internal sealed class DesktopApp : IDisposable
         var frames = 0;
         if (options.Taps.Count > 0) script = new TapScript(options.Taps);
         var keys = new KeyScript(options.Keys);
+        var giveBack = new MemoryGiveBack(host.Scenes);
         while (!Raylib.WindowShouldClose())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,9 +126,7 @@ internal sealed class DesktopApp : IDisposable
                 if (FramesDrawn == 1)
                 {
                     if (StartReport.FirstFrameShown()) return ExitCodes.Ok;
-                    // What starting up left behind is garbage from here on; give it back once now
-                    // rather than carry it until the heap fills up.
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    giveBack.AfterFirstFrame(now);
                 }
                 // EndDrawing polled the window.
                 ReadInput();
@@ -130,6 +138,7 @@ internal sealed class DesktopApp : IDisposable
                 Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}; managed heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB");
             }
 
+            giveBack.Tick(now);
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);
         }

@@ -25,17 +25,19 @@ internal sealed class DesktopGraphics : IDisposable
     /// Loads the fonts and the pictures; needs an open window. The pictures come from the atlas kept
     /// in <paramref name="cacheDirectory"/> when one was saved for these fonts, and are drawn (and
     /// saved there) otherwise; <paramref name="progress"/> hears how far drawing them has come, with
-    /// the fonts to show it in. Warnings go to <paramref name="host"/>'s log.
+    /// the fonts to show it in. Warnings go to <paramref name="host"/>'s log. An atlas already read
+    /// from the cache (<paramref name="prefetched"/>) is used when it was read for these fonts.
     /// </summary>
-    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null)
+    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null, AtlasPrefetch? prefetched = null)
     {
         using (host.Enter())
         {
             var fonts = FontSet.Load(Log.Warning, cacheDirectory);
             Hosting.StartReport.Mark("fonts");
             var sprites = new SpriteLibrary();
-            var path = cacheDirectory is null ? null : AtlasFile.PathFor(cacheDirectory, $"{fonts.RegularPath}|{FontLocator.Find(bold: true)}");
-            var atlas = path is null ? null : AtlasFile.TryLoad(path);
+            var path = cacheDirectory is null ? null : AtlasPrefetch.PathFor(cacheDirectory, fonts.RegularPath);
+            var atlas = path is null ? null : prefetched?.Take(path) ?? AtlasFile.TryLoad(path);
+            prefetched?.Discard();
             if (atlas is null)
             {
                 const int total = CardArt.PictureCount + UiArt.PictureCount;
