@@ -135,4 +135,17 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         output.WriteLine($"after the kill: Bob's event went through in {bobPlayed.TotalSeconds:0.00} s, Ann was back in {back.TotalSeconds:0.00} s");
         Assert.True(back < TimeSpan.FromSeconds(10), $"Ann took {back.TotalSeconds:0.0} s to get back");
     }
+
+    [RedisFact]
+    public async Task A_member_of_another_node_coming_and_going_hears_every_event_raised_while_it_is_in_and_none_after()
+    {
+        var ann = await ConnectAsync(nodes[0], "ann");
+        var bob = await ConnectAsync(nodes[0], "bob");
+        var cid = await ConnectAsync(nodes[1], "cid");
+        var name = TestServer.NewName("table");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+
+        await JoinLeaveRace.RunAsync(ann, bob, cid, name, rounds: 20);
+    }
 }

@@ -123,4 +123,18 @@ public class EventRelayTests(TestServer server)
         Assert.Empty(bob.Drain<ReceivedEvent>());
         Assert.Equal("anyone?", (await ann.NextAsync<ReceivedEvent>()).Content!["playerComment"]);
     }
+
+    [Fact]
+    public async Task A_member_coming_and_going_hears_every_event_raised_while_it_is_in_and_none_after()
+    {
+        await using var unlimited = await TestServer.StartAsync(settings: "--Rooms:EventsPerSecond=0");
+        await using var ann = await unlimited.ConnectAsync();
+        await using var bob = await unlimited.ConnectAsync();
+        await using var cid = await unlimited.ConnectAsync();
+        var name = TestServer.NewName("table");
+        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000))).IsOk);
+        Assert.True((await bob.JoinAsync(name)).IsOk);
+
+        await JoinLeaveRace.RunAsync(ann, bob, cid, name, rounds: 40);
+    }
 }

@@ -58,8 +58,9 @@ public class SceneFrameBenchmark
         labels = graphics.Renderer.TextsDrawn;
         Console.WriteLine($"// {Scene}: {quads} images and {labels} labels a frame, {frame.Hidden} steps hidden, " +
                           $"{frame.CoveredPixels / (Canvas.Width * Canvas.Height):F2} screens covered");
-        if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 })
-            Console.WriteLine(frame.DescribeLarge(100_000));
+        // MELDHALL_FRAME_STEPS=N lists the steps that fill at least N pixels (any other value: 100,000).
+        if (Environment.GetEnvironmentVariable("MELDHALL_FRAME_STEPS") is { Length: > 0 } steps)
+            Console.WriteLine(frame.DescribeLarge(long.TryParse(steps, out var least) ? least : 100_000));
 
         // Where a frame's allocations come from: the engine's frame, or recording what it shows.
         long stepBytes = 0, recordBytes = 0, stepTicks = 0, recordTicks = 0;

@@ -48,6 +48,18 @@ internal sealed class DrawList
         return ref c;
     }
 
+    /// <summary>A step put in before step <paramref name="index"/>, the later ones moving up one.</summary>
+    public ref DrawCommand Insert(int index, DrawKind kind)
+    {
+        if (Count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        Array.Copy(commands, index, commands, index + 1, Count - index);
+        Count++;
+        ref var c = ref commands[index];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
     /// <summary>Whether drawing this list would put the same pixels on the screen as drawing <paramref name="other"/>.</summary>
     public bool SameAs(DrawList other)
     {
@@ -59,17 +71,26 @@ internal sealed class DrawList
         return true;
     }
 
-    /// <summary>The steps that cover at least <paramref name="minimumPixels"/>, one a line: for finding what a frame pays for.</summary>
+    /// <summary>
+    /// What a frame asks of the rasteriser: the pixels filled opaque and blended, then the steps that
+    /// fill at least <paramref name="minimumPixels"/>, one a line. For finding what a frame pays for.
+    /// </summary>
     public string DescribeLarge(long minimumPixels)
     {
-        var text = new System.Text.StringBuilder();
+        long opaque = 0, blended = 0;
+        var steps = new System.Text.StringBuilder();
         for (var i = 0; i < Count; i++)
         {
             ref var c = ref commands[i];
-            if (Area(c.Bounds) < minimumPixels) continue;
-            text.AppendLine($"{i}: {c.Kind} {c.Bounds} colour {c.Color.R},{c.Color.G},{c.Color.B},{c.Color.A} texture {c.Texture.Id} a {c.A:F2} b {c.B:F1}{(c.Opaque ? " opaque" : "")}{(c.Hidden ? " hidden" : "")}");
+            if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor) continue;
+            var filled = c.Hidden ? 0 : Overdraw.Filled(this, in c);
+            if (c.Opaque) opaque += filled; else blended += filled;
+            if (filled < minimumPixels && (!c.Hidden || Area(c.Bounds) < minimumPixels)) continue;
+            steps.AppendLine($"{i}: {c.Kind} {c.Bounds} fills {filled} colour {c.Color.R},{c.Color.G},{c.Color.B},{c.Color.A} texture {c.Texture.Id} " +
+                             $"a {c.A:F2} b {c.B:F1}{(c.Count > 0 ? $" in {c.Count} pieces" : "")}{(c.Text is { } t ? $" \"{t}\"" : "")}" +
+                             $"{(c.Opaque ? " opaque" : " blended")}{(c.Hidden ? " hidden" : "")}");
         }
-        return text.ToString();
+        return $"{opaque} pixels filled opaque, {blended} blended\n{steps}";
     }
 
     private static long Area(PixelRect r) => (long)r.Width * r.Height;
@@ -86,7 +107,7 @@ internal sealed class DrawList
         this.offsetX = offsetX;
         this.offsetY = offsetY;
         this.scale = scale;
-        var moved = offsetX != 0 || offsetY != 0 || scale != 1;
+        var moved = this.moved = offsetX != 0 || offsetY != 0 || scale != 1;
         if (moved)
         {
             Rlgl.PushMatrix();
@@ -116,6 +137,7 @@ internal sealed class DrawList
     }
 
     private float offsetX, offsetY, scale = 1;
+    private bool moved;
 
     /// <summary>The scissor takes window pixels, which the matrix does not reach.</summary>
     private void Scissor(Rectangle canvas)
@@ -131,6 +153,14 @@ internal sealed class DrawList
     {
         switch (c.Kind)
         {
+            case DrawKind.Clear when moved:
+                Raylib.DrawRectangleRec(c.Dest, c.Color);
+                break;
+            case DrawKind.Clear:
+                // A clear is not batched: whatever is queued goes first.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(c.Color);
+                break;
             case DrawKind.Texture:
                 Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, c.Rotation, c.Color);
                 break;
@@ -147,6 +177,9 @@ internal sealed class DrawList
                 break;
             case DrawKind.Rounded:
                 DrawRounded(in c);
+                break;
+            case DrawKind.RoundedFrame:
+                DrawRoundedFrame(in c);
                 break;
             case DrawKind.Radial:
                 DrawRadial(in c);
@@ -188,6 +221,45 @@ internal sealed class DrawList
         }
         else Raylib.DrawRectangleRounded(box, c.A, c.Segments, c.Color);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// The part of a rounded box outside its opaque middle: the corners as raylib draws them, a fan of
+    /// chords about each corner's centre, then the strips of the cross around the middle.
+    /// </summary>
+    private void DrawRoundedFrame(in DrawCommand c)
+    {
+        var d = c.Dest;
+        var r = Overdraw.Radius(in c);
+        var step = 90f / c.Segments;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        for (var k = 0; k < 4; k++)
+        {
+            var centre = new Vector2(k is 0 or 3 ? d.X + r : d.X + d.Width - r, k < 2 ? d.Y + r : d.Y + d.Height - r);
+            // Raylib's corners start at 180, 270, 0 and 90 degrees, in that order.
+            var angle = (180f + 90f * k) % 360f;
+            for (var i = 0; i < c.Segments; i++, angle += step)
+            {
+                var from = centre + new Vector2(MathF.Cos(angle * MathF.PI / 180), MathF.Sin(angle * MathF.PI / 180)) * r;
+                var to = centre + new Vector2(MathF.Cos((angle + step) * MathF.PI / 180), MathF.Sin((angle + step) * MathF.PI / 180)) * r;
+                Rlgl.Vertex2f(centre.X, centre.Y);
+                Rlgl.Vertex2f(to.X, to.Y);
+                Rlgl.Vertex2f(from.X, from.Y);
+                Rlgl.Vertex2f(from.X, from.Y);
+            }
+        }
+        for (var k = c.First; k < c.First + c.Count; k++)
+        {
+            var s = vertices[k];
+            Rlgl.Vertex2f(s.X, s.Y);
+            Rlgl.Vertex2f(s.X, s.Y + s.W);
+            Rlgl.Vertex2f(s.X + s.Z, s.Y + s.W);
+            Rlgl.Vertex2f(s.X + s.Z, s.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>

@@ -11,12 +11,15 @@ namespace Meldhall.Desktop.Rendering;
 /// colour there, so it is drawn opaque in the colour blending would give;</item>
 /// <item>an opaque rounded box whose middle an opaque box drawn later paints over is drawn as the
 /// ring that still shows;</item>
+/// <item>a large see-through box lying on one known colour in its middle is drawn as an opaque
+/// middle in the colour blending would give, and only its edge blended (see <c>OpaqueMiddles</c>);</item>
 /// <item>a step wholly under an opaque step drawn later is hidden;</item>
-/// <item>a rectangle partly under one is drawn as the strips around it.</item>
+/// <item>a rectangle partly under one is drawn as the strips around it;</item>
+/// <item>the largest opaque box's middle is painted by clearing the window first (see <c>ClearUnderLargest</c>).</item>
 /// </list>
 /// Masks do not matter: every step's rectangles are already clipped to the mask in force.
 /// </summary>
-internal static class Overdraw
+internal static partial class Overdraw
 {
     private const int MaxOccluders = 8;
     /// <summary>How far back a see-through box looks for the box it lies on.</summary>
@@ -28,6 +31,10 @@ internal static class Overdraw
     {
         PreBlend(list);
         Hollow(list);
+        OpaqueMiddles(list);
+        HideCovered(list);
+        ClearUnderLargest(list);
+        // Counted again: the clear took pixels off the largest box.
         HideCovered(list);
     }
 
@@ -217,25 +224,47 @@ internal static class Overdraw
     private static void Trim(DrawList list, ref DrawCommand c, PixelRect cover)
     {
         var d = c.Dest;
-        float x0 = d.X, y0 = d.Y, x1 = d.X + d.Width, y1 = d.Y + d.Height;
-        float cx0 = Math.Max(x0, cover.X), cy0 = Math.Max(y0, cover.Y);
-        float cx1 = Math.Min(x1, cover.X + cover.Width), cy1 = Math.Min(y1, cover.Y + cover.Height);
-        if (cx0 >= cx1 || cy0 >= cy1) return;
-        var strips = list.Vertices;
-        c.First = strips.Count;
-        if (cy0 > y0) strips.Add(new Vector4(x0, y0, x1 - x0, cy0 - y0));
-        if (y1 > cy1) strips.Add(new Vector4(x0, cy1, x1 - x0, y1 - cy1));
-        if (cx0 > x0) strips.Add(new Vector4(x0, cy0, cx0 - x0, cy1 - cy0));
-        if (x1 > cx1) strips.Add(new Vector4(cx1, cy0, x1 - cx1, cy1 - cy0));
-        c.Count = strips.Count - c.First;
+        if (!Overlaps(d, cover)) return;
+        c.First = list.Vertices.Count;
+        AddStrips(list.Vertices, d.X, d.Y, d.X + d.Width, d.Y + d.Height, cover);
+        c.Count = list.Vertices.Count - c.First;
         // Nothing left at all would have been hidden; a rectangle needs at least one strip here.
         if (c.Count == 0) c.Hidden = true;
     }
 
-    /// <summary>The pixels a step fills, near enough: outlines only along their edges.</summary>
-    private static long Filled(DrawList list, in DrawCommand c)
+    private static bool Overlaps(Rectangle d, PixelRect cover) =>
+        MathF.Max(d.X, cover.X) < MathF.Min(d.X + d.Width, cover.X + cover.Width)
+        && MathF.Max(d.Y, cover.Y) < MathF.Min(d.Y + d.Height, cover.Y + cover.Height);
+
+    /// <summary>
+    /// The rectangle from (x0, y0) to (x1, y1) less <paramref name="cut"/>, as up to four strips
+    /// (x, y, width, height): the rows above and below the cut across the whole width, then the
+    /// pieces beside it. Strips share their edges exactly, so no pixel is filled twice or missed.
+    /// </summary>
+    internal static void AddStrips(List<Vector4> into, float x0, float y0, float x1, float y1, PixelRect cut)
     {
+        if (x1 <= x0 || y1 <= y0) return;
+        float cx0 = Math.Max(x0, cut.X), cy0 = Math.Max(y0, cut.Y);
+        float cx1 = Math.Min(x1, cut.X + cut.Width), cy1 = Math.Min(y1, cut.Y + cut.Height);
+        if (cx0 >= cx1 || cy0 >= cy1)
+        {
+            into.Add(new Vector4(x0, y0, x1 - x0, y1 - y0));
+            return;
+        }
+        if (cy0 > y0) into.Add(new Vector4(x0, y0, x1 - x0, cy0 - y0));
+        if (y1 > cy1) into.Add(new Vector4(x0, cy1, x1 - x0, y1 - cy1));
+        if (cx0 > x0) into.Add(new Vector4(x0, cy0, cx0 - x0, cy1 - cy0));
+        if (x1 > cx1) into.Add(new Vector4(cx1, cy0, x1 - cx1, cy1 - cy0));
+    }
+
+    /// <summary>The pixels a step fills, near enough: outlines only along their edges.</summary>
+    internal static long Filled(DrawList list, in DrawCommand c)
+    {
+        // A clear fills memory without shading: not the rasteriser's work this counts.
+        if (c.Kind == DrawKind.Clear) return 0;
         if (c.Kind == DrawKind.Rounded && c.B > 0) return (long)(2 * (c.Dest.Width + c.Dest.Height) * c.B);
+        if (c.Kind == DrawKind.RoundedFrame)
+            return Area(c.Bounds) - Area(c.Bounds.Intersect(new PixelRect((int)c.Source.X, (int)c.Source.Y, (int)c.Source.Width, (int)c.Source.Height)));
         if (c.Kind == DrawKind.Rect && c.Count > 0)
         {
             var sum = 0L;

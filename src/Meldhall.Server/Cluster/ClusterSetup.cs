@@ -20,6 +20,7 @@ public static class ClusterSetup
             return;
         }
 
+        builder.Services.AddSingleton<RoomRelays>();
         builder.Services.AddSingleton<GrainRoomService>();
         builder.Services.AddSingleton<IRoomOperations>(services => services.GetRequiredService<GrainRoomService>());
         if (setting.Redis is { } redis)

@@ -14,6 +14,7 @@ public sealed class GrainRoomService(
     RoomService connections,
     SessionRegistry sessions,
     RoomQuotas quotas,
+    RoomRelays relays,
     IGrainFactory grains,
     ILogger<GrainRoomService> log) : IRoomOperations
 {
@@ -257,6 +258,15 @@ public sealed class GrainRoomService(
         if (quotas.RefuseEvent(session) is { } refused)
         {
             return refused;
+        }
+
+        // A round start goes to the grain, which alone knows the master and logs a refusal.
+        if (code != MasterClientRules.StartGameEvent && roomOf.TryGetValue(connectionId, out var key)
+            && relays.TryRelay(key, connectionId, code, content, receivers, targetActors, connections.ServerTime, out var writing))
+        {
+            // The sender hears back once its event is out, so a sender cannot run ahead of its room.
+            await writing.WaitAsync(connections);
+            return OperationReply.Success;
         }
 
         return await InRoomAsync(connectionId, room => room.RaiseEvent(connectionId, code, content, (byte)receivers, targetActors));

@@ -11,6 +11,8 @@ namespace Meldhall.Server.Cluster;
 /// since every callback of a room leaves from its one activation, members hear them in one order.
 /// The state is written on every change, so a room comes back on another node when its node dies.
 /// A room starts on the node of the connection that created it, where its first member is.
+/// While all its members are connected to that node and nothing about the room is changing, the
+/// node relays their events itself from the members the grain shows it (<see cref="RoomRelays"/>).
 /// </summary>
 [Orleans.Placement.PreferLocalPlacement]
 public sealed partial class RoomGrain(
@@ -18,8 +20,10 @@ public sealed partial class RoomGrain(
     IHubContext<RoomHub, IRoomClient> hub,
     ServerClock clock,
     RoomQuotas quotas,
+    RoomRelays relays,
+    SessionRegistry sessions,
     ILogger<RoomGrain> log)
-    : Grain, IRoomGrain
+    : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
     // Timers live with the activation; an activation on another node arms them again from the state.
     private readonly Dictionary<int, ITimer> expiryTimers = [];
@@ -37,6 +41,8 @@ public sealed partial class RoomGrain(
     private const int MaxKeptEvents = 1024;
 
     private RoomGrainState Room => stored.State;
+
+    private string Key => this.GetPrimaryKeyString();
 
     private string Name => RoomKeys.Split(this.GetPrimaryKeyString()).Name;
 
@@ -74,6 +80,7 @@ public sealed partial class RoomGrain(
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        relays.Shut(Key);
         foreach (var timer in expiryTimers.Values)
         {
             timer.Dispose();
@@ -85,6 +92,62 @@ public sealed partial class RoomGrain(
             Room.PutToRest = true;
             await stored.WriteStateAsync(cancellationToken);
         }
+    }
+
+    /// <summary>
+    /// Every call that may change the room or send its callbacks runs with the node's relay of
+    /// the room shut: events raised meanwhile come here and wait their turn behind the call, as
+    /// they always would, so every member hears the room's changes and events in one order. After
+    /// the call the relay opens again on the members as they are then.
+    /// </summary>
+    public async Task Invoke(IIncomingGrainCallContext context)
+    {
+        if (context.InterfaceMethod.Name is nameof(Seats) or nameof(Exists))
+        {
+            await context.Invoke();
+            return;
+        }
+
+        relays.Shut(Key);
+        try
+        {
+            await context.Invoke();
+        }
+        finally
+        {
+            OpenRelay();
+        }
+    }
+
+    /// <summary>
+    /// Shows this node's relay the active members, when it may relay for them: all are connected
+    /// to this node (one elsewhere is reached through the cluster, which the room keeps in order
+    /// itself), and none may have died with another node, since the room keeps events for those.
+    /// </summary>
+    private void OpenRelay()
+    {
+        if (!Room.Exists || unconfirmed.Count > 0)
+        {
+            return;
+        }
+
+        var members = new List<RelayTarget>(Room.Seats.Count);
+        foreach (var seat in Room.Seats)
+        {
+            if (seat.ConnectionId is not { } id)
+            {
+                continue;
+            }
+
+            if (sessions.Find(id) is null)
+            {
+                return;
+            }
+
+            members.Add(new RelayTarget(seat.ActorNumber, id, hub.Clients.Client(id)));
+        }
+
+        relays.Show(Key, [.. members]);
     }
 
     public Task<bool> Seats(string connectionId) => Task.FromResult(Member(connectionId) is not null);

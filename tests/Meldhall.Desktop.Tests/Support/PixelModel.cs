@@ -33,6 +33,8 @@ public static class PixelModel
         var d = c.Dest;
         switch (c.Kind)
         {
+            case DrawKind.Clear:
+                return true;
             case DrawKind.Rect when c.Count > 0:
                 for (var k = c.First; k < c.First + c.Count; k++)
                 {
@@ -48,6 +50,8 @@ public static class PixelModel
                 return InRounded(outer, r + c.B, p) && !InRounded(d, r, p);
             case DrawKind.Rounded:
                 return InRounded(d, c.A * MathF.Min(d.Width, d.Height) / 2, p);
+            case DrawKind.RoundedFrame:
+                return InRounded(d, c.A * MathF.Min(d.Width, d.Height) / 2, p) && !In(c.Source, p);
             default:
                 throw new NotSupportedException(c.Kind.ToString());
         }

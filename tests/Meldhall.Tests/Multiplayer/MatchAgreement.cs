@@ -72,7 +72,9 @@ internal static class MatchAgreement
                                                        && b.Scene.Results.GOPoints!.Value == a.Match.Seat(b.Id)!.Score, 10),
                 scores + $"; points shown: {a.Scene.Results.GOPoints!.Value} and {b.Scene.Results.GOPoints!.Value}");
             var winner = a.Scene.Results.HasWon ? a : b;
-            Assert.True(winner.Scene.Results.GOPoints!.Value >= TBGameController.TargetScore, scores);
+            // The target is the winner's game's own (each host keeps its match settings), not this thread's default.
+            var target = winner.Do(() => TBGameController.TargetScore);
+            Assert.True(winner.Scene.Results.GOPoints!.Value >= target, scores + $"; target {target}");
             gameEnded = true;
             break;
         }
