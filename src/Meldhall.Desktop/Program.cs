@@ -52,11 +52,9 @@ public static class Program
             Console.Error.WriteLine("Meldhall: the window could not be opened (is the display reachable?)");
             return ExitCodes.NoDisplay;
         }
+        // The first scene was built meanwhile too.
         app.Load(prepared.Atlas, prepared.Audio!);
         StartReport.Mark("window and art");
-        if (options.Seed is { } seed) host.Random.Reseed(seed);
-        if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
-        host.Scenes.LoadScene(prepared.FirstScene!);
         return app.Run();
     }
 

@@ -54,12 +54,7 @@ public sealed class RedisServer : IAsyncDisposable
         throw new InvalidOperationException("redis-server exited before it was ready");
     }
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    public static int FreePort() => LoopbackPort.Free();
 
     public async ValueTask DisposeAsync()
     {

@@ -21,9 +21,18 @@ internal sealed class ArtAtlas : IDisposable
     /// <param name="baked">Told the number of pictures baked so far, after each one.</param>
     public ArtAtlas(Action<int>? baked = null) => this.baked = baked;
 
-    public void Add(string name, int width, int height, Action draw)
+    /// <summary>
+    /// Draws a picture at <paramref name="width"/> x <paramref name="height"/> and keeps it at
+    /// <paramref name="keptWidth"/> x <paramref name="keptHeight"/> when those are given: drawn large
+    /// and filtered down, its edges come out smoother than drawn small, and it takes the room of the
+    /// size it is shown at.
+    /// </summary>
+    public void Add(string name, int width, int height, Action draw, int keptWidth = 0, int keptHeight = 0)
     {
-        pictures.Add((name, baker.BakeImage(width, height, draw)));
+        var image = baker.BakeImage(width, height, draw);
+        if (keptWidth > 0 && keptHeight > 0 && (keptWidth != width || keptHeight != height))
+            Raylib.ImageResize(ref image, keptWidth, keptHeight);
+        pictures.Add((name, image));
         baked?.Invoke(pictures.Count);
     }
 

@@ -13,12 +13,12 @@ namespace Meldhall.Desktop.Art;
 internal static class AtlasFile
 {
     /// <summary>Raise when the pictures are drawn differently.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     private const string Magic = "MHATLAS";
 
     public static string PathFor(string directory, string fonts)
     {
-        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{Version}|{CardArt.Width}x{CardArt.Height}|{fonts}")))[..16];
+        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes($"{Version}|{CardArt.Width}x{CardArt.Height}>{CardArt.KeptWidth}x{CardArt.KeptHeight}|{fonts}")))[..16];
         return Path.Combine(directory, $"art-{key.ToLowerInvariant()}.bin");
     }
 

@@ -10,8 +10,15 @@ namespace Meldhall.Desktop.Art;
 /// </summary>
 internal static class CardArt
 {
+    /// <summary>The size the cards are drawn at; every position below is in these pixels.</summary>
     public const int Width = 240;
     public const int Height = 336;
+    /// <summary>
+    /// The size they are kept at: a card on the table is 150 x 210 on the 1920 x 1080 canvas, so this
+    /// is as large as one shows on a 2560 x 1440 window, and the table's cards take 40 % less memory.
+    /// </summary>
+    public const int KeptWidth = 200;
+    public const int KeptHeight = 280;
 
     private static readonly Color Red = new(200, 24, 36, 255);
     private static readonly Color Black = new(22, 22, 28, 255);
@@ -50,9 +57,9 @@ internal static class CardArt
         using var fonts = LoadFonts(fallback);
         foreach (var suit in CardNames.Suits)
         foreach (var rank in CardNames.Ranks)
-            atlas.Add($"{suit}_{rank}", Width, Height, () => DrawFace(fonts, suit, rank));
-        atlas.Add(CardNames.Joker, Width, Height, () => DrawJoker(fonts));
-        atlas.Add(CardNames.Back, Width, Height, () => DrawBack(fonts));
+            atlas.Add($"{suit}_{rank}", Width, Height, () => DrawFace(fonts, suit, rank), KeptWidth, KeptHeight);
+        atlas.Add(CardNames.Joker, Width, Height, () => DrawJoker(fonts), KeptWidth, KeptHeight);
+        atlas.Add(CardNames.Back, Width, Height, () => DrawBack(fonts), KeptWidth, KeptHeight);
         atlas.Alias(CardNames.BackAlias, CardNames.Back);
     }
 

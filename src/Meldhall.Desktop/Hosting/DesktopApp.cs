@@ -67,8 +67,8 @@ internal sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Loads the pictures and fonts into the open window, from the <paramref name="atlas"/> read ahead
-    /// when it fits, and hands the game the sound device (which the window owns from now on), the
-    /// clipboard and the pointer.
+    /// when it fits, takes over the sound device the game was given, and hands the game the clipboard
+    /// and the pointer.
     /// </summary>
     public void Load(AtlasPrefetch? atlas, RaylibAudioOutput audio)
     {
@@ -78,7 +78,6 @@ internal sealed class DesktopApp : IDisposable
 
         StartReport.Mark("art");
         this.audio = audio;
-        host.Services.Set<IAudioOutput>(audio);
         host.Services.Set<IClipboard>(new RaylibClipboard());
         pointer = PointerWatcher.TryStart(events);
         input.ReadsPointer = pointer is null;

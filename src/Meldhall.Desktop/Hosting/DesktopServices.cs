@@ -12,11 +12,16 @@ internal static class DesktopServices
     public static string DefaultDataDirectory =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Meldhall");
 
+    public static string DataDirectory(DesktopOptions options) => Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory);
+
+    /// <summary>Where the baked pictures and fonts are kept.</summary>
+    public static string CacheDirectory(DesktopOptions options) => Path.Combine(DataDirectory(options), "cache");
+
     public static void Register(Host host, DesktopOptions options)
     {
-        var dataDir = Path.GetFullPath(options.DataDirectory ?? DefaultDataDirectory);
+        var dataDir = DataDirectory(options);
         Directory.CreateDirectory(dataDir);
-        var cache = Path.Combine(dataDir, "cache");
+        var cache = CacheDirectory(options);
         Directory.CreateDirectory(cache);
         host.Services.Set(new LaunchSettings(dataDir, options.ServerUrl, options.Mode));
         host.Services.Set<IPreferenceStore>(new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), host.LogSink));

@@ -13,8 +13,11 @@ internal static class StartReport
     public static bool ExitAfterFirstFrame { get; } = Environment.GetEnvironmentVariable("MELDHALL_REPORT_START") is { Length: > 0 };
     public static bool FrameStats { get; } = Environment.GetEnvironmentVariable("MELDHALL_FRAME_STATS") is { Length: > 0 };
 
+    // Asked once: every stage that asked the system again would add its own cost to the start it reports.
+    private static readonly Lazy<DateTime> processStart = new(() => Process.GetCurrentProcess().StartTime);
+
     /// <summary>Milliseconds since the process started, by the machine's clock.</summary>
-    public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    public static double SinceProcessStart() => (DateTime.Now - processStart.Value).TotalMilliseconds;
 
     /// <summary>With the start-up report on, prints how long the start took to reach <paramref name="stage"/>.</summary>
     public static void Mark(string stage)

@@ -10,17 +10,22 @@ namespace Meldhall.Desktop.Hosting;
 
 /// <summary>
 /// What starting needs besides the window: the data directory's services, the game's settings and
-/// scenes, and, when a window will open, the saved atlas read into memory and the sound device. None
-/// of it touches the graphics context, so with a display it runs on a thread of its own while the
-/// window opens (which takes about as long as all of it together); <see cref="Wait"/> joins it.
+/// scenes and, when a window will open, the first scene built, the saved atlas read into memory and
+/// the sound device opened. None of it touches the graphics context, so with a display it runs on
+/// threads of its own (the game, the atlas, the sound: they do not wait for each other, except that
+/// the first scene is built once the sound is there, for the music it starts) while the window
+/// opens, which takes about as long. <see cref="Wait"/> joins them.
 /// </summary>
 internal sealed class StartupWork
 {
     private readonly DesktopHost host;
     private readonly DesktopOptions options;
-    private Thread? thread;
+    private readonly List<Thread> threads = new();
+    private readonly ManualResetEventSlim soundReady = new();
     private ExceptionDispatchInfo? failure;
     private Outcome? outcome;
+    private AtlasPrefetch? atlas;
+    private RaylibAudioOutput? audio;
 
     public StartupWork(DesktopHost host, DesktopOptions options)
     {
@@ -29,8 +34,9 @@ internal sealed class StartupWork
     }
 
     /// <summary>
-    /// The scene to open, or why the program cannot start (with its exit code); with the window's
-    /// share, the atlas read ahead and the opened sound device, which whoever uses them then owns.
+    /// The first scene's name, or why the program cannot start (with its exit code); with the
+    /// window's share, the atlas read ahead and the opened sound device, which whoever uses them
+    /// then owns.
     /// </summary>
     public sealed record Outcome(string? FirstScene, int ExitCode, string? Error, AtlasPrefetch? Atlas, RaylibAudioOutput? Audio)
     {
@@ -44,30 +50,61 @@ internal sealed class StartupWork
         }
     }
 
-    /// <summary>Runs the work on this thread, without the window's share.</summary>
-    public Outcome RunHere() => Prepare(forWindow: false);
+    /// <summary>Checks the command line and data directory on this thread: no scene, atlas or sound.</summary>
+    public Outcome RunHere() => Configure();
 
-    /// <summary>Starts the work, with the window's share, on a thread of its own.</summary>
+    /// <summary>Starts the work, with the window's share, on threads of their own.</summary>
     public void Begin()
     {
-        thread = new Thread(() =>
+        Start("Start-up: game", () =>
         {
-            try { outcome = Prepare(forWindow: true); }
-            catch (Exception ex) { failure = ExceptionDispatchInfo.Capture(ex); }
-        })
-        { Name = "Start-up", IsBackground = true };
-        thread.Start();
+            var configured = Configure();
+            if (configured.Ok)
+            {
+                soundReady.Wait();
+                if (audio is not null) host.Services.Set<IAudioOutput>(audio);
+                if (options.Seed is { } seed) host.Random.Reseed(seed);
+                if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
+                host.Scenes.LoadScene(configured.FirstScene!);
+                StartReport.Mark("scene built");
+            }
+            outcome = configured;
+        });
+        Start("Start-up: atlas", () =>
+        {
+            atlas = AtlasPrefetch.Read(DesktopServices.CacheDirectory(options));
+            StartReport.Mark("atlas read");
+        });
+        Start("Start-up: sound", () =>
+        {
+            // The sound device has nothing to do with the window; opening it here keeps it off the first frame's path.
+            try { audio = RaylibAudioOutput.Open(); }
+            finally { soundReady.Set(); }
+            StartReport.Mark("sound");
+        });
     }
 
     /// <summary>Waits for the work begun by <see cref="Begin"/>; what it threw is thrown here.</summary>
     public Outcome Wait()
     {
-        thread!.Join();
+        foreach (var thread in threads) thread.Join();
         failure?.Throw();
-        return outcome!;
+        return outcome! with { Atlas = atlas, Audio = audio };
     }
 
-    private Outcome Prepare(bool forWindow)
+    private void Start(string name, Action work)
+    {
+        var thread = new Thread(() =>
+        {
+            try { work(); }
+            catch (Exception ex) { Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(ex), null); }
+        })
+        { Name = name, IsBackground = true };
+        threads.Add(thread);
+        thread.Start();
+    }
+
+    private Outcome Configure()
     {
         try
         {
@@ -85,15 +122,7 @@ internal sealed class StartupWork
         var firstScene = TBGameSetup.FirstScene(host, options.Mode, options.Scene, out var modeError);
         if (firstScene is null) return Failed(ExitCodes.Usage, modeError!);
         if (!host.Scenes.IsRegistered(firstScene)) return Failed(ExitCodes.Usage, $"unknown scene '{firstScene}'");
-        if (!forWindow) return new Outcome(firstScene, ExitCodes.Ok, null, null, null);
-
-        var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
-        var atlas = cache is null ? null : AtlasPrefetch.Read(cache);
-        StartReport.Mark("atlas read");
-        // The sound device has nothing to do with the window; opening it here keeps it off the first frame's path.
-        var audio = RaylibAudioOutput.Open();
-        StartReport.Mark("audio");
-        return new Outcome(firstScene, ExitCodes.Ok, null, atlas, audio);
+        return new Outcome(firstScene, ExitCodes.Ok, null, null, null);
     }
 
     private static Outcome Failed(int code, string error) => new(null, code, error, null, null);

@@ -84,11 +84,25 @@ internal sealed class FontSet : IDisposable
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             return null;
         if (cached is not null) TrySave(cached, font);
+        ReleaseGlyphImages(font);
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
         font.Texture = texture;
         Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's own picture beside the atlas, for drawing text into images on the
+    /// CPU, which this game never does: a couple of megabytes a face, given back now.
+    /// </summary>
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static void TrySave(string path, Font font)

@@ -19,7 +19,7 @@ internal sealed class LiveServer : IAsyncDisposable
     public static async Task<LiveServer> StartAsync(params string[] extraArgs)
     {
         var server = new LiveServer();
-        await server.StartOnAsync(0, null, extraArgs);
+        await server.StartOnAsync(Meldhall.Testing.LoopbackPort.Free(), null, extraArgs);
         return server;
     }
 

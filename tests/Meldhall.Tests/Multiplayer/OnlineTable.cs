@@ -21,7 +21,7 @@ public abstract class OnlineTable : IAsyncLifetime
     {
         settings.Set("NetworkOfflinePlayerWaitDuration", "3");
         settings.Set("GameTargetScore", "25");
-        await StartServerAsync(0);
+        await StartServerAsync(Meldhall.Testing.LoopbackPort.Free());
     }
 
     public async Task DisposeAsync()
@@ -32,7 +32,7 @@ public abstract class OnlineTable : IAsyncLifetime
 
     protected Uri ServerAddress => address!;
 
-    /// <summary>Starts the server; port 0 takes a free one, the first start's port brings it back where it was.</summary>
+    /// <summary>Starts the server on a port of its own (see LoopbackPort); the first start's port brings it back where it was.</summary>
     protected async Task StartServerAsync(int port)
     {
         server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", port.ToString(), "--Logging:LogLevel:Default=Warning",

@@ -22,12 +22,7 @@ public sealed class ServerSettingsTests : IDisposable
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    private static int FreePort() => Meldhall.Testing.LoopbackPort.Free();
 
     // Started and stopped off the game's loop: awaited inside the game, the server's own awaits
     // would wait for frames nobody runs.
