@@ -47,6 +47,13 @@ public sealed class OverdrawTests
         }
     }
 
+    private static DrawCommand Step(DrawList list, Rectangle? dest, Color? colour = null)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if ((dest is not { } d || list[i].Dest.Equals(d)) && (colour is not { } c || list[i].Color.Equals(c))) return list[i];
+        throw new InvalidOperationException($"no step at {dest} in {colour}");
+    }
+
     [Fact]
     public void A_slimmed_table_frame_paints_every_pixel_as_the_full_one_and_fills_far_less()
     {
@@ -67,10 +74,11 @@ public sealed class OverdrawTests
 
         // Each pass did its part: the hidden felt, the felt cut to strips, the border panel a ring,
         // the see-through panel opaque.
-        Assert.True(list[0].Hidden);
-        Assert.True(list[1].Count > 0, "the felt under the panel was not cut into strips");
-        Assert.True(list[2].B > 0, "the border panel under the inner panel was not made a ring");
-        Assert.True(list[3].Opaque, "the see-through panel on the opaque one was not pre-blended");
+        // Opaque steps may have moved ahead of see-through ones, so each is found by where it lies.
+        Assert.True(Step(list, new(0, 0, W, H), new(12, 18, 16, 255)).Hidden);
+        Assert.True(Step(list, new(0, 0, W, H), new(15, 85, 48, 255)).Count > 0, "the felt under the panel was not cut into strips");
+        Assert.True(Step(list, null, new(27, 122, 69, 255)).B > 0, "the border panel under the inner panel was not made a ring");
+        Assert.True(Step(list, new(10, 10, 180, 100)).Opaque, "the see-through panel on the opaque one was not pre-blended");
         var before = Table();
         var asked = 0L;
         for (var i = 0; i < before.Count; i++) asked += (long)before[i].Bounds.Width * before[i].Bounds.Height;
@@ -159,6 +167,12 @@ public sealed class OverdrawTests
             if (list[i].Kind == DrawKind.RoundedFrame) split++;
         Assert.Equal(frames, split);
         if (!field) Assert.True(Blended(list) < before / 3, $"{Blended(list)} of {before} pixels still blended");
+
+        // The opaque middles go ahead of the see-through edges, so blending is switched on once.
+        var switches = 0;
+        for (var i = 1; i < list.Count; i++)
+            if (!list[i].Hidden && list[i].Opaque != list[i - 1].Opaque) switches++;
+        Assert.True(field || switches == 1, $"blending switched {switches} times");
     }
 
     [Fact]

@@ -33,8 +33,17 @@ public class SceneFrameBenchmark
     [Params("Menu", "Practice", "Game")]
     public string Scene { get; set; } = "Menu";
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(PlainRaylib))]
+    public void SetupPlain() => Setup();
+
+    [GlobalSetup(Target = nameof(SceneFrame))]
+    public void SetupScene()
+    {
+        Setup();
+        CompareInTurn();
+    }
+
+    private void Setup()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("no display: run this benchmark under xvfb-run");
@@ -97,6 +106,44 @@ public class SceneFrameBenchmark
         Raylib.SetTextureFilter(card, TextureFilter.Trilinear);
         font = graphics.Fonts.Regular;
         texts = Enumerable.Range(0, labels).Select(i => $"Label {i}").ToArray();
+    }
+
+    /// <summary>
+    /// On a shared machine the baseline and the scene run in separate processes, a minute or so apart
+    /// and under whatever else runs then. So the scene's process also times both side by side, in
+    /// alternating blocks of frames: wall-clock per frame (mean and 99th percentile) and the process's
+    /// CPU time per frame, which counts the rasteriser's threads and suffers less from a busy machine.
+    /// </summary>
+    private void CompareInTurn()
+    {
+        const int blocks = 10, frames = 50;
+        var scene = new List<double>(blocks * frames);
+        var plain = new List<double>(blocks * frames);
+        double sceneCpu = 0, plainCpu = 0;
+        for (var b = 0; b < blocks; b++)
+        {
+            sceneCpu += Block(SceneFrame, scene);
+            plainCpu += Block(PlainRaylib, plain);
+        }
+        static double P99(List<double> times) => times.Order().ElementAt((int)(times.Count * 0.99) - 1);
+        var n = blocks * frames;
+        Console.WriteLine($"// {Scene} in turn, {n} frames each: scene {scene.Average():F2} ms mean, {P99(scene):F2} ms p99, {sceneCpu / n:F2} ms CPU; " +
+                          $"plain {plain.Average():F2} ms, {P99(plain):F2} ms, {plainCpu / n:F2} ms CPU; " +
+                          $"ratio {scene.Average() / plain.Average():F2}x wall, {sceneCpu / plainCpu:F2}x CPU");
+
+        static double Block(Action frame, List<double> times)
+        {
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            var cpu = process.TotalProcessorTime;
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                frame();
+                times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            process.Refresh();
+            return (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        }
     }
 
     [Benchmark(Baseline = true)]

@@ -85,7 +85,7 @@ internal sealed class DrawList
             if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor) continue;
             var filled = c.Hidden ? 0 : Overdraw.Filled(this, in c);
             if (c.Opaque) opaque += filled; else blended += filled;
-            if (filled < minimumPixels && (!c.Hidden || Area(c.Bounds) < minimumPixels)) continue;
+            if (filled < minimumPixels && c.Kind != DrawKind.Clear && (!c.Hidden || Area(c.Bounds) < minimumPixels)) continue;
             steps.AppendLine($"{i}: {c.Kind} {c.Bounds} fills {filled} colour {c.Color.R},{c.Color.G},{c.Color.B},{c.Color.A} texture {c.Texture.Id} " +
                              $"a {c.A:F2} b {c.B:F1}{(c.Count > 0 ? $" in {c.Count} pieces" : "")}{(c.Text is { } t ? $" \"{t}\"" : "")}" +
                              $"{(c.Opaque ? " opaque" : " blended")}{(c.Hidden ? " hidden" : "")}");

@@ -15,7 +15,8 @@ namespace Meldhall.Desktop.Rendering;
 /// middle in the colour blending would give, and only its edge blended (see <c>OpaqueMiddles</c>);</item>
 /// <item>a step wholly under an opaque step drawn later is hidden;</item>
 /// <item>a rectangle partly under one is drawn as the strips around it;</item>
-/// <item>the largest opaque box's middle is painted by clearing the window first (see <c>ClearUnderLargest</c>).</item>
+/// <item>the largest opaque box's middle is painted by clearing the window first (see <c>ClearUnderLargest</c>);</item>
+/// <item>opaque steps are drawn before the see-through ones that leave them alone (see <c>GatherOpaque</c>).</item>
 /// </list>
 /// Masks do not matter: every step's rectangles are already clipped to the mask in force.
 /// </summary>
@@ -36,6 +37,7 @@ internal static partial class Overdraw
         ClearUnderLargest(list);
         // Counted again: the clear took pixels off the largest box.
         HideCovered(list);
+        GatherOpaque(list);
     }
 
     /// <summary>The larger of the two bands a rounded box surely fills: its rectangle less the corners' radius on two sides.</summary>

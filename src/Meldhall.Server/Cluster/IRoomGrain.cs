@@ -33,7 +33,8 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<GrainReply> Update(string connectionId, RoomChange change);
 
-    Task<GrainReply> RaiseEvent(string connectionId, byte code, byte[] content, byte receivers, int[]? targetActors);
+    // The content is never changed once received: the grain may share it instead of copying it.
+    Task<GrainReply> RaiseEvent(string connectionId, byte code, [Immutable] byte[] content, byte receivers, [Immutable] int[]? targetActors);
 
     Task ExpireSeat(int actorNumber, int drop);
 
