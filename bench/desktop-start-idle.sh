@@ -8,8 +8,10 @@
 #    the same window with the same font (bench/Meldhall.Benchmarks plain-start); medians and ratio.
 # 2. Idle CPU: the practice table left alone for IDLE_SECONDS after it settles: user+system
 #    seconds of the game's process per second, and per minute.
-# 3. Memory: a game against the computer that plays itself (the player's turn timer throws the
-#    drawn card; short turns through remote-settings.txt) for PLAY_MINUTES; resident memory each minute.
+# 3. Memory: two games against the computer that play themselves (the player's turn timer throws
+#    the drawn card; short turns through remote-settings.txt) for PLAY_MINUTES, side by side: one on
+#    a first start (drawing the art in that process), one on a second start (the art from the
+#    cache, as every start after the first); resident memory of each every minute.
 # The game measured is the released one (scripts/play.sh: published, precompiled); the yardstick is
 # an ordinary Release build. Needs a display; without one it runs itself under xvfb-run at 1920x1080.
 set -euo pipefail
@@ -60,14 +62,19 @@ awk -v a="$c0" -v b="$c1" -v s="$IDLE" 'BEGIN { printf "user+system: %.3f core-s
 echo "resident: $(rss_mib $pid) MiB"
 kill $pid; wait $pid 2>/dev/null || true
 
-echo "== A game against the computer playing itself, ${PLAY} min"
-mkdir -p "$DATA/play"
-printf 'PlayerTurnDuration=2\nOPTurnMinTime=0.2\nOPTurnMaxTime=0.5\n' > "$DATA/play/remote-settings.txt"
-"$GAME" --data-dir "$DATA/play" --size 1920x1080 --mode Offline >/dev/null 2>&1 &
-pid=$!
+echo "== Games against the computer playing themselves, ${PLAY} min: one on a first start (it draws the art), one on a second start (the art from the cache)"
+for d in first second; do
+  mkdir -p "$DATA/play-$d"
+  printf 'PlayerTurnDuration=2\nOPTurnMinTime=0.2\nOPTurnMaxTime=0.5\n' > "$DATA/play-$d/remote-settings.txt"
+done
+cp -r "$DATA/start/cache" "$DATA/play-second/"
+"$GAME" --data-dir "$DATA/play-first" --size 1920x1080 --mode Offline >/dev/null 2>&1 &
+first=$!
+"$GAME" --data-dir "$DATA/play-second" --size 1920x1080 --mode Offline >/dev/null 2>&1 &
+second=$!
 for m in $(seq 1 "$PLAY"); do
   sleep 60
-  kill -0 $pid 2>/dev/null || { echo "the game ended after $m min"; break; }
-  echo "after $m min: $(rss_mib $pid) MiB resident"
+  kill -0 $first 2>/dev/null && kill -0 $second 2>/dev/null || { echo "a game ended after $m min"; break; }
+  echo "after $m min: $(rss_mib $first) MiB resident (first start), $(rss_mib $second) MiB (second start)"
 done
-kill $pid 2>/dev/null; wait $pid 2>/dev/null || true
+kill $first $second 2>/dev/null; wait $first $second 2>/dev/null || true

@@ -42,22 +42,7 @@ internal sealed class ArtAtlas : IDisposable
     /// <summary>The packed image, with its mipmaps, and where each name lies in it.</summary>
     public unsafe AtlasImage Pack()
     {
-        var places = new List<AtlasEntry>();
-        int x = Gutter, y = Gutter, shelf = 0, width = 0;
-        foreach (var (name, image) in pictures)
-        {
-            if (x + image.Width + Gutter > MaxWidth)
-            {
-                x = Gutter;
-                y += shelf + Gutter;
-                shelf = 0;
-            }
-            places.Add(new AtlasEntry(name, new Rectangle(x, y, image.Width, image.Height)));
-            x += image.Width + Gutter;
-            shelf = Math.Max(shelf, image.Height);
-            width = Math.Max(width, x);
-        }
-        var height = y + shelf + Gutter;
+        var (places, width, height) = SmallestLayout(pictures.Select(p => (p.Name, p.Image.Width, p.Image.Height)).ToList());
 
         var atlas = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
         var target = (byte*)atlas.Data;
@@ -75,6 +60,44 @@ internal sealed class ArtAtlas : IDisposable
         foreach (var (alias, name) in aliases)
             places.Add(new AtlasEntry(alias, places.First(p => p.Name == name).Source));
         return new AtlasImage(atlas, places);
+    }
+
+    /// <summary>
+    /// Shelves in the order given, at the width (up to <see cref="MaxWidth"/> either way) that leaves
+    /// the least room unused: the widest rows are not always best, when the last shelf would be
+    /// nearly empty.
+    /// </summary>
+    internal static (List<AtlasEntry> Places, int Width, int Height) SmallestLayout(IReadOnlyList<(string Name, int Width, int Height)> sizes)
+    {
+        var widest = sizes.Count == 0 ? 0 : sizes.Max(s => s.Width);
+        (List<AtlasEntry> Places, int Width, int Height)? best = null;
+        for (var limit = widest + 2 * Gutter; limit <= MaxWidth; limit += Gutter)
+        {
+            var layout = Shelves(sizes, limit);
+            if (layout.Height > MaxWidth) continue;
+            if (best is not { } b || (long)layout.Width * layout.Height < (long)b.Width * b.Height) best = layout;
+        }
+        return best ?? Shelves(sizes, MaxWidth);
+    }
+
+    private static (List<AtlasEntry> Places, int Width, int Height) Shelves(IReadOnlyList<(string Name, int Width, int Height)> sizes, int limit)
+    {
+        var places = new List<AtlasEntry>(sizes.Count);
+        int x = Gutter, y = Gutter, shelf = 0, width = 0;
+        foreach (var (name, w, h) in sizes)
+        {
+            if (x + w + Gutter > limit)
+            {
+                x = Gutter;
+                y += shelf + Gutter;
+                shelf = 0;
+            }
+            places.Add(new AtlasEntry(name, new Rectangle(x, y, w, h)));
+            x += w + Gutter;
+            shelf = Math.Max(shelf, h);
+            width = Math.Max(width, x);
+        }
+        return (places, width, y + shelf + Gutter);
     }
 
     public void Dispose()
