@@ -11,7 +11,7 @@ namespace Meldhall.Desktop.Rendering;
 /// </summary>
 internal static class FontFile
 {
-    private const string Magic = "MHFONT2";
+    private const string Magic = "MHFONT3";
 
     public static string PathFor(string directory, string fontPath, int size, int[] codePoints)
     {
@@ -21,52 +21,33 @@ internal static class FontFile
         return Path.Combine(directory, $"font-{hash}.bin");
     }
 
-    /// <summary>Bytes of an atlas of two bytes a pixel with its mipmap levels, each half the last.</summary>
-    private static int DataSize(int width, int height, int mipmaps)
+    /// <summary>
+    /// Keeps <paramref name="font"/>'s glyph table and <paramref name="coverage"/>, its atlas as one
+    /// byte a pixel with its mipmaps (<see cref="CoverageTexture.FromGrayAlpha"/>).
+    /// </summary>
+    public static unsafe void Save(string path, Font font, Image coverage)
     {
-        var size = 0;
-        for (var i = 0; i < mipmaps; i++)
+        var temp = path + ".tmp";
+        using (var file = new BinaryWriter(File.Create(temp)))
         {
-            size += Math.Max(1, width) * Math.Max(1, height) * 2;
-            width /= 2;
-            height /= 2;
-        }
-        return size;
-    }
-
-    public static unsafe void Save(string path, Font font)
-    {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-            Raylib.ImageMipmaps(ref image);
-            var temp = path + ".tmp";
-            using (var file = new BinaryWriter(File.Create(temp)))
+            file.Write(Magic);
+            file.Write(font.BaseSize);
+            file.Write(font.GlyphCount);
+            file.Write(font.GlyphPadding);
+            for (var i = 0; i < font.GlyphCount; i++)
             {
-                file.Write(Magic);
-                file.Write(font.BaseSize);
-                file.Write(font.GlyphCount);
-                file.Write(font.GlyphPadding);
-                for (var i = 0; i < font.GlyphCount; i++)
-                {
-                    var r = font.Recs[i];
-                    var g = font.Glyphs[i];
-                    file.Write(r.X); file.Write(r.Y); file.Write(r.Width); file.Write(r.Height);
-                    file.Write(g.Value); file.Write(g.OffsetX); file.Write(g.OffsetY); file.Write(g.AdvanceX);
-                }
-                file.Write(image.Width);
-                file.Write(image.Height);
-                file.Write(image.Mipmaps);
-                var size = DataSize(image.Width, image.Height, image.Mipmaps);
-                file.Write(new ReadOnlySpan<byte>(image.Data, size));
+                var r = font.Recs[i];
+                var g = font.Glyphs[i];
+                file.Write(r.X); file.Write(r.Y); file.Write(r.Width); file.Write(r.Height);
+                file.Write(g.Value); file.Write(g.OffsetX); file.Write(g.OffsetY); file.Write(g.AdvanceX);
             }
-            File.Move(temp, path, overwrite: true);
+            file.Write(coverage.Width);
+            file.Write(coverage.Height);
+            file.Write(coverage.Mipmaps);
+            var size = CoverageTexture.PixelCount(coverage.Width, coverage.Height, coverage.Mipmaps);
+            file.Write(new ReadOnlySpan<byte>(coverage.Data, size));
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        File.Move(temp, path, overwrite: true);
     }
 
     /// <summary>The font saved at <paramref name="path"/>, its atlas uploaded; null when there is none or it cannot be read.</summary>
@@ -98,7 +79,7 @@ internal static class FontFile
                 Raylib.MemFree(glyphs);
                 return null;
             }
-            var size = DataSize(width, height, mipmaps);
+            var size = CoverageTexture.PixelCount(width, height, mipmaps);
             // Read into raylib's memory and let go of it once uploaded: a managed array this large
             // would sit on the large-object heap until a full collection.
             var pixels = Raylib.MemAlloc((uint)size);
@@ -106,8 +87,8 @@ internal static class FontFile
             var read = file.BaseStream.ReadAtLeast(new Span<byte>(pixels, size), size, throwOnEndOfStream: false) == size;
             if (read)
             {
-                var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
-                texture = Raylib.LoadTextureFromImage(image);
+                var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayscale };
+                texture = CoverageTexture.Load(image);
             }
             Raylib.MemFree(pixels);
             if (!read || texture.Id == 0)

@@ -83,12 +83,23 @@ internal sealed class FontSet : IDisposable
         // On failure raylib hands back its own font rather than nothing.
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             return null;
-        if (cached is not null) TrySave(cached, font);
         ReleaseGlyphImages(font);
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Kept as one byte a pixel with its mipmaps made here: making them on the GPU would cost the
+        // first start a shader compile.
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        Raylib.ImageMipmaps(ref image);
+        var coverage = CoverageTexture.FromGrayAlpha(image);
+        Raylib.UnloadImage(image);
+        if (cached is not null) TrySave(cached, font, coverage);
+        var texture = CoverageTexture.Load(coverage);
+        Raylib.UnloadImage(coverage);
+        if (texture.Id != 0)
+        {
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = texture;
+        }
+        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return font;
     }
 
@@ -105,12 +116,12 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    private static void TrySave(string path, Font font)
+    private static void TrySave(string path, Font font, Image coverage)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            FontFile.Save(path, font);
+            FontFile.Save(path, font, coverage);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
