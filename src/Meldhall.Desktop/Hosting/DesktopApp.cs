@@ -108,10 +108,12 @@ internal sealed class DesktopApp : IDisposable
             script?.Run(host, options.Seed is null ? now - started : host.GameTime);
             host.Step(options.Seed is null ? (float)(now - last) : (float)FramePeriod);
             last = now;
+            if (FramesDrawn == 0) StartReport.Mark("first step");
             audio?.Update();
             frames++;
 
             graphics!.Renderer.Record(host, recording);
+            if (FramesDrawn == 0) StartReport.Mark("first frame recorded");
             var ran = options.Seed is null ? now - started : host.GameTime;
             var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && ran >= options.ScreenshotAfterSeconds;
             if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
