@@ -13,8 +13,8 @@ namespace Meldhall.Desktop.Hosting;
 /// scenes and, when a window will open, the first scene built, the saved atlas read into memory and
 /// the sound device opened. None of it touches the graphics context, so with a display it runs on
 /// threads of its own (the game, the atlas, the sound: they do not wait for each other, except that
-/// the first scene is built once the sound is there, for the music it starts) while the window
-/// opens, which takes about as long. <see cref="Wait"/> joins them.
+/// the first scene is built once the sound is there, for the music it starts, and given a first step
+/// of no time that starts its components) while the window opens, which takes about as long. <see cref="Wait"/> joins them.
 /// </summary>
 internal sealed class StartupWork
 {
@@ -67,6 +67,10 @@ internal sealed class StartupWork
                 if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
                 host.Scenes.LoadScene(configured.FirstScene!);
                 StartReport.Mark("scene built");
+                // The first frame starts every component and lays the scene out, which needs no
+                // window: a step of no time does that here, so the window's first frame only moves it on.
+                host.Step(0);
+                StartReport.Mark("scene started");
             }
             outcome = configured;
         });
