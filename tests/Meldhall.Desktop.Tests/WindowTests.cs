@@ -87,6 +87,43 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_second_start_draws_the_menu_from_the_kept_fonts_and_art_exactly_as_the_first()
+    {
+        Assert.True(Display.Available, Display.Missing);
+        var data = Path.Combine(temp, "data");
+        PngImage Start(string name)
+        {
+            var shot = Path.Combine(temp, name);
+            var result = DesktopProcess.Run(new[] { "--screenshot", shot, "--after", "2", "--data-dir", data });
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.StdErr}");
+            return Png.Decode(File.ReadAllBytes(shot));
+        }
+        // The first start rasterises the fonts and draws the art, and keeps both; the second reads them back.
+        var first = Start("first.png");
+        var second = Start("second.png");
+
+        var differing = 0;
+        for (var y = 0; y < first.Height; y++)
+        for (var x = 0; x < first.Width; x++)
+        {
+            var (a, b) = (first[x, y], second[x, y]);
+            if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2) differing++;
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ between the first and the second start");
+
+        // The kept font draws letters, not the boxes their glyphs sit in: the big gold title stands
+        // on the felt with no black around its letters.
+        var black = 0;
+        for (var y = 220; y < 300; y++)
+        for (var x = 640; x < 1280; x++)
+        {
+            var p = second[x, y];
+            if (p.R < 20 && p.G < 20 && p.B < 20) black++;
+        }
+        Assert.True(black == 0, $"{black} black pixels around the title's letters");
+    }
+
+    [DisplayFact]
     public void The_gallery_screenshot_shows_every_card_face()
     {
         Assert.True(Display.Available, Display.Missing);
