@@ -247,15 +247,8 @@ public sealed class GrainRoomService(
             return NotConnected;
         }
 
-        // Checked here so that no member ever receives content it cannot decode; checked without
-        // building the table, since the relay only passes it on.
         content ??= RoomService.EncodedNull;
-        if (!PropertyTableCodec.IsValid(content) || !Enum.IsDefined(receivers))
-        {
-            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Event content is not a valid property table");
-        }
-
-        if (quotas.RefuseEvent(session) is { } refused)
+        if (connections.RefuseEvent(session, content, receivers) is { } refused)
         {
             return refused;
         }

@@ -40,32 +40,14 @@ internal sealed class RelayView
                 return false;
             }
 
-            RelayTarget? sender = null;
-            foreach (var target in targets)
-            {
-                if (target.ConnectionId == senderConnection)
-                {
-                    sender = target;
-                    break;
-                }
-            }
-
-            if (sender is null)
+            if (RoomService.FindTarget(targets, senderConnection) is not { } sender)
             {
                 return false;
             }
 
             // Every connection writes in the order its writes were queued, and they are all
             // queued here under the lock: each member hears the room's events in one order.
-            var roomEvent = new RoomEvent(code, content, sender.ActorNumber, serverTime);
-            foreach (var target in targets)
-            {
-                if (RoomService.Receives(target.ActorNumber, sender.ActorNumber, receivers, targetActors))
-                {
-                    writing.Add(target, RoomService.StartSend(target, roomEvent));
-                }
-            }
-
+            writing = RoomService.QueueEvent(targets, sender, new RoomEvent(code, content, sender.ActorNumber, serverTime), receivers, targetActors);
             return true;
         }
     }

@@ -78,15 +78,8 @@ public sealed partial class RoomService
             return NotConnected;
         }
 
-        // Checked here so that no member ever receives content it cannot decode; checked without
-        // building the table, since the relay only passes it on.
         content ??= EncodedNull;
-        if (!PropertyTableCodec.IsValid(content) || !Enum.IsDefined(receivers))
-        {
-            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Event content is not a valid property table");
-        }
-
-        if (quotas.RefuseEvent(session) is { } refused)
+        if (RefuseEvent(session, content, receivers) is { } refused)
         {
             return refused;
         }
@@ -103,16 +96,7 @@ public sealed partial class RoomService
         // time) reach every member in the order sent, and a member only appears here once it has
         // been told it entered. Waiting for the writes to go out comes after.
         var targets = room.RelayTargets;
-        RelayTarget? sender = null;
-        foreach (var target in targets)
-        {
-            if (target.ConnectionId == connectionId)
-            {
-                sender = target;
-                break;
-            }
-        }
-
+        var sender = FindTarget(targets, connectionId);
         if (sender is null || room.IsRemoved)
         {
             return NotInRoom;
@@ -123,7 +107,49 @@ public sealed partial class RoomService
             return RefuseNonMaster(room, sender.ActorNumber, nameof(IRoomHub.RaiseEvent), "start a round (event " + code + ")");
         }
 
-        var roomEvent = new RoomEvent(code, content, sender.ActorNumber, ServerTime);
+        var writing = QueueEvent(targets, sender, new RoomEvent(code, content, sender.ActorNumber, ServerTime), receivers, targetActors);
+
+        // The sender hears back once its event is out, so a sender cannot run ahead of its room.
+        await writing.WaitAsync(this);
+        return OperationReply.Success;
+    }
+
+    /// <summary>Whether the member with actor number <paramref name="target"/> hears an event of <paramref name="sender"/>.</summary>
+    /// <summary>
+    /// Why an event may not be relayed, or null: content no member could decode (checked without
+    /// building the table, since the relay only passes it on), an unknown addressing, or the
+    /// sender's event budget spent.
+    /// </summary>
+    internal OperationReply? RefuseEvent(PlayerSession session, byte[] content, EventReceivers receivers)
+    {
+        if (!PropertyTableCodec.IsValid(content) || !Enum.IsDefined(receivers))
+        {
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Event content is not a valid property table");
+        }
+
+        return quotas.RefuseEvent(session);
+    }
+
+    /// <summary>The member of <paramref name="targets"/> on <paramref name="connectionId"/>, or null.</summary>
+    internal static RelayTarget? FindTarget(RelayTarget[] targets, string connectionId)
+    {
+        foreach (var target in targets)
+        {
+            if (target.ConnectionId == connectionId)
+            {
+                return target;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Queues the event on the connection of every member it is addressed to, in member order; each
+    /// connection writes in the order its writes were queued. The writes still going are returned.
+    /// </summary>
+    internal static PendingWrites QueueEvent(RelayTarget[] targets, RelayTarget sender, RoomEvent roomEvent, EventReceivers receivers, int[]? targetActors)
+    {
         var writing = new PendingWrites();
         foreach (var target in targets)
         {
@@ -133,12 +159,9 @@ public sealed partial class RoomService
             }
         }
 
-        // The sender hears back once its event is out, so a sender cannot run ahead of its room.
-        await writing.WaitAsync(this);
-        return OperationReply.Success;
+        return writing;
     }
 
-    /// <summary>Whether the member with actor number <paramref name="target"/> hears an event of <paramref name="sender"/>.</summary>
     internal static bool Receives(int target, int sender, EventReceivers receivers, int[]? targetActors) => receivers switch
     {
         EventReceivers.All => true,
