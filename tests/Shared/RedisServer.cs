@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Meldhall.Testing;
 
@@ -29,7 +27,7 @@ public sealed class RedisServer : IAsyncDisposable
     public static async Task<RedisServer> StartAsync()
     {
         var executable = Executable ?? throw new InvalidOperationException("redis-server is not installed");
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var start = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
@@ -53,8 +51,6 @@ public sealed class RedisServer : IAsyncDisposable
 
         throw new InvalidOperationException("redis-server exited before it was ready");
     }
-
-    public static int FreePort() => LoopbackPort.Free();
 
     public async ValueTask DisposeAsync()
     {

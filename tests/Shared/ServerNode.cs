@@ -34,7 +34,7 @@ public sealed class ServerNode : IAsyncDisposable
     /// <param name="args">More server options, e.g. <c>--cluster redis://127.0.0.1:6379</c>.</param>
     public static async Task<ServerNode> StartAsync(string name, string dataDirectory, params string[] args)
     {
-        var port = RedisServer.FreePort();
+        var port = LoopbackPort.Free();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

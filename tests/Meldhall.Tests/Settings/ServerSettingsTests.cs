@@ -1,8 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using Meldhall.Engine;
 using Meldhall.Server.Hosting;
 using TBController;
+using Meldhall.Testing;
 using TBUtilities;
 
 namespace Meldhall.Tests.Settings;
@@ -21,8 +20,6 @@ public sealed class ServerSettingsTests : IDisposable
         foreach (var dir in new[] { dataDirectory, serverData })
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
-
-    private static int FreePort() => Meldhall.Testing.LoopbackPort.Free();
 
     // Started and stopped off the game's loop: awaited inside the game, the server's own awaits
     // would wait for frames nobody runs.
@@ -62,7 +59,7 @@ public sealed class ServerSettingsTests : IDisposable
     public void The_servers_values_apply_under_the_local_file_and_a_forced_fetch_reads_them_again()
     {
         File.WriteAllText(Path.Combine(dataDirectory, TBRemoteSettings.SettingsFileName), "GameTargetScore=75\n");
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var address = new Uri($"http://127.0.0.1:{port}/");
 
         // The server is not up yet: the defaults serve, the local file over them, and it is said why.
