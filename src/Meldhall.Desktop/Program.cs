@@ -53,7 +53,7 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         // The first scene was built meanwhile too.
-        app.Load(prepared.Atlas, prepared.Audio!);
+        app.Load(prepared.Art, prepared.Audio!);
         StartReport.Mark("window and art");
         return app.Run();
     }

@@ -66,15 +66,15 @@ internal sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// Loads the pictures and fonts into the open window, from the <paramref name="atlas"/> read ahead
+    /// Loads the pictures and fonts into the open window, from the <paramref name="art"/> read ahead
     /// when it fits, takes over the sound device the game was given, and hands the game the clipboard
     /// and the pointer.
     /// </summary>
-    public void Load(AtlasPrefetch? atlas, RaylibAudioOutput audio)
+    public void Load(ArtPrefetch? art, RaylibAudioOutput audio)
     {
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
-        graphics = DesktopGraphics.Load(host, cache, loading.Show, atlas);
+        graphics = DesktopGraphics.Load(host, cache, loading.Show, art);
 
         StartReport.Mark("art");
         this.audio = audio;

@@ -10,7 +10,7 @@ namespace Meldhall.Desktop.Hosting;
 
 /// <summary>
 /// What starting needs besides the window: the data directory's services, the game's settings and
-/// scenes and, when a window will open, the first scene built, the saved atlas read into memory and
+/// scenes and, when a window will open, the first scene built, the saved fonts and atlas read into memory and
 /// the sound device opened. None of it touches the graphics context, so with a display it runs on
 /// threads of its own (the game, the atlas, the sound: they do not wait for each other, except that
 /// the first scene is built once the sound is there, for the music it starts, and given a first step
@@ -24,7 +24,7 @@ internal sealed class StartupWork
     private readonly ManualResetEventSlim soundReady = new();
     private ExceptionDispatchInfo? failure;
     private Outcome? outcome;
-    private AtlasPrefetch? atlas;
+    private ArtPrefetch? art;
     private RaylibAudioOutput? audio;
 
     public StartupWork(DesktopHost host, DesktopOptions options)
@@ -35,17 +35,17 @@ internal sealed class StartupWork
 
     /// <summary>
     /// The first scene's name, or why the program cannot start (with its exit code); with the
-    /// window's share, the atlas read ahead and the opened sound device, which whoever uses them
+    /// window's share, the art read ahead and the opened sound device, which whoever uses them
     /// then owns.
     /// </summary>
-    public sealed record Outcome(string? FirstScene, int ExitCode, string? Error, AtlasPrefetch? Atlas, RaylibAudioOutput? Audio)
+    public sealed record Outcome(string? FirstScene, int ExitCode, string? Error, ArtPrefetch? Art, RaylibAudioOutput? Audio)
     {
         public bool Ok => Error is null;
 
         /// <summary>Lets go of what was prepared for a window that will not be used.</summary>
         public void Release()
         {
-            Atlas?.Discard();
+            Art?.Discard();
             Audio?.Dispose();
         }
     }
@@ -74,10 +74,10 @@ internal sealed class StartupWork
             }
             outcome = configured;
         });
-        Start("Start-up: atlas", () =>
+        Start("Start-up: art", () =>
         {
-            atlas = AtlasPrefetch.Read(DesktopServices.CacheDirectory(options));
-            StartReport.Mark("atlas read");
+            art = ArtPrefetch.Read(DesktopServices.CacheDirectory(options));
+            StartReport.Mark("art read");
         });
         Start("Start-up: sound", () =>
         {
@@ -93,7 +93,7 @@ internal sealed class StartupWork
     {
         foreach (var thread in threads) thread.Join();
         failure?.Throw();
-        return outcome! with { Atlas = atlas, Audio = audio };
+        return outcome! with { Art = art, Audio = audio };
     }
 
     private void Start(string name, Action work)

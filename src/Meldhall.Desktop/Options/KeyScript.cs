@@ -13,9 +13,15 @@ public sealed class KeyScript
 
     public KeyScript(IEnumerable<(double At, Key Key)> presses)
     {
-        this.presses = presses.ToList();
-        // Stable: keys due at the same second go in the order given.
-        this.presses = this.presses.Select((p, i) => (p, i)).OrderBy(x => x.p.At).ThenBy(x => x.i).Select(x => x.p).ToList();
+        this.presses = new List<(double At, Key Key)>();
+        // Inserted after every key due no later, so keys due at the same second keep the order given.
+        // (A sort through Linq would compile its generic code for these tuples on every start.)
+        foreach (var press in presses)
+        {
+            var at = this.presses.Count;
+            while (at > 0 && this.presses[at - 1].At > press.At) at--;
+            this.presses.Insert(at, press);
+        }
     }
 
     public IReadOnlyList<(double At, Key Key)> Presses => presses;

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Meldhall.Desktop.Rendering;
@@ -9,19 +8,8 @@ namespace Meldhall.Desktop.Rendering;
 /// texture told to read that byte as alpha and white as colour, it draws the same for half the
 /// memory and half the upload.
 /// </summary>
-internal static unsafe partial class CoverageTexture
+internal static unsafe class CoverageTexture
 {
-    private const int GlTexture2D = 0x0DE1;
-    private const int GlTextureSwizzleRgba = 0x8E46;
-    private const int GlRed = 0x1903;
-    private const int GlOne = 1;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
-    private static partial void BindTexture(int target, uint texture);
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
-    private static partial void TexParameteriv(int target, int name, int* values);
-
     /// <summary>
     /// The gray-alpha atlas <paramref name="image"/> (with any mipmaps) as one byte a pixel, its
     /// alpha, in raylib's memory: unload it with <see cref="Raylib.UnloadImage"/>.
@@ -59,10 +47,10 @@ internal static unsafe partial class CoverageTexture
         if (texture.Id == 0) return texture;
         try
         {
-            var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
-            BindTexture(GlTexture2D, texture.Id);
-            TexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
-            BindTexture(GlTexture2D, 0);
+            var swizzle = stackalloc int[] { Gl.One, Gl.One, Gl.One, Gl.Red };
+            Gl.BindTexture(Gl.Texture2D, texture.Id);
+            Gl.TexParameteriv(Gl.Texture2D, Gl.TextureSwizzleRgba, swizzle);
+            Gl.BindTexture(Gl.Texture2D, 0);
             return texture;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

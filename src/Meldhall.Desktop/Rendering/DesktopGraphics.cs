@@ -25,18 +25,19 @@ internal sealed class DesktopGraphics : IDisposable
     /// Loads the fonts and the pictures; needs an open window. The pictures come from the atlas kept
     /// in <paramref name="cacheDirectory"/> when one was saved for these fonts, and are drawn (and
     /// saved there) otherwise; <paramref name="progress"/> hears how far drawing them has come, with
-    /// the fonts to show it in. Warnings go to <paramref name="host"/>'s log. An atlas already read
-    /// from the cache (<paramref name="prefetched"/>) is used when it was read for these fonts.
+    /// the fonts to show it in. Warnings go to <paramref name="host"/>'s log. Fonts and an atlas
+    /// already read from the cache (<paramref name="prefetched"/>) are used when they were read for
+    /// these fonts.
     /// </summary>
-    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null, AtlasPrefetch? prefetched = null)
+    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null, ArtPrefetch? prefetched = null)
     {
         using (host.Enter())
         {
-            var fonts = FontSet.Load(Log.Warning, cacheDirectory);
+            var fonts = FontSet.Load(Log.Warning, cacheDirectory, prefetched);
             Hosting.StartReport.Mark("fonts");
             var sprites = new SpriteLibrary();
-            var path = cacheDirectory is null ? null : AtlasPrefetch.PathFor(cacheDirectory, fonts.RegularPath);
-            var atlas = path is null ? null : prefetched?.Take(path) ?? AtlasFile.TryLoad(path);
+            var path = cacheDirectory is null ? null : ArtPrefetch.PathFor(cacheDirectory, fonts.RegularPath);
+            var atlas = path is null ? null : prefetched?.TakeAtlas(path) ?? AtlasFile.TryLoad(path);
             prefetched?.Discard();
             if (atlas is null)
             {
@@ -47,10 +48,10 @@ internal sealed class DesktopGraphics : IDisposable
                 atlas = builder.Pack();
                 if (path is not null) TrySave(path, atlas);
             }
-            sprites.AddAtlas(atlas);
             if (Hosting.StartReport.FrameStats)
                 Console.WriteLine($"Atlas {atlas.Image.Width}x{atlas.Image.Height} ({atlas.Image.Mipmaps} levels); fonts {fonts.Regular.Texture.Width}x{fonts.Regular.Texture.Height} {fonts.Regular.Texture.Format}, {fonts.Bold.Texture.Width}x{fonts.Bold.Texture.Height}");
-            Raylib.UnloadImage(atlas.Image);
+            // The library owns the atlas's pixels from here.
+            sprites.AddAtlas(atlas);
             FlatShader.Load();
             return new DesktopGraphics(fonts, sprites);
         }

@@ -51,9 +51,18 @@ internal static class FontFile
     }
 
     /// <summary>The font saved at <paramref name="path"/>, its atlas uploaded; null when there is none or it cannot be read.</summary>
-    public static unsafe Font? TryLoad(string path)
+    public static Font? TryLoad(string path) => TryRead(path) is { } kept ? Upload(kept) : null;
+
+    /// <summary>
+    /// The font saved at <paramref name="path"/> read into memory, its atlas not yet uploaded (which
+    /// needs no window, so it can be done ahead); null when there is none or it cannot be read.
+    /// </summary>
+    public static unsafe KeptFont? TryRead(string path)
     {
         if (!File.Exists(path)) return null;
+        Rectangle* recs = null;
+        GlyphInfo* glyphs = null;
+        void* pixels = null;
         try
         {
             using var file = new BinaryReader(File.OpenRead(path));
@@ -63,8 +72,8 @@ internal static class FontFile
             var padding = file.ReadInt32();
             if (count <= 0 || count > 65536) return null;
             // Raylib frees a font's tables itself, so they live in its allocator.
-            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
             for (var i = 0; i < count; i++)
             {
                 recs[i] = new Rectangle(file.ReadSingle(), file.ReadSingle(), file.ReadSingle(), file.ReadSingle());
@@ -73,35 +82,42 @@ internal static class FontFile
             var width = file.ReadInt32();
             var height = file.ReadInt32();
             var mipmaps = file.ReadInt32();
-            if (width <= 0 || height <= 0 || mipmaps <= 0 || mipmaps > 16)
-            {
-                Raylib.MemFree(recs);
-                Raylib.MemFree(glyphs);
-                return null;
-            }
+            if (width <= 0 || height <= 0 || mipmaps <= 0 || mipmaps > 16) return Free();
             var size = CoverageTexture.PixelCount(width, height, mipmaps);
             // Read into raylib's memory and let go of it once uploaded: a managed array this large
             // would sit on the large-object heap until a full collection.
-            var pixels = Raylib.MemAlloc((uint)size);
-            Texture2D texture = default;
-            var read = file.BaseStream.ReadAtLeast(new Span<byte>(pixels, size), size, throwOnEndOfStream: false) == size;
-            if (read)
-            {
-                var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayscale };
-                texture = CoverageTexture.Load(image);
-            }
-            Raylib.MemFree(pixels);
-            if (!read || texture.Id == 0)
-            {
-                Raylib.MemFree(recs);
-                Raylib.MemFree(glyphs);
-                return null;
-            }
-            return new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+            pixels = Raylib.MemAlloc((uint)size);
+            if (file.BaseStream.ReadAtLeast(new Span<byte>(pixels, size), size, throwOnEndOfStream: false) != size) return Free();
+            var font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = padding, Recs = recs, Glyphs = glyphs };
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedGrayscale };
+            return new KeptFont(font, image);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
+            return Free();
+        }
+
+        KeptFont? Free()
+        {
+            Raylib.MemFree(recs);
+            Raylib.MemFree(glyphs);
+            Raylib.MemFree(pixels);
             return null;
         }
+    }
+
+    /// <summary>Uploads a font read by <see cref="TryRead"/> and lets go of its pixels; null (and all of it let go) when the upload fails.</summary>
+    public static Font? Upload(KeptFont kept)
+    {
+        var texture = CoverageTexture.Load(kept.Coverage);
+        Raylib.UnloadImage(kept.Coverage);
+        if (texture.Id == 0)
+        {
+            kept.DiscardGlyphs();
+            return null;
+        }
+        var font = kept.Glyphs;
+        font.Texture = texture;
+        return font;
     }
 }

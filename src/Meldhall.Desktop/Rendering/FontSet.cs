@@ -44,13 +44,16 @@ internal sealed class FontSet : IDisposable
         return points.ToArray();
     }
 
-    /// <summary>Loads both faces, from the rasterised copies in <paramref name="cacheDirectory"/> when it has them.</summary>
-    public static FontSet Load(Action<string> warn, string? cacheDirectory = null)
+    /// <summary>
+    /// Loads both faces, from the rasterised copies in <paramref name="cacheDirectory"/> when it has
+    /// them, or from those already read from there (<paramref name="prefetched"/>).
+    /// </summary>
+    public static FontSet Load(Action<string> warn, string? cacheDirectory = null, Art.ArtPrefetch? prefetched = null)
     {
         var codePoints = CodePoints();
         var regularPath = FontLocator.Find(bold: false);
         var boldPath = FontLocator.Find(bold: true);
-        var regular = TryLoad(regularPath, AtlasSize, codePoints, cacheDirectory);
+        var regular = TryLoad(regularPath, AtlasSize, codePoints, cacheDirectory, prefetched);
         if (regular is null)
         {
             warn(regularPath is null
@@ -59,7 +62,7 @@ internal sealed class FontSet : IDisposable
             var fallback = Raylib.GetFontDefault();
             return new FontSet(fallback, false, fallback, false, null);
         }
-        var bold = TryLoad(boldPath, AtlasSize, codePoints, cacheDirectory);
+        var bold = TryLoad(boldPath, AtlasSize, codePoints, cacheDirectory, prefetched);
         return bold is null
             ? new FontSet(regular.Value, true, regular.Value, false, regularPath)
             : new FontSet(regular.Value, true, bold.Value, true, regularPath);
@@ -67,13 +70,23 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>
     /// Loads a face at <paramref name="size"/> pixels with smooth scaling; null when it fails. With a
-    /// <paramref name="cacheDirectory"/>, a copy rasterised by an earlier run is used, or one is kept.
+    /// <paramref name="cacheDirectory"/>, a copy rasterised by an earlier run is used (the one
+    /// <paramref name="prefetched"/> read, when it read this face; it reads the game's own size and
+    /// code points), or one is kept.
     /// </summary>
-    public static Font? TryLoad(string? path, int size, int[] codePoints, string? cacheDirectory = null)
+    public static Font? TryLoad(string? path, int size, int[] codePoints, string? cacheDirectory = null, Art.ArtPrefetch? prefetched = null)
     {
         if (path is null || !File.Exists(path)) return null;
-        var cached = cacheDirectory is null ? null : FontFile.PathFor(cacheDirectory, path, size, codePoints);
-        if ((cached is null ? null : FontFile.TryLoad(cached)) is { } saved)
+        var early = size == AtlasSize ? prefetched?.TakeFont(path) : null;
+        var kept = early is null ? null : FontFile.Upload(early);
+        string? cached = null;
+        if (kept is null && cacheDirectory is not null)
+        {
+            // Named only when needed: the name's hash is a cost the start pays on the window's thread.
+            cached = FontFile.PathFor(cacheDirectory, path, size, codePoints);
+            if (early is null) kept = FontFile.TryLoad(cached);
+        }
+        if (kept is { } saved)
         {
             // Saved with its mipmaps: making them on the GPU costs the first start a shader compile.
             Raylib.SetTextureFilter(saved.Texture, saved.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);

@@ -26,13 +26,20 @@ internal sealed class SpriteLibrary : IDisposable
     /// <summary>Adds a picture that lives in part of a texture the library owns (an atlas).</summary>
     public void Add(string name, Sprite sprite) => generated[name] = sprite;
 
-    /// <summary>Uploads a packed atlas as one texture the library owns, and names its pictures.</summary>
+    /// <summary>Uploads a packed atlas as one texture the library owns, names its pictures and lets go of its pixels.</summary>
     public void AddAtlas(Art.AtlasImage atlas)
     {
         var texture = Raylib.LoadTextureFromImage(atlas.Image);
+        Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        foreach (var entry in atlas.Entries) generated[entry.Name] = new Sprite(texture, entry.Source);
+        AddAtlas(texture, atlas.Entries);
+    }
+
+    /// <summary>Names the pictures of an atlas already in <paramref name="texture"/>, which the library owns from now on.</summary>
+    public void AddAtlas(Texture2D texture, IReadOnlyList<Art.AtlasEntry> entries)
+    {
+        foreach (var entry in entries) generated[entry.Name] = new Sprite(texture, entry.Source);
     }
 
     public bool Contains(string name) => generated.ContainsKey(name);
