@@ -67,6 +67,23 @@ internal sealed class ArtPrefetch
         return taken;
     }
 
+    /// <summary>
+    /// Both faces and the atlas kept under <paramref name="atlasKey"/>, when all three were read
+    /// (and then all three are taken); otherwise nothing is taken.
+    /// </summary>
+    public bool TryTakeAll(string regularFace, string boldFace, string atlasKey, out KeptFont regular, out KeptFont bold, out AtlasImage atlasImage)
+    {
+        regular = bold = null!;
+        atlasImage = null!;
+        var regularAt = fonts.FindIndex(f => f.FontPath == regularFace);
+        var boldAt = fonts.FindLastIndex(f => f.FontPath == boldFace);
+        if (atlas is null || atlasKey != atlasPath || regularAt < 0 || boldAt < 0 || regularAt == boldAt) return false;
+        regular = TakeFont(regularFace)!;
+        bold = TakeFont(boldFace)!;
+        atlasImage = TakeAtlas(atlasKey)!;
+        return true;
+    }
+
     /// <summary>Lets go of whatever nobody took.</summary>
     public void Discard()
     {

@@ -118,6 +118,8 @@ internal sealed class DesktopApp : IDisposable
             var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && ran >= options.ScreenshotAfterSeconds;
             if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
             {
+                // The first textures may still be filling beside this thread.
+                graphics.WaitForTextures();
                 if (screenshotDue) return SaveScreenshot(options.ScreenshotPath!);
                 WindowFrame.Present(recording, graphics.Fonts, letterbox);
                 (shown, recording) = (recording, shown);

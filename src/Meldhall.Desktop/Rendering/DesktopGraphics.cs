@@ -10,11 +10,14 @@ namespace Meldhall.Desktop.Rendering;
 /// </summary>
 internal sealed class DesktopGraphics : IDisposable
 {
-    private DesktopGraphics(FontSet fonts, SpriteLibrary sprites)
+    private TextureLoader? loader;
+
+    private DesktopGraphics(FontSet fonts, SpriteLibrary sprites, TextureLoader? loader = null)
     {
         Fonts = fonts;
         Sprites = sprites;
         Renderer = new Renderer(sprites, fonts);
+        this.loader = loader;
     }
 
     public FontSet Fonts { get; }
@@ -33,6 +36,7 @@ internal sealed class DesktopGraphics : IDisposable
     {
         using (host.Enter())
         {
+            if (cacheDirectory is not null && prefetched is not null && LoadKept(cacheDirectory, prefetched) is { } kept) return kept;
             var fonts = FontSet.Load(Log.Warning, cacheDirectory, prefetched);
             Hosting.StartReport.Mark("fonts");
             var sprites = new SpriteLibrary();
@@ -57,6 +61,50 @@ internal sealed class DesktopGraphics : IDisposable
         }
     }
 
+    /// <summary>
+    /// The fonts and atlas all read ahead from the cache, their textures reserved and filled beside
+    /// this thread (<see cref="TextureLoader"/>) until <see cref="WaitForTextures"/>; null, taking
+    /// nothing, when any of them is missing or the GL library cannot be reached.
+    /// </summary>
+    private static DesktopGraphics? LoadKept(string cacheDirectory, ArtPrefetch prefetched)
+    {
+        var regularFace = FontLocator.Find(bold: false);
+        var boldFace = FontLocator.Find(bold: true);
+        if (regularFace is null || boldFace is null) return null;
+        if (!prefetched.TryTakeAll(regularFace, boldFace, ArtPrefetch.PathFor(cacheDirectory, regularFace), out var regular, out var bold, out var atlas))
+            return null;
+        prefetched.Discard();
+        var loader = new TextureLoader();
+        // The atlas first: it is the largest, and the thread beside starts on it.
+        if (!loader.TryAdd(atlas.Image, coverage: false, out var atlasTexture)
+            || !loader.TryAdd(bold.Coverage, coverage: true, out var boldTexture)
+            || !loader.TryAdd(regular.Coverage, coverage: true, out var regularTexture))
+        {
+            // Without the GL library's own calls the usual way is taken, from the files.
+            loader.Abandon();
+            regular.Discard();
+            bold.Discard();
+            Raylib.UnloadImage(atlas.Image);
+            return null;
+        }
+        loader.Start();
+        var fonts = FontSet.Of(regular.Glyphs with { Texture = regularTexture }, bold.Glyphs with { Texture = boldTexture }, regularFace);
+        Hosting.StartReport.Mark("fonts");
+        var sprites = new SpriteLibrary();
+        sprites.AddAtlas(atlasTexture, atlas.Entries);
+        FlatShader.Load();
+        return new DesktopGraphics(fonts, sprites, loader);
+    }
+
+    /// <summary>Waits until the textures filled beside the window's thread are in; drawing needs them.</summary>
+    public void WaitForTextures()
+    {
+        if (loader is null) return;
+        loader.Wait();
+        Hosting.StartReport.Mark($"textures filled ({loader.FilledAside} beside)");
+        loader = null;
+    }
+
     private static void TrySave(string path, AtlasImage atlas)
     {
         try
@@ -73,6 +121,7 @@ internal sealed class DesktopGraphics : IDisposable
 
     public void Dispose()
     {
+        WaitForTextures();
         FlatShader.Unload();
         Sprites.Dispose();
         Fonts.Dispose();

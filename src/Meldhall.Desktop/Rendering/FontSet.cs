@@ -23,6 +23,9 @@ internal sealed class FontSet : IDisposable
         RegularPath = regularPath;
     }
 
+    /// <summary>Both faces, each with its own texture, which the set owns from now on.</summary>
+    public static FontSet Of(Font regular, Font bold, string regularPath) => new(regular, true, bold, true, regularPath);
+
     public Font Regular { get; }
     public Font Bold { get; }
     /// <summary>The file behind <see cref="Regular"/>; null when raylib's own font stands in.</summary>
