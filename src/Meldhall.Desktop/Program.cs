@@ -40,6 +40,8 @@ public static class Program
         work.Begin();
         using var app = new DesktopApp(options, host);
         var opened = app.OpenWindow();
+        // The kept textures need only the window and the art read ahead: they start filling before the game is ready.
+        app.BeginTextures(work.WaitForArt(), DesktopServices.CacheDirectory(options));
         var prepared = work.Wait();
         if (!prepared.Ok)
         {

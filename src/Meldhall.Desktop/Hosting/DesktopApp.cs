@@ -32,6 +32,8 @@ internal sealed class DesktopApp : IDisposable
     private DrawList shown = new();
     private PointerWatcher? pointer;
     private DesktopGraphics? graphics;
+    /// <summary>The art read ahead that <see cref="BeginTextures"/> could not use, for <see cref="Load"/>.</summary>
+    private ArtPrefetch? early;
     private RaylibAudioOutput? audio;
     private RenderTexture2D canvas;
     private bool windowOpen;
@@ -66,15 +68,28 @@ internal sealed class DesktopApp : IDisposable
     }
 
     /// <summary>
-    /// Loads the pictures and fonts into the open window, from the <paramref name="art"/> read ahead
-    /// when it fits, takes over the sound device the game was given, and hands the game the clipboard
-    /// and the pointer.
+    /// With the window open, starts filling the textures from the <paramref name="art"/> read ahead,
+    /// when it has all the kept fonts and atlas, without waiting for the game to be ready; otherwise
+    /// <see cref="Load"/> takes it.
+    /// </summary>
+    public void BeginTextures(ArtPrefetch? art, string cacheDirectory)
+    {
+        if (art is null || !windowOpen) return;
+        graphics = DesktopGraphics.LoadKept(cacheDirectory, art);
+        early = graphics is null ? art : null;
+    }
+
+    /// <summary>
+    /// Loads the pictures and fonts into the open window (unless <see cref="BeginTextures"/> did), from
+    /// the <paramref name="art"/> read ahead when it fits, takes over the sound device the game was
+    /// given, and hands the game the clipboard and the pointer.
     /// </summary>
     public void Load(ArtPrefetch? art, RaylibAudioOutput audio)
     {
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
-        graphics = DesktopGraphics.Load(host, cache, loading.Show, art);
+        graphics ??= DesktopGraphics.Load(host, cache, loading.Show, art ?? early);
+        early = null;
 
         StartReport.Mark("art");
         this.audio = audio;
@@ -189,6 +204,8 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        early?.Discard();
+        early = null;
         if (!windowOpen) return;
         pointer?.Dispose();
         audio?.Dispose();

@@ -25,6 +25,7 @@ internal sealed class StartupWork
     private ExceptionDispatchInfo? failure;
     private Outcome? outcome;
     private ArtPrefetch? art;
+    private Thread? artThread;
     private RaylibAudioOutput? audio;
 
     public StartupWork(DesktopHost host, DesktopOptions options)
@@ -74,7 +75,7 @@ internal sealed class StartupWork
             }
             outcome = configured;
         });
-        Start("Start-up: art", () =>
+        artThread = Start("Start-up: art", () =>
         {
             art = ArtPrefetch.Read(DesktopServices.CacheDirectory(options));
             StartReport.Mark("art read");
@@ -88,6 +89,18 @@ internal sealed class StartupWork
         });
     }
 
+    /// <summary>
+    /// Waits only for the art read ahead and hands it over (the outcome then has none); null when
+    /// none was read or the reading failed, which <see cref="Wait"/> then reports.
+    /// </summary>
+    public ArtPrefetch? WaitForArt()
+    {
+        artThread?.Join();
+        var taken = art;
+        art = null;
+        return taken;
+    }
+
     /// <summary>Waits for the work begun by <see cref="Begin"/>; what it threw is thrown here.</summary>
     public Outcome Wait()
     {
@@ -96,7 +109,7 @@ internal sealed class StartupWork
         return outcome! with { Art = art, Audio = audio };
     }
 
-    private void Start(string name, Action work)
+    private Thread Start(string name, Action work)
     {
         var thread = new Thread(() =>
         {
@@ -106,6 +119,7 @@ internal sealed class StartupWork
         { Name = name, IsBackground = true };
         threads.Add(thread);
         thread.Start();
+        return thread;
     }
 
     private Outcome Configure()

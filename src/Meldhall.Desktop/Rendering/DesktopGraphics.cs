@@ -66,7 +66,7 @@ internal sealed class DesktopGraphics : IDisposable
     /// this thread (<see cref="TextureLoader"/>) until <see cref="WaitForTextures"/>; null, taking
     /// nothing, when any of them is missing or the GL library cannot be reached.
     /// </summary>
-    private static DesktopGraphics? LoadKept(string cacheDirectory, ArtPrefetch prefetched)
+    public static DesktopGraphics? LoadKept(string cacheDirectory, ArtPrefetch prefetched)
     {
         var regularFace = FontLocator.Find(bold: false);
         var boldFace = FontLocator.Find(bold: true);
