@@ -28,8 +28,14 @@ public abstract class Host
 {
     private static readonly AsyncLocal<Host?> current = new();
     private readonly ConcurrentQueue<Action> posted = new();
-    // Work for a later frame, with the frame it is due at, in the order it was queued.
-    private readonly List<(long Frame, Action Work)> postedLater = new();
+    // Work for a later frame, in the order it was queued. (Entries are objects: a list of tuples
+    // would be compiled when first used, at start-up.)
+    private sealed class LaterWork(long frame, Action work)
+    {
+        public readonly long Frame = frame;
+        public readonly Action Work = work;
+    }
+    private readonly List<LaterWork> postedLater = new();
     private int postedLaterCount;
     private readonly List<object> destroyQueue = new();
     private double fixedAccumulator;
@@ -105,7 +111,7 @@ public abstract class Host
         ArgumentNullException.ThrowIfNull(action);
         lock (postedLater)
         {
-            postedLater.Add((FrameCount + 1 + frames, action));
+            postedLater.Add(new LaterWork(FrameCount + 1 + frames, action));
             postedLaterCount = postedLater.Count;
         }
     }
