@@ -27,8 +27,8 @@ public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
     /// <summary>The frames that run before the first fetch: on the desktop the start-up step and the window's first frame.</summary>
     public const int FramesBeforeFirstFetch = 2;
 
-    // Made when a host without web requests of its own first fetches, not when the type is first touched.
-    private static readonly Lazy<HttpWebRequests> OwnRequests = new(() => new HttpWebRequests(new HttpClient(), Path.GetTempPath()));
+    // For a host without web requests of its own; its client is made for its first fetch.
+    private static readonly HttpWebRequests OwnRequests = new(() => new HttpClient(), Path.GetTempPath());
 
     private readonly Host host;
     private readonly string settingsUrl;
@@ -75,7 +75,7 @@ public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
     private Task Fetch()
     {
         fetched = true;
-        var web = host.Services.TryGet<IWebRequests>(out var given) ? given : OwnRequests.Value;
+        var web = host.Services.TryGet<IWebRequests>(out var given) ? given : OwnRequests;
         // Started on the pool: making the request runs a good deal of code before its first wait,
         // which would otherwise hold up the frame that asked.
         return LastFetch = Task.Run(() => web.GetBytesAsync(settingsUrl, FetchTimeout)).ContinueWith(t =>

@@ -106,7 +106,9 @@ public sealed class ServerSettingsTests : IDisposable
 
         if (forcedMeanwhile) source.ForceUpdate();
         host.RunFrames(TBServerSettingsSource.FramesBeforeFirstFetch);
-        Assert.Equal(forcedMeanwhile ? 1 : 0, web.Gets.Count);
+        // A forced fetch asks from the pool, so whether it has asked yet is not known here; the first
+        // frames' own fetch is not even begun.
+        if (!forcedMeanwhile) Assert.Empty(web.Gets);
 
         Assert.True(host.RunUntilCompleted(source.LastFetch, limitSeconds: 15));
         host.RunFrames(TBServerSettingsSource.FramesBeforeFirstFetch + 1);
