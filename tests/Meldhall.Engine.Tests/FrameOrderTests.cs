@@ -151,6 +151,24 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void Work_posted_for_a_later_frame_waits_for_it_and_what_it_posts_waits_for_the_next()
+    {
+        var host = new HeadlessHost();
+        var ran = new List<string>();
+        host.PostAfterFrames(2, () =>
+        {
+            ran.Add($"{host.FrameCount}:later");
+            host.PostAfterFrames(0, () => ran.Add($"{host.FrameCount}:from later"));
+        });
+        host.PostAfterFrames(0, () => ran.Add($"{host.FrameCount}:next"));
+        host.Post(() => ran.Add($"{host.FrameCount}:posted"));
+
+        host.RunFrames(5);
+
+        Assert.Equal(["1:posted", "1:next", "3:later", "4:from later"], ran);
+    }
+
+    [Fact]
     public void Awaited_continuations_come_back_to_the_game_loop()
     {
         var host = new HeadlessHost();

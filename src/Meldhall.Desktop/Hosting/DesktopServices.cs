@@ -26,6 +26,6 @@ internal static class DesktopServices
         host.Services.Set(new LaunchSettings(dataDir, options.ServerUrl, options.Mode));
         host.Services.Set<IPreferenceStore>(new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), host.LogSink));
         host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"), host.Clock));
-        host.Services.Set<IWebRequests>(new HttpWebRequests(new HttpClient(), cache));
+        host.Services.Set<IWebRequests>(new HttpWebRequests(() => new HttpClient(), cache));
     }
 }

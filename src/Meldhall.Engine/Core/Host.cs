@@ -11,8 +11,8 @@ namespace Meldhall.Engine;
 /// <remarks>
 /// One frame (<see cref="Step"/>) runs in this order:
 /// 1. time advances (game time by the scaled delta, capped; real time by the clock);
-/// 2. work posted from other threads, awaited continuations and pause changes, then queued input events
-///    (pointer presses, drags, clicks, keys, typed text);
+/// 2. work posted from other threads, awaited continuations and pause changes, then work posted earlier
+///    for this frame, then queued input events (pointer presses, drags, clicks, keys, typed text);
 /// 3. fixed steps of <see cref="FixedStep"/> seconds, as many as game time allows;
 /// 4. Start of every component that has not started, then Update of every active enabled
 ///    component, in tree order (roots in order, parents before children, components in order);
@@ -28,6 +28,15 @@ public abstract class Host
 {
     private static readonly AsyncLocal<Host?> current = new();
     private readonly ConcurrentQueue<Action> posted = new();
+    // Work for a later frame, in the order it was queued. (Entries are objects: a list of tuples
+    // would be compiled when first used, at start-up.)
+    private sealed class LaterWork(long frame, Action work)
+    {
+        public readonly long Frame = frame;
+        public readonly Action Work = work;
+    }
+    private readonly List<LaterWork> postedLater = new();
+    private int postedLaterCount;
     private readonly List<object> destroyQueue = new();
     private double fixedAccumulator;
 
@@ -92,6 +101,21 @@ public abstract class Host
     /// <summary>Queues work from any thread; it runs on the game loop at the start of the next frame.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <summary>
+    /// Queues work from any thread for the start of a later frame: <paramref name="frames"/> whole
+    /// frames run first (0 is <see cref="Post"/>). For work that must not compete with the first frames.
+    /// </summary>
+    public void PostAfterFrames(int frames, Action action)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentNullException.ThrowIfNull(action);
+        lock (postedLater)
+        {
+            postedLater.Add(new LaterWork(FrameCount + 1 + frames, action));
+            postedLaterCount = postedLater.Count;
+        }
+    }
+
     /// <summary>Runs one whole frame of <paramref name="deltaSeconds"/>.</summary>
     public void Step(float deltaSeconds)
     {
@@ -106,6 +130,7 @@ public abstract class Host
             GameTime += DeltaTime;
 
             while (posted.TryDequeue(out var action)) Guard("posted work", action);
+            if (Volatile.Read(ref postedLaterCount) > 0) RunPostedLater();
             Events.Process();
 
             fixedAccumulator += DeltaTime;
@@ -142,6 +167,24 @@ public abstract class Host
         if (paused == IsApplicationPaused) return;
         IsApplicationPaused = paused;
         Post(() => ForEachComponent(c => c.OnApplicationPause(paused), "OnApplicationPause", start: false));
+    }
+
+    // What fell due this frame, taken out before it runs: work queued from it waits for its own frame.
+    private void RunPostedLater()
+    {
+        List<Action>? due = null;
+        lock (postedLater)
+        {
+            for (var i = 0; i < postedLater.Count; i++)
+            {
+                if (postedLater[i].Frame > FrameCount) continue;
+                (due ??= new()).Add(postedLater[i].Work);
+                postedLater.RemoveAt(i--);
+            }
+            postedLaterCount = postedLater.Count;
+        }
+        if (due is null) return;
+        foreach (var work in due) Guard("posted work", work);
     }
 
     private static readonly Action<Component> FixedUpdateCall = c => c.FixedUpdate();

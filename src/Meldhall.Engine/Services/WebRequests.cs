@@ -13,9 +13,29 @@ public interface IWebRequests
     string CacheDirectory { get; }
 }
 
-public sealed class HttpWebRequests(HttpClient client, string cacheDirectory) : IWebRequests
+public sealed class HttpWebRequests : IWebRequests
 {
-    public string CacheDirectory { get; } = cacheDirectory;
+    private readonly Lazy<HttpClient> client;
+
+    public HttpWebRequests(HttpClient client, string cacheDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        this.client = new Lazy<HttpClient>(client);
+        CacheDirectory = cacheDirectory;
+    }
+
+    /// <summary>
+    /// Makes its client for the first request: a client made at start-up loads the web stack while
+    /// the window opens, for requests that come later.
+    /// </summary>
+    public HttpWebRequests(Func<HttpClient> makeClient, string cacheDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(makeClient);
+        client = new Lazy<HttpClient>(makeClient);
+        CacheDirectory = cacheDirectory;
+    }
+
+    public string CacheDirectory { get; }
 
     public async Task<int?> HeadAsync(string url, TimeSpan timeout, CancellationToken cancel = default)
     {
@@ -25,7 +45,7 @@ public sealed class HttpWebRequests(HttpClient client, string cacheDirectory) : 
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, uri);
-            using var response = await client.SendAsync(request, cts.Token).ConfigureAwait(false);
+            using var response = await client.Value.SendAsync(request, cts.Token).ConfigureAwait(false);
             return (int)response.StatusCode;
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException) { return null; }
@@ -38,7 +58,7 @@ public sealed class HttpWebRequests(HttpClient client, string cacheDirectory) : 
         cts.CancelAfter(timeout);
         try
         {
-            using var response = await client.GetAsync(uri, cts.Token).ConfigureAwait(false);
+            using var response = await client.Value.GetAsync(uri, cts.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK) return null;
             return await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
         }

@@ -16,30 +16,38 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly HttpClient client;
+    private readonly Lazy<HttpClient> client;
+    // Set when the client is ours to dispose (with the handler it was given, made or not).
+    private readonly HttpMessageHandler? ownHandler;
     private readonly bool ownsClient;
 
     /// <summary>Uses <paramref name="client"/> as it is; its base address must be the server's.</summary>
-    public TBHttpCloudFunctions(HttpClient client) : this(client, false) { }
-
-    private TBHttpCloudFunctions(HttpClient client, bool ownsClient)
+    public TBHttpCloudFunctions(HttpClient client)
     {
         ArgumentNullException.ThrowIfNull(client);
         if (client.BaseAddress is null) throw new ArgumentException("The client needs the server's base address.", nameof(client));
-        this.client = client;
-        this.ownsClient = ownsClient;
+        this.client = new Lazy<HttpClient>(client);
+        BaseAddress = client.BaseAddress;
+    }
+
+    private TBHttpCloudFunctions(Uri baseAddress, HttpMessageHandler? handler, TimeSpan timeout)
+    {
+        BaseAddress = baseAddress;
+        ownHandler = handler;
+        ownsClient = true;
+        // Made for the first call: a client made when the game starts loads the web stack while the window opens.
+        client = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: true)
+        {
+            BaseAddress = baseAddress,
+            Timeout = timeout,
+        });
     }
 
     /// <summary>A client of the server at <paramref name="serverUrl"/>, optionally through <paramref name="handler"/>.</summary>
-    public static TBHttpCloudFunctions ForServer(string serverUrl, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
-    {
-        var http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
-        http.BaseAddress = BaseAddressOf(serverUrl);
-        http.Timeout = timeout ?? DefaultTimeout;
-        return new TBHttpCloudFunctions(http, true);
-    }
+    public static TBHttpCloudFunctions ForServer(string serverUrl, HttpMessageHandler? handler = null, TimeSpan? timeout = null) =>
+        new(BaseAddressOf(serverUrl), handler, timeout ?? DefaultTimeout);
 
-    public Uri BaseAddress => client.BaseAddress!;
+    public Uri BaseAddress { get; }
 
     /// <summary>
     /// The server address with a closing slash, so the function path is taken relative to it and a
@@ -80,7 +88,7 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
             if (!string.IsNullOrEmpty(bearerToken)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
             try
             {
-                using var response = await client.SendAsync(request, cancel).ConfigureAwait(false);
+                using var response = await client.Value.SendAsync(request, cancel).ConfigureAwait(false);
                 var body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                     return TBCloudFunctionResult.Failure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
@@ -105,6 +113,8 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
 
     public void Dispose()
     {
-        if (ownsClient) client.Dispose();
+        if (!ownsClient) return;
+        if (client.IsValueCreated) client.Value.Dispose();
+        else ownHandler?.Dispose();
     }
 }

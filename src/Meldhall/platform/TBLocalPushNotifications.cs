@@ -11,9 +11,15 @@ public sealed class TBLocalPushNotifications : IPushNotifications
 {
     private readonly TBAdCallbackThread worker = new();
     private readonly object gate = new();
-    private readonly string token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    private string? token;
     private EventHandler<TBPushTokenEventArgs>? tokenReceived;
     private EventHandler<TBPushMessageEventArgs>? messageReceived;
+
+    // Drawn when first told, on the worker: the generator's first use takes milliseconds a start need not wait for.
+    private string Token
+    {
+        get { lock (gate) return token ??= Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)); }
+    }
 
     public Task<TBPushDependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => TBPushDependencyStatus.Available);
 
@@ -24,7 +30,7 @@ public sealed class TBLocalPushNotifications : IPushNotifications
         {
             if (value is null) return;
             lock (gate) tokenReceived += value;
-            worker.Raise(() => value(this, new TBPushTokenEventArgs(token)));
+            worker.Raise(() => value(this, new TBPushTokenEventArgs(Token)));
         }
         remove { lock (gate) tokenReceived -= value; }
     }

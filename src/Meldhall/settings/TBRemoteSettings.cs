@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Meldhall.Engine;
 using Meldhall.Protocol;
 using TBController;
@@ -83,8 +84,17 @@ public static partial class TBRemoteSettings
         /// The experience that finishes each of the 100 levels, target(n) = 25n² + 175n, joined by ":".
         /// Each step is 50 larger than the one before.
         /// </summary>
-        internal static string DefaultLevelCurve() =>
-            string.Join(":", Enumerable.Range(1, 100).Select(n => (25 * n * n + 175 * n).ToString(CultureInfo.InvariantCulture)));
+        /// <remarks>A plain loop: it is built at every start, where Linq over numbers costs its compilation.</remarks>
+        internal static string DefaultLevelCurve()
+        {
+            var curve = new StringBuilder(600);
+            for (var n = 1; n <= 100; n++)
+            {
+                if (n > 1) curve.Append(':');
+                curve.Append((25 * n * n + 175 * n).ToString(CultureInfo.InvariantCulture));
+            }
+            return curve.ToString();
+        }
     }
 
     // ---- current values (zero until configured) ----

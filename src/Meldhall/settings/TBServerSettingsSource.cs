@@ -11,7 +11,9 @@ namespace TBUtilities;
 /// </summary>
 /// <remarks>
 /// A fetch runs off the game loop; its values are applied and announced on the loop of the host the
-/// source belongs to.
+/// source belongs to. The first one waits for the game's first frames, which need nothing from the
+/// server: on the desktop those are when the window opens and the pictures load, and a request
+/// started beside them (its connection, its threads, the code it runs for the first time) only slows them.
 /// </remarks>
 public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
 {
@@ -22,12 +24,18 @@ public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
     // Far more than any set of settings; a larger answer is no settings text.
     private const int MaximumAnswerBytes = 1 << 20;
 
-    private static readonly HttpWebRequests OwnRequests = new(new HttpClient(), Path.GetTempPath());
+    /// <summary>The frames that run before the first fetch: on the desktop the start-up step and the window's first frame.</summary>
+    public const int FramesBeforeFirstFetch = 2;
+
+    // For a host without web requests of its own; its client is made for its first fetch.
+    private static readonly HttpWebRequests OwnRequests = new(() => new HttpClient(), Path.GetTempPath());
 
     private readonly Host host;
     private readonly string settingsUrl;
     private readonly string localFile;
     private readonly string copyFile;
+    // Whether the server was asked yet, by the first fetch or a forced one.
+    private bool fetched;
 
     public TBServerSettingsSource(Host host, Uri server, string dataDirectory)
     {
@@ -38,27 +46,39 @@ public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
         copyFile = Path.Combine(dataDirectory, CopyFileName);
     }
 
-    /// <summary>The fetch under way (or the last one), with its values applied once it is done and a frame has run.</summary>
+    /// <summary>
+    /// The fetch under way, asked for or the last one, with its values applied once it is done and a
+    /// frame has run.
+    /// </summary>
     public Task LastFetch { get; private set; } = Task.CompletedTask;
 
     /// <summary>
     /// Registers a source for <paramref name="server"/> with <paramref name="host"/>: the kept copy and
-    /// the local file apply at once, and the server is asked in the background.
+    /// the local file apply at once, and the server is asked in the background once
+    /// <see cref="FramesBeforeFirstFetch"/> frames have run.
     /// </summary>
     public static TBServerSettingsSource Register(Host host, Uri server, string dataDirectory)
     {
         var source = new TBServerSettingsSource(host, server, dataDirectory);
         using (host.Enter()) source.Apply(null);
         host.Services.Set<IRemoteSettingsSource>(source);
-        source.ForceUpdate();
+        var first = new TaskCompletionSource<Task>(TaskCreationOptions.RunContinuationsAsynchronously);
+        source.LastFetch = first.Task.Unwrap();
+        // A fetch forced meanwhile (the game coming back to the front) stands for the first.
+        host.PostAfterFrames(FramesBeforeFirstFetch, () => first.SetResult(source.fetched ? source.LastFetch : source.Fetch()));
         return source;
     }
 
     /// <summary>Asks the server again; its values (or the kept copy's) arrive through <see cref="MemoryRemoteSettingsSource.Updated"/>.</summary>
-    public override void ForceUpdate()
+    public override void ForceUpdate() => Fetch();
+
+    private Task Fetch()
     {
+        fetched = true;
         var web = host.Services.TryGet<IWebRequests>(out var given) ? given : OwnRequests;
-        LastFetch = web.GetBytesAsync(settingsUrl, FetchTimeout).ContinueWith(t =>
+        // Started on the pool: making the request runs a good deal of code before its first wait,
+        // which would otherwise hold up the frame that asked.
+        return LastFetch = Task.Run(() => web.GetBytesAsync(settingsUrl, FetchTimeout)).ContinueWith(t =>
         {
             var body = t.IsCompletedSuccessfully ? t.Result : null;
             var text = body is { Length: <= MaximumAnswerBytes } ? System.Text.Encoding.UTF8.GetString(body) : null;

@@ -2,6 +2,7 @@ using Meldhall.Engine;
 using Meldhall.Server.Hosting;
 using TBController;
 using Meldhall.Testing;
+using Meldhall.Tests.Players;
 using TBUtilities;
 
 namespace Meldhall.Tests.Settings;
@@ -45,10 +46,10 @@ public sealed class ServerSettingsTests : IDisposable
         public HeadlessHost Host { get; }
         public TBServerSettingsSource Source { get; }
 
-        /// <summary>Waits for the server's answer (or its failure) and the frame that applies it.</summary>
+        /// <summary>Runs the game until the server's answer (or its failure) is in and the frame that applies it has run.</summary>
         public void Settle()
         {
-            Assert.True(Source.LastFetch.Wait(TimeSpan.FromSeconds(15)), "the settings fetch did not end");
+            Assert.True(Host.RunUntilCompleted(Source.LastFetch, limitSeconds: 15), "the settings fetch did not end");
             Host.RunFrames(2);
         }
 
@@ -89,6 +90,31 @@ public sealed class ServerSettingsTests : IDisposable
         later.Settle();
         Assert.Equal((12f, 100, 100), (TBRemoteSettings.PlayerTurnDuration, TBRemoteSettings.GameTargetScore, TBGameController.TargetScore));
         Assert.True(later.Host.LogMemory.Contains("the kept copy serves", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_server_is_first_asked_once_the_first_frames_have_run_and_only_once(bool forcedMeanwhile)
+    {
+        var host = new HeadlessHost();
+        var web = new FakeWebRequests(dataDirectory);
+        host.Services.Set<IWebRequests>(web);
+        const string url = "http://127.0.0.1:9/settings";
+        web.Bodies[url] = "PlayerTurnDuration=12\n"u8.ToArray();
+        var source = TBServerSettingsSource.Register(host, new Uri("http://127.0.0.1:9/"), dataDirectory);
+
+        if (forcedMeanwhile) source.ForceUpdate();
+        host.RunFrames(TBServerSettingsSource.FramesBeforeFirstFetch);
+        // A forced fetch asks from the pool, so whether it has asked yet is not known here; the first
+        // frames' own fetch is not even begun.
+        if (!forcedMeanwhile) Assert.Empty(web.Gets);
+
+        Assert.True(host.RunUntilCompleted(source.LastFetch, limitSeconds: 15));
+        host.RunFrames(TBServerSettingsSource.FramesBeforeFirstFetch + 1);
+        Assert.Equal([url], web.Gets);
+        // The answer was used: it is kept for a start while the server is down.
+        Assert.Equal("PlayerTurnDuration=12\n", File.ReadAllText(Path.Combine(dataDirectory, TBServerSettingsSource.CopyFileName)));
     }
 
     // Listens to the settings' update event on the game's bus.
