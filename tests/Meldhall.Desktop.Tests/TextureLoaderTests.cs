@@ -20,7 +20,9 @@ public sealed class TextureLoaderTests
         try
         {
             Assert.True(Raylib.IsWindowReady());
-            foreach (var aside in new[] { true, false })
+            // Begun early (with memory taken in hand before the window's Start) or when started; filled
+            // beside or, never started, all on the window's thread when it waits.
+            foreach (var (prepared, aside) in new[] { (false, true), (true, true), (false, false), (true, false) })
             {
                 // Odd sizes: rows that are not a multiple of four bytes, levels that halve unevenly.
                 var colour = Raylib.GenImageGradientLinear(37, 21, 45, Color.Red, new Color(20, 200, 90, 128));
@@ -31,7 +33,7 @@ public sealed class TextureLoaderTests
                 var expectedColour = Bytes(colour, 37 * 21 * 4);
                 var expectedCoverage = Bytes(coverage, 33 * 17);
 
-                var loader = new TextureLoader();
+                var loader = prepared ? TextureLoader.Prepare(4 << 20) : new TextureLoader();
                 Assert.True(loader.TryAdd(colour, coverage: false, out var colourTexture));
                 Assert.True(loader.TryAdd(coverage, coverage: true, out var coverageTexture));
                 if (aside)

@@ -14,6 +14,7 @@ internal sealed class ArtPrefetch
     private readonly string atlasPath;
     private AtlasImage? atlas;
     private readonly List<(string FontPath, KeptFont Font)> fonts;
+    private TextureLoader? loader;
 
     private ArtPrefetch(string atlasPath, AtlasImage? atlas, List<(string, KeptFont)> fonts)
     {
@@ -39,6 +40,36 @@ internal sealed class ArtPrefetch
         }
         var path = PathFor(cacheDirectory, FontLocator.Find(bold: false));
         return new ArtPrefetch(path, AtlasFile.TryLoad(path), fonts);
+    }
+
+    /// <summary>
+    /// When both faces and the atlas were read, begins the thread that will fill their textures once
+    /// the window is open, with the memory they will take in hand (<see cref="TextureLoader.Prepare"/>);
+    /// call it on the thread that read them, before the window opens.
+    /// </summary>
+    public void PrepareTextures()
+    {
+        if (loader is not null || atlas is null || fonts.Count < 2) return;
+        var bytes = PixelBytes(atlas.Image, 4);
+        foreach (var (_, font) in fonts) bytes += PixelBytes(font.Coverage, 1);
+        // The rasteriser pads rows and levels a little, and aligns each block.
+        loader = TextureLoader.Prepare(bytes + bytes / 16 + 256 * 1024);
+    }
+
+    /// <summary>The loader <see cref="PrepareTextures"/> began, handed out once; null when none was.</summary>
+    public TextureLoader? TakeLoader()
+    {
+        var taken = loader;
+        loader = null;
+        return taken;
+    }
+
+    private static long PixelBytes(Image image, int bytesPerPixel)
+    {
+        long total = 0;
+        for (var level = 0; level < image.Mipmaps; level++)
+            total += (long)Math.Max(1, image.Width >> level) * Math.Max(1, image.Height >> level) * bytesPerPixel;
+        return total;
     }
 
     /// <summary>
@@ -87,6 +118,7 @@ internal sealed class ArtPrefetch
     /// <summary>Lets go of whatever nobody took.</summary>
     public void Discard()
     {
+        TakeLoader()?.Abandon();
         TakeAtlas(string.Empty);
         foreach (var (_, font) in fonts) font.Discard();
         fonts.Clear();

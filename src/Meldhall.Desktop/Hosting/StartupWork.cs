@@ -77,8 +77,10 @@ internal sealed class StartupWork
         });
         artThread = Start("Start-up: art", () =>
         {
-            art = ArtPrefetch.Read(DesktopServices.CacheDirectory(options));
+            var read = ArtPrefetch.Read(DesktopServices.CacheDirectory(options));
             StartReport.Mark("art read");
+            read.PrepareTextures();
+            art = read;
         });
         Start("Start-up: sound", () =>
         {

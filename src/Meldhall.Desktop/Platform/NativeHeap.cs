@@ -10,8 +10,14 @@ namespace Meldhall.Desktop.Platform;
 /// </summary>
 internal static class NativeHeap
 {
-    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD in malloc.h
+    private const int TrimThreshold = -1; // M_TRIM_THRESHOLD in malloc.h
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
     private const int ArenaMax = -8; // M_ARENA_MAX
+    // glibc's own trim threshold, and the largest block it will keep in a heap rather than a mapping.
+    private const int DefaultTrim = 128 * 1024;
+    public const int LargestHeldBlock = 32 * 1024 * 1024;
+
+    private static int largeBlockMapped = 128 * 1024;
 
     /// <summary>
     /// Caps the arenas threads allocate from (to take effect for most threads it must come before
@@ -26,7 +32,48 @@ internal static class NativeHeap
         try
         {
             mallopt(ArenaMax, arenas);
-            mallopt(MmapThreshold, largeBlock);
+            if (mallopt(MmapThreshold, largeBlock) == 1) largeBlockMapped = largeBlock;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Takes <paramref name="bytes"/> of memory in hand for the blocks this thread allocates next:
+    /// touches them once, frees them and, until <see cref="EndHold"/>, keeps large blocks (up to
+    /// <see cref="LargestHeldBlock"/>) in the heaps and freed memory there, so those blocks are made
+    /// of pages already in place rather than fresh ones, each first touched at a cost (some 2 µs a
+    /// page in a virtual machine). False, and nothing held, when that cannot be done here.
+    /// </summary>
+    public static unsafe bool BeginHold(long bytes)
+    {
+        if (!OperatingSystem.IsLinux() || bytes <= 0) return false;
+        try
+        {
+            if (mallopt(TrimThreshold, int.MaxValue) != 1 || mallopt(MmapThreshold, LargestHeldBlock) != 1)
+            {
+                EndHold();
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        var block = (byte*)NativeMemory.Alloc((nuint)bytes);
+        if (block == null)
+        {
+            EndHold();
+            return false;
+        }
+        for (long at = 0; at < bytes; at += Environment.SystemPageSize) block[at] = 0;
+        NativeMemory.Free(block);
+        return true;
+    }
+
+    /// <summary>Large blocks are mapped on their own again, and freed memory given back, as <see cref="Configure"/> set them.</summary>
+    public static void EndHold()
+    {
+        try
+        {
+            mallopt(MmapThreshold, largeBlockMapped);
+            mallopt(TrimThreshold, DefaultTrim);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }

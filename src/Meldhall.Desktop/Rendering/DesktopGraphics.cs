@@ -73,8 +73,8 @@ internal sealed class DesktopGraphics : IDisposable
         if (regularFace is null || boldFace is null) return null;
         if (!prefetched.TryTakeAll(regularFace, boldFace, ArtPrefetch.PathFor(cacheDirectory, regularFace), out var regular, out var bold, out var atlas))
             return null;
+        var loader = prefetched.TakeLoader() ?? new TextureLoader();
         prefetched.Discard();
-        var loader = new TextureLoader();
         // The atlas first: it is the largest, and the thread beside starts on it.
         if (!loader.TryAdd(atlas.Image, coverage: false, out var atlasTexture)
             || !loader.TryAdd(bold.Coverage, coverage: true, out var boldTexture)

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Meldhall.Desktop.Platform;
 using Raylib_cs;
 
 namespace Meldhall.Desktop.Rendering;
@@ -15,9 +16,29 @@ namespace Meldhall.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe partial class TextureLoader
 {
+    /// <summary>A loader whose thread waits for <see cref="Start"/>; <see cref="Prepare"/> begins one sooner.</summary>
+    public TextureLoader() { }
+
+    /// <summary>
+    /// Begins the thread before the window opens, with the <paramref name="bytes"/> the textures will
+    /// take already touched on it: a texture's storage is allocated on the thread that fills it, and
+    /// the rasteriser clears it at once, so fresh pages would be faulted in one by one while the first
+    /// frame waits (about half the filling). It then waits for the window's <see cref="Start"/> (or
+    /// <see cref="Abandon"/>).
+    /// </summary>
+    public static TextureLoader Prepare(long bytes)
+    {
+        var loader = new TextureLoader();
+        loader.thread = new Thread(() => loader.Run(bytes)) { Name = "Textures", IsBackground = true };
+        loader.thread.Start();
+        return loader;
+    }
+
     private readonly List<(Texture2D Texture, Image Pixels, bool Coverage)> jobs = new();
+    private readonly ManualResetEventSlim go = new();
     private Thread? thread;
     private nint display, windowContext, config, previousErrorHandler;
+    private bool handlerSwapped, fillAside;
     private int claimed;
     private bool[] filled = Array.Empty<bool>();
     private static int xErrors;
@@ -55,6 +76,7 @@ internal sealed unsafe partial class TextureLoader
         foreach (var job in jobs) Raylib.UnloadTexture(job.Texture);
         jobs.Clear();
         Done = true;
+        go.Set();
     }
 
     /// <summary>
@@ -65,12 +87,33 @@ internal sealed unsafe partial class TextureLoader
     public void Start()
     {
         filled = new bool[jobs.Count];
-        if (!TryFindConfig()) return;
-        // Xlib's own handler ends the program on any error; while the second context is being set
-        // up, an error only means the window's thread fills the textures itself.
-        previousErrorHandler = Xlib.SetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
-        thread = new Thread(FillAside) { Name = "Textures", IsBackground = true };
-        thread.Start();
+        if (TryFindConfig())
+        {
+            // Xlib's own handler ends the program on any error; while the second context is being set
+            // up, an error only means the window's thread fills the textures itself.
+            previousErrorHandler = Xlib.SetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
+            handlerSwapped = fillAside = true;
+            if (thread is null)
+            {
+                thread = new Thread(() => Run(0)) { Name = "Textures", IsBackground = true };
+                thread.Start();
+            }
+        }
+        go.Set();
+    }
+
+    private void Run(long prefault)
+    {
+        var held = NativeHeap.BeginHold(prefault);
+        try
+        {
+            go.Wait();
+            if (fillAside) FillAside();
+        }
+        finally
+        {
+            if (held) NativeHeap.EndHold();
+        }
     }
 
     /// <summary>Waits until every texture is filled, filling here those the thread has not taken, or could not fill.</summary>
@@ -78,9 +121,11 @@ internal sealed unsafe partial class TextureLoader
     {
         if (Done) return;
         if (filled.Length != jobs.Count) filled = new bool[jobs.Count];
+        // A thread begun early and never started has nothing to fill: it ends.
+        go.Set();
         FillClaimed();
         thread?.Join();
-        if (thread is not null) Xlib.SetErrorHandler(previousErrorHandler);
+        if (handlerSwapped) Xlib.SetErrorHandler(previousErrorHandler);
         for (var i = 0; i < jobs.Count; i++)
         {
             if (filled[i]) continue;
