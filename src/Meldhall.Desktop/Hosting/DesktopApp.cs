@@ -74,7 +74,13 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     public void BeginTextures(ArtPrefetch? art, string cacheDirectory)
     {
-        if (art is null || !windowOpen) return;
+        if (art is null) return;
+        // Without a window nothing is loaded; what was read is let go with the app.
+        if (!windowOpen)
+        {
+            early = art;
+            return;
+        }
         graphics = DesktopGraphics.LoadKept(cacheDirectory, art);
         early = graphics is null ? art : null;
     }
