@@ -23,7 +23,7 @@ internal sealed unsafe partial class TextureLoader
     /// Begins the thread before the window opens, with the <paramref name="bytes"/> the textures will
     /// take already touched on it: a texture's storage is allocated on the thread that fills it, and
     /// the rasteriser clears it at once, so fresh pages would be faulted in one by one while the first
-    /// frame waits (about half the filling). It then waits for the window's <see cref="Start"/> (or
+    /// frame waits (most of the filling). It then waits for the window's <see cref="Start"/> (or
     /// <see cref="Abandon"/>).
     /// </summary>
     public static TextureLoader Prepare(long bytes)
