@@ -55,7 +55,7 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
         // The first scene was built meanwhile too.
-        app.Load(prepared.Art, prepared.Audio!);
+        app.Load(prepared.Audio!);
         StartReport.Mark("window and art");
         return app.Run();
     }

@@ -50,8 +50,8 @@ internal sealed class ArtPrefetch
     public void PrepareTextures()
     {
         if (loader is not null || atlas is null || fonts.Count < 2) return;
-        var bytes = PixelBytes(atlas.Image, 4);
-        foreach (var (_, font) in fonts) bytes += PixelBytes(font.Coverage, 1);
+        var bytes = 4L * CoverageTexture.PixelCount(atlas.Image.Width, atlas.Image.Height, atlas.Image.Mipmaps);
+        foreach (var (_, font) in fonts) bytes += CoverageTexture.PixelCount(font.Coverage.Width, font.Coverage.Height, font.Coverage.Mipmaps);
         // The rasteriser pads rows and levels a little, and aligns each block.
         loader = TextureLoader.Prepare(bytes + bytes / 16 + 256 * 1024);
     }
@@ -62,14 +62,6 @@ internal sealed class ArtPrefetch
         var taken = loader;
         loader = null;
         return taken;
-    }
-
-    private static long PixelBytes(Image image, int bytesPerPixel)
-    {
-        long total = 0;
-        for (var level = 0; level < image.Mipmaps; level++)
-            total += (long)Math.Max(1, image.Width >> level) * Math.Max(1, image.Height >> level) * bytesPerPixel;
-        return total;
     }
 
     /// <summary>

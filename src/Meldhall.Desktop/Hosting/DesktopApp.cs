@@ -32,7 +32,7 @@ internal sealed class DesktopApp : IDisposable
     private DrawList shown = new();
     private PointerWatcher? pointer;
     private DesktopGraphics? graphics;
-    /// <summary>The art read ahead that <see cref="BeginTextures"/> could not use, for <see cref="Load"/>.</summary>
+    /// <summary>The art read ahead that <see cref="BeginTextures"/> could not use, for <see cref="Load"/> (or to discard).</summary>
     private ArtPrefetch? early;
     private RaylibAudioOutput? audio;
     private RenderTexture2D canvas;
@@ -87,14 +87,14 @@ internal sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Loads the pictures and fonts into the open window (unless <see cref="BeginTextures"/> did), from
-    /// the <paramref name="art"/> read ahead when it fits, takes over the sound device the game was
-    /// given, and hands the game the clipboard and the pointer.
+    /// what was read ahead when it fits, takes over the sound device the game was given, and hands
+    /// the game the clipboard and the pointer.
     /// </summary>
-    public void Load(ArtPrefetch? art, RaylibAudioOutput audio)
+    public void Load(RaylibAudioOutput audio)
     {
         var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
         var loading = new LoadingBar();
-        graphics ??= DesktopGraphics.Load(host, cache, loading.Show, art ?? early);
+        graphics ??= DesktopGraphics.Load(host, cache, loading.Show, early);
         early = null;
 
         StartReport.Mark("art");

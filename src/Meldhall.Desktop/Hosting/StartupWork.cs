@@ -36,19 +36,15 @@ internal sealed class StartupWork
 
     /// <summary>
     /// The first scene's name, or why the program cannot start (with its exit code); with the
-    /// window's share, the art read ahead and the opened sound device, which whoever uses them
-    /// then owns.
+    /// window's share, the opened sound device, which whoever uses it then owns (the art read ahead
+    /// is handed over by <see cref="WaitForArt"/>).
     /// </summary>
-    public sealed record Outcome(string? FirstScene, int ExitCode, string? Error, ArtPrefetch? Art, RaylibAudioOutput? Audio)
+    public sealed record Outcome(string? FirstScene, int ExitCode, string? Error, RaylibAudioOutput? Audio)
     {
         public bool Ok => Error is null;
 
         /// <summary>Lets go of what was prepared for a window that will not be used.</summary>
-        public void Release()
-        {
-            Art?.Discard();
-            Audio?.Dispose();
-        }
+        public void Release() => Audio?.Dispose();
     }
 
     /// <summary>Checks the command line and data directory on this thread: no scene, atlas or sound.</summary>
@@ -92,8 +88,8 @@ internal sealed class StartupWork
     }
 
     /// <summary>
-    /// Waits only for the art read ahead and hands it over (the outcome then has none); null when
-    /// none was read or the reading failed, which <see cref="Wait"/> then reports.
+    /// Waits only for the art read ahead and hands it over, to be used or discarded by the caller;
+    /// null when none was read or the reading failed, which <see cref="Wait"/> then reports.
     /// </summary>
     public ArtPrefetch? WaitForArt()
     {
@@ -108,7 +104,7 @@ internal sealed class StartupWork
     {
         foreach (var thread in threads) thread.Join();
         failure?.Throw();
-        return outcome! with { Art = art, Audio = audio };
+        return outcome! with { Audio = audio };
     }
 
     private Thread Start(string name, Action work)
@@ -142,8 +138,8 @@ internal sealed class StartupWork
         var firstScene = TBGameSetup.FirstScene(host, options.Mode, options.Scene, out var modeError);
         if (firstScene is null) return Failed(ExitCodes.Usage, modeError!);
         if (!host.Scenes.IsRegistered(firstScene)) return Failed(ExitCodes.Usage, $"unknown scene '{firstScene}'");
-        return new Outcome(firstScene, ExitCodes.Ok, null, null, null);
+        return new Outcome(firstScene, ExitCodes.Ok, null, null);
     }
 
-    private static Outcome Failed(int code, string error) => new(null, code, error, null, null);
+    private static Outcome Failed(int code, string error) => new(null, code, error, null);
 }
