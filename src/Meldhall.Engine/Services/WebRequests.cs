@@ -18,11 +18,7 @@ public sealed class HttpWebRequests : IWebRequests
     private readonly Lazy<HttpClient> client;
 
     public HttpWebRequests(HttpClient client, string cacheDirectory)
-    {
-        ArgumentNullException.ThrowIfNull(client);
-        this.client = new Lazy<HttpClient>(client);
-        CacheDirectory = cacheDirectory;
-    }
+        : this(client is null ? throw new ArgumentNullException(nameof(client)) : () => client, cacheDirectory) { }
 
     /// <summary>
     /// Makes its client for the first request: a client made at start-up loads the web stack while
