@@ -80,7 +80,7 @@ public sealed partial class RoomGrain(
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        relays.Shut(Key);
+        relays.Remove(Key);
         foreach (var timer in expiryTimers.Values)
         {
             timer.Dispose();

@@ -16,7 +16,17 @@ public sealed class RoomRelays
 
     public void Show(string roomKey, RelayTarget[] members) => views.GetOrAdd(roomKey, _ => new RelayView()).Show(members);
 
+    /// <summary>Shuts the room's view, which stays to be shown again after the grain's call.</summary>
     public void Shut(string roomKey)
+    {
+        if (views.TryGetValue(roomKey, out var view))
+        {
+            view.Show(null);
+        }
+    }
+
+    /// <summary>Shuts the room's view and forgets it, as its grain leaves this node.</summary>
+    public void Remove(string roomKey)
     {
         if (views.TryRemove(roomKey, out var view))
         {

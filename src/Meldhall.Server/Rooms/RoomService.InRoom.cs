@@ -114,7 +114,6 @@ public sealed partial class RoomService
         return OperationReply.Success;
     }
 
-    /// <summary>Whether the member with actor number <paramref name="target"/> hears an event of <paramref name="sender"/>.</summary>
     /// <summary>
     /// Why an event may not be relayed, or null: content no member could decode (checked without
     /// building the table, since the relay only passes it on), an unknown addressing, or the
@@ -162,6 +161,7 @@ public sealed partial class RoomService
         return writing;
     }
 
+    /// <summary>Whether the member with actor number <paramref name="target"/> hears an event of <paramref name="sender"/>.</summary>
     internal static bool Receives(int target, int sender, EventReceivers receivers, int[]? targetActors) => receivers switch
     {
         EventReceivers.All => true,

@@ -242,7 +242,7 @@ public sealed partial class RoomService
     }
 
     /// <summary>Queues an event on the member's connection; the task completes once it is written.</summary>
-    internal static Task StartSend(RelayTarget target, RoomEvent roomEvent)
+    private static Task StartSend(RelayTarget target, RoomEvent roomEvent)
     {
         try
         {
