@@ -13,12 +13,14 @@ public static class LoopbackPort
 {
     private const int Lowest = 20000;
 
-    public static int Free()
+    /// <summary>A free port, other than <paramref name="besides"/> (one already chosen for the same server).</summary>
+    public static int Free(int besides = 0)
     {
         var highest = FirstEphemeral() - 1;
         for (var attempt = 0; attempt < 200; attempt++)
         {
             var port = Random.Shared.Next(Lowest, highest + 1);
+            if (port == besides) continue;
             try
             {
                 using var probe = new TcpListener(IPAddress.Loopback, port);

@@ -42,7 +42,8 @@ public sealed class ServerNode : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(Server.Hosting.MeldhallServer).Assembly.Location);
-        foreach (var arg in (string[])["--host", "127.0.0.1", "--port", port.ToString(), "--data-dir", dataDirectory,
+        // The silo's port too: one the system hands out for port 0 could be taken before the silo binds it.
+        foreach (var arg in (string[])["--host", "127.0.0.1", "--port", port.ToString(), "--silo-port", LoopbackPort.Free(port).ToString(), "--data-dir", dataDirectory,
                      "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Meldhall.Server.Cluster=Information", .. args])
         {
             start.ArgumentList.Add(arg);

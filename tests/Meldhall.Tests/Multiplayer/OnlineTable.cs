@@ -35,7 +35,7 @@ public abstract class OnlineTable : IAsyncLifetime
     /// <summary>Starts the server on a port of its own (see LoopbackPort); the first start's port brings it back where it was.</summary>
     protected async Task StartServerAsync(int port)
     {
-        server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", port.ToString(), "--Logging:LogLevel:Default=Warning",
+        server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", port.ToString(), "--silo-port", Meldhall.Testing.LoopbackPort.Free(port).ToString(), "--Logging:LogLevel:Default=Warning",
             "--data-dir", dataDir]);
         address = server.BaseAddress;
     }
