@@ -32,8 +32,8 @@ internal static partial class Overdraw
         {
             ref var c = ref list[j];
             if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor || c.Hidden) continue;
-            if (c.Bounds.Intersect(middle).IsEmpty || Misses(c, middle)) continue;
-            if (c.Kind == DrawKind.Rect && (c.Count == 0 || StripsMiss(list, c, middle))) continue;
+            if (c.Bounds.Intersect(middle).IsEmpty || Misses(list, c, middle)) continue;
+            if (c.Kind == DrawKind.Rect && c.Count == 0) continue;
             if (c.Kind != DrawKind.Rounded || c.B <= 0 || c.Rotation != 0) return;
             // An outline: keep the middle within the band between its hole's corners.
             var d = c.Dest;
@@ -41,7 +41,7 @@ internal static partial class Overdraw
                 ? Inward(d.X + c.B, d.Y + c.B, d.X + d.Width - c.B, d.Y + d.Height - c.B)
                 : Inward(d.X, d.Y + Radius(c), d.X + d.Width, d.Y + d.Height - Radius(c));
             middle = middle.Intersect(hole);
-            if (Area(middle) < MinimumClear || !Misses(c, middle)) return;
+            if (Area(middle) < MinimumClear || !Misses(list, c, middle)) return;
         }
 
         for (var j = 0; j < largest; j++)

@@ -112,7 +112,7 @@ internal static partial class Overdraw
             ref var c = ref list[j];
             // Each step's bounds are already clipped to the mask it was drawn under.
             if (c.Kind is DrawKind.Scissor or DrawKind.EndScissor || c.Hidden) continue;
-            if (c.Bounds.Intersect(middle).IsEmpty || Misses(c, middle)) continue;
+            if (c.Bounds.Intersect(middle).IsEmpty || Misses(list, c, middle)) continue;
             if (!IsPlainBox(c) || !Holds(c, middle)) return false;
             if (!c.Opaque)
             {
@@ -127,9 +127,13 @@ internal static partial class Overdraw
         return false;
     }
 
-    /// <summary>Whether an outline, or a frame drawn round its middle, leaves every pixel of <paramref name="middle"/> alone.</summary>
-    private static bool Misses(in DrawCommand c, PixelRect middle)
+    /// <summary>
+    /// Whether an outline, a frame drawn round its middle, or a box drawn as the strips left of it,
+    /// leaves every pixel of <paramref name="middle"/> alone.
+    /// </summary>
+    private static bool Misses(DrawList list, in DrawCommand c, PixelRect middle)
     {
+        if (c.Kind == DrawKind.Rect && c.Count > 0) return StripsMiss(list, c, middle);
         var d = c.Dest;
         if (c.Kind == DrawKind.RoundedFrame)
             return middle.X >= c.Source.X && middle.Y >= c.Source.Y

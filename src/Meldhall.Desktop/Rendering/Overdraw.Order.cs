@@ -16,7 +16,7 @@ internal static partial class Overdraw
         {
             if (!list[i].Opaque || list[i].Hidden || list[i].Kind is DrawKind.Scissor or DrawKind.EndScissor) continue;
             var j = i;
-            while (j > 0 && CanPass(list[j], list[j - 1]))
+            while (j > 0 && CanPass(list, list[j], list[j - 1]))
             {
                 (list[j], list[j - 1]) = (list[j - 1], list[j]);
                 j--;
@@ -25,11 +25,11 @@ internal static partial class Overdraw
     }
 
     /// <summary>Whether the opaque step <paramref name="mover"/> may be drawn before <paramref name="earlier"/>.</summary>
-    private static bool CanPass(in DrawCommand mover, in DrawCommand earlier)
+    private static bool CanPass(DrawList list, in DrawCommand mover, in DrawCommand earlier)
     {
         if (earlier.Kind is DrawKind.Scissor or DrawKind.EndScissor or DrawKind.Clear) return false;
         if (earlier.Hidden) return true;
         if (earlier.Opaque) return false;
-        return earlier.Bounds.Intersect(mover.Bounds).IsEmpty || Misses(earlier, mover.Bounds);
+        return earlier.Bounds.Intersect(mover.Bounds).IsEmpty || Misses(list, earlier, mover.Bounds);
     }
 }

@@ -106,7 +106,7 @@ internal static partial class Overdraw
             return InBox(under, new Vector2(d.X, d.Y)) && InBox(under, new Vector2(d.X + d.Width, d.Y))
                 && InBox(under, new Vector2(d.X, d.Y + d.Height)) && InBox(under, new Vector2(d.X + d.Width, d.Y + d.Height));
         // The rounded corners, sampled along their arcs.
-        var r = top.A * MathF.Min(d.Width, d.Height) / 2;
+        var r = Radius(top);
         Span<Vector2> centres = stackalloc Vector2[]
         {
             new(d.X + r, d.Y + r), new(d.X + d.Width - r, d.Y + r), new(d.X + r, d.Y + d.Height - r), new(d.X + d.Width - r, d.Y + d.Height - r),
@@ -131,7 +131,7 @@ internal static partial class Overdraw
         const float slack = 0.25f;
         if (p.X < d.X - slack || p.Y < d.Y - slack || p.X > d.X + d.Width + slack || p.Y > d.Y + d.Height + slack) return false;
         if (box.Kind == DrawKind.Rect) return true;
-        var r = box.A * MathF.Min(d.Width, d.Height) / 2;
+        var r = Radius(box);
         var cx = Math.Clamp(p.X, d.X + r, d.X + d.Width - r);
         var cy = Math.Clamp(p.Y, d.Y + r, d.Y + d.Height - r);
         return Vector2.Distance(p, new Vector2(cx, cy)) <= r + slack;
@@ -164,7 +164,7 @@ internal static partial class Overdraw
     private static DrawCommand? Ring(in DrawCommand box, in DrawCommand top)
     {
         var d = box.Dest;
-        var radius = box.A * MathF.Min(d.Width, d.Height) / 2;
+        var radius = Radius(box);
         var inset = MathF.Floor(MathF.Min(MathF.Min(top.Dest.X - d.X, top.Dest.Y - d.Y),
             MathF.Min(d.X + d.Width - top.Dest.X - top.Dest.Width, d.Y + d.Height - top.Dest.Y - top.Dest.Height)));
         // Raylib draws a rounded outline outside its rectangle, which is then the hole; a square
