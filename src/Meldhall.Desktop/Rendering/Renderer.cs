@@ -278,9 +278,15 @@ internal sealed class Renderer
         box.B = outline;
         box.Segments = Math.Clamp((int)(radius / 2), 4, 16);
         box.Bounds = bounds;
-        // Raylib draws a rounded outline outside its rectangle.
-        if (outline > 0 && radius > 0 && straight)
-            box.Bounds = Outward(dest.X - outline, dest.Y - outline, dest.X + dest.Width + outline, dest.Y + dest.Height + outline).Intersect(Clip);
+        // Raylib draws a rounded outline outside its rectangle (turned or not), at most its width away.
+        if (outline > 0 && radius > 0)
+        {
+            var grown = straight
+                ? Outward(dest.X - outline, dest.Y - outline, dest.X + dest.Width + outline, dest.Y + dest.Height + outline)
+                : new PixelRect(bounds.X - (int)MathF.Ceiling(outline), bounds.Y - (int)MathF.Ceiling(outline),
+                    bounds.Width + 2 * (int)MathF.Ceiling(outline), bounds.Height + 2 * (int)MathF.Ceiling(outline));
+            box.Bounds = grown.Intersect(Clip);
+        }
         // A filled rounded box is plain triangles, without soft edges: opaque when its colour is.
         if (outline <= 0 && color.A == 255 && straight)
         {
