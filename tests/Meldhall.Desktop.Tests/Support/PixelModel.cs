@@ -36,12 +36,7 @@ public static class PixelModel
             case DrawKind.Clear:
                 return true;
             case DrawKind.Rect when c.Count > 0:
-                for (var k = c.First; k < c.First + c.Count; k++)
-                {
-                    var s = list.Vertices[k];
-                    if (In(new Rectangle(s.X, s.Y, s.Z, s.W), p)) return true;
-                }
-                return false;
+                return InStrips(list, c, p);
             case DrawKind.Rect:
                 return In(d, p);
             case DrawKind.Rounded when c.B > 0:
@@ -51,10 +46,33 @@ public static class PixelModel
             case DrawKind.Rounded:
                 return InRounded(d, c.A * MathF.Min(d.Width, d.Height) / 2, p);
             case DrawKind.RoundedFrame:
-                return InRounded(d, c.A * MathF.Min(d.Width, d.Height) / 2, p) && !In(c.Source, p);
+                // As it is drawn: the four corners, then the strips it was cut into.
+                return InCorner(d, Overdraw.Radius(c), p) || InStrips(list, c, p);
             default:
                 throw new NotSupportedException(c.Kind.ToString());
         }
+    }
+
+    private static bool InStrips(DrawList list, in DrawCommand c, Vector2 p)
+    {
+        for (var k = c.First; k < c.First + c.Count; k++)
+        {
+            var s = list.Vertices[k];
+            if (In(new Rectangle(s.X, s.Y, s.Z, s.W), p)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>In one of the corner squares of <paramref name="r"/>, within <paramref name="radius"/> of its centre.</summary>
+    private static bool InCorner(Rectangle r, float radius, Vector2 p)
+    {
+        if (!In(r, p)) return false;
+        var left = p.X < r.X + radius;
+        var top = p.Y < r.Y + radius;
+        if (!left && p.X < r.X + r.Width - radius) return false;
+        if (!top && p.Y < r.Y + r.Height - radius) return false;
+        var centre = new Vector2(left ? r.X + radius : r.X + r.Width - radius, top ? r.Y + radius : r.Y + r.Height - radius);
+        return Vector2.Distance(p, centre) <= radius;
     }
 
     private static bool In(Rectangle r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
