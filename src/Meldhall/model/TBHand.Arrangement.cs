@@ -76,13 +76,45 @@ public partial class TBHand
         ComputeValue();
 
         var firstReveal = (n - 1) * DealStagger + RevealDelay;
+        IsArrangingDeal = true;
         Invoke(nameof(SortCards), firstReveal + ArrangeStep);
+    }
+
+    /// <summary>
+    /// From a deal until its cards are sorted into suits and their groups' bars are in. A card drawn
+    /// meanwhile would land on the last dealt card's slot of a row about to be rearranged (the sort
+    /// would then skip the hand), or join a group with no bar of its own.
+    /// </summary>
+    public bool IsArrangingDeal { get; private set; }
+
+    /// <summary>
+    /// Brings a deal still being arranged to its end at once, for a card drawn now (a table may open
+    /// the turn before a long deal is sorted): the row is sorted and its groups get their bars first.
+    /// </summary>
+    private void FinishArrangingDeal()
+    {
+        if (!IsArrangingDeal) return;
+        if (IsInvoking(nameof(SortCards)))
+        {
+            CancelInvoke(nameof(SortCards));
+            SortCards();
+        }
+        if (IsInvoking(nameof(ComputeStatus)))
+        {
+            CancelInvoke(nameof(ComputeStatus));
+            ComputeStatus();
+        }
+        IsArrangingDeal = false;
     }
 
     /// <summary>Sorts a freshly dealt row into one group per suit, most cards first, each by rank.</summary>
     public void SortCards()
     {
-        if (cards.Count == 0 || cardPositions.Count != cards.Count) return;
+        if (cards.Count == 0 || cardPositions.Count != cards.Count)
+        {
+            IsArrangingDeal = false;
+            return;
+        }
 
         var suitLists = new List<List<TBCardView>>();
         var suitOf = new Dictionary<TBCardSuit, List<TBCardView>>();
@@ -163,7 +195,14 @@ public partial class TBHand
 
         UpdateCardIndices();
         Invoke(nameof(UpdateStatus), StatusStagger);
-        Invoke(nameof(MarkCardsAsDraggable), StatusStagger);
+        Invoke(nameof(StatusIsIn), StatusStagger);
+    }
+
+    // After the status is brought up to date (invoked just before this): the deal, if any, is done.
+    private void StatusIsIn()
+    {
+        MarkCardsAsDraggable();
+        IsArrangingDeal = false;
     }
 
     /// <summary>From now on the player may drag cards within the row.</summary>

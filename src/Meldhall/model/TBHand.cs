@@ -221,6 +221,7 @@ public partial class TBHand : Component
             Log.Warning(OpenPileInvalidInput);
             return;
         }
+        FinishArrangingDeal();
         var element = view.Element;
         // Room for the card before it flies, so it lands on screen.
         FitRow(1);
@@ -239,6 +240,7 @@ public partial class TBHand : Component
             Log.Warning(DeckInvalidInput);
             return;
         }
+        FinishArrangingDeal();
         FitRow(1);
         var target = DrawTarget(CardTemplate.Element.Size.Y);
         var view = CreateCardView("DeckCard", rowElement);
@@ -280,13 +282,18 @@ public partial class TBHand : Component
         view.AnimationDuration = DrawDuration;
         view.PlayAudio(0);
         pickedCard = view;
+        arriving = group;
         view.Move(target, 0, () => DrawnCardDidArrive(view, group));
     }
+
+    // The group a drawn card is still flying to: empty until it lands, and not to be taken away for that.
+    private TBCardGroup? arriving;
 
     private void DrawnCardDidArrive(TBCardView view, TBCardGroup group)
     {
         Element.Destroy(view.GetComponent<LayoutIgnore>());
         view.UserInteractionEnabled = true;
+        if (arriving == group) arriving = null;
         group.AddCard(view);
         group.AddSpace(Row);
         if (group.Space is { } spacer) cards.Add(spacer);
@@ -463,7 +470,7 @@ public partial class TBHand : Component
         for (var i = 0; i < groupCopy.Count; i++)
         {
             var group = groupCopy[i];
-            if (group.CardCount != 0) continue;
+            if (group.CardCount != 0 || group == arriving) continue;
             var bar = statusCopy[i];
             statusViews.Remove(bar);
             Element.Destroy(bar.Element);
@@ -482,6 +489,12 @@ public partial class TBHand : Component
     /// <summary>Clears the hand for a new round.</summary>
     public void RemoveCards()
     {
+        // A deal still to be sorted is gone with its cards: its sort must not land on the next deal.
+        CancelInvoke(nameof(SortCards));
+        CancelInvoke(nameof(ComputeStatus));
+        CancelInvoke(nameof(StatusIsIn));
+        IsArrangingDeal = false;
+        arriving = null;
         foreach (var view in cards)
         {
             // Out of the row at once: a deal in the same frame must find it empty.

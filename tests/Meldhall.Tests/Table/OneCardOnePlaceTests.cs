@@ -46,6 +46,41 @@ public class OneCardOnePlaceTests
     }
 
     [Fact]
+    public void The_stock_tapped_as_the_turn_opens_while_the_deal_is_still_sorting_draws_into_the_sorted_hand()
+    {
+        // Thirteen cards are dealt, revealed and sorted over longer than the table waits to open the
+        // turn: a draw then landed on the last card's slot, and the sort skipped the hand.
+        using var t = new GameControllerTable(TBGameMode.SinglePlayer);
+        Assert.True(t.Host.RunUntil(() => t.Controller.GameState == TBGameState.WaitForPlayerInput, 10));
+        Tap(t, t.Scene.DeckButton);
+        t.Host.RunSeconds(2);
+
+        Assert.Equal(14, t.HandCards.Count);
+        Assert.Equal(t.Hand.CardGroups.Count, t.Hand.StatusViews.Count);
+        Assert.Empty(t.Host.LogMemory.Messages(LogLevel.Error));
+        AssertAgree(t);
+    }
+
+    [Fact]
+    public void A_draw_right_after_a_discard_that_emptied_a_group_keeps_the_drawn_card_grouped()
+    {
+        using var t = Dealt();
+        Tap(t, t.Scene.DeckButton);
+        // The drawn card is alone in its group: throwing it empties the group, which is then taken
+        // away in steps, while the next draw's group waits empty for its card in flight.
+        TapCard(t, t.Hand.CardGroups[^1].Cards[0]);
+        t.Host.Input.Tap(t.Controller.DiscardButton!);
+        t.Host.RunSeconds(0.05);
+        t.Host.Input.Tap(t.Scene.DeckButton);
+        t.Host.RunSeconds(2);
+
+        Assert.Equal(14, t.HandCards.Count);
+        Assert.Equal(t.Hand.CardGroups.Count, t.Hand.StatusViews.Count);
+        Assert.Empty(t.Host.LogMemory.Messages(LogLevel.Error));
+        AssertAgree(t);
+    }
+
+    [Fact]
     public void A_card_selected_before_the_draw_does_not_stop_the_next_discard()
     {
         using var t = Dealt();
