@@ -286,6 +286,7 @@ public sealed class GameScene : Component
         var panel = Stretched(root, "QuitPanel");
         Paint(panel, Shade, raycast: true);
         panel.AddComponent<ModalShade>();
+        panel.AddComponent<TBTableCover>();
         // Room under the body for what leaving costs and, in a private match, how to come back.
         var box = Framed(panel, "Box", position: Vector2.Zero, size: new Vector2(760, 480), fill: Panel, radius: 36);
         var textWidth = box.Size.X - 60;
