@@ -48,9 +48,10 @@ public partial class TBHand
 
         dealtCards = cards.ToList();
         cardPositions.Clear();
-        // A new round starts with nothing drawn and nothing to discard.
+        // A new round starts with nothing drawn, nothing to discard and nothing declared.
         pickedCard = null;
         canDiscard = false;
+        isDeclared = false;
 
         var start = DeckPlaceholder is null ? Vector2.Zero : RowPointOf(DeckPlaceholder.WorldPosition);
         var n = cards.Count;
@@ -208,7 +209,7 @@ public partial class TBHand
     /// <summary>From now on the player may drag cards within the row.</summary>
     public void MarkCardsAsDraggable()
     {
-        if (ReorderList is not null) ReorderList.IsDraggable = true;
+        if (ReorderList is not null && !isDeclared) ReorderList.IsDraggable = true;
     }
 
     /// <summary>Puts a view at row position <paramref name="index"/> and moves it to that slot.</summary>

@@ -29,6 +29,7 @@ public partial class TBHand : Component
     public const string OpenPileInvalidInput = "DealCardFromOpenPile: Invalid input";
     public const string DeckInvalidInput = "DealCardFromDeck: Invalid input";
     public const string DiscardInvalid = "Discaed requested when there are no cards/selection";
+    public const string DeclaredRegroupRefused = "Regrouping refused: the hand has been declared";
 
     protected List<TBCard> dealtCards = new();
     protected List<TBCardView> cards = new();
@@ -39,6 +40,7 @@ public partial class TBHand : Component
     protected TBCardView? pickedCard;
     protected int value = MaximumHandValue;
     protected bool canDiscard;
+    protected bool isDeclared;
 
     // ---- scene references ----
 
@@ -78,6 +80,12 @@ public partial class TBHand : Component
     public IReadOnlyList<Vector2> CardPositions => cardPositions;
     /// <summary>The card drawn this turn, or none.</summary>
     public TBCardView? PickedCard => pickedCard;
+
+    /// <summary>
+    /// Whether the hand has been laid down this round (a knock, a gin, or the answer to the other
+    /// side's): from then on until the next deal it is never regrouped, by any key, button or drag.
+    /// </summary>
+    public bool IsDeclared => isDeclared;
 
     /// <summary>The card-set strings of the groups, in group order.</summary>
     public List<string> CardSet => groups.Select(g => g.CardProperties).ToList();
@@ -188,6 +196,32 @@ public partial class TBHand : Component
             TBStatusView.IgnoreCardGroupUpdates = false;
             if (selectedCards.Count == 0 && cardToKnock is not null) selectedCards.Add(cardToKnock);
         }
+    }
+
+    /// <summary>
+    /// Lays the hand down: a drag under way is called off and no grouping is taken any more until
+    /// the next deal. Discarding the card a knock throws still works.
+    /// </summary>
+    public void Declare()
+    {
+        isDeclared = true;
+        if (ReorderList is not null)
+        {
+            if (ReorderList.IsReordering)
+            {
+                ReorderList.Cancel();
+                TBStatusView.IgnoreCardGroupUpdates = false;
+            }
+            ReorderList.IsDraggable = false;
+        }
+    }
+
+    /// <summary>A declaration the table refused after all: the player plays on and may regroup again.</summary>
+    public void WithdrawDeclaration()
+    {
+        if (!isDeclared) return;
+        isDeclared = false;
+        if (!IsArrangingDeal) MarkCardsAsDraggable();
     }
 
     /// <summary>
@@ -346,7 +380,7 @@ public partial class TBHand : Component
     /// <summary>Makes the selected cards, in selection order, a new group at the left of the row.</summary>
     public void GroupSelectedCards()
     {
-        if (selectedCards.Count == 0) return;
+        if (selectedCards.Count == 0 || isDeclared) return;
         var selection = selectedCards.ToList();
 
         var group = new TBCardGroup();
@@ -397,6 +431,13 @@ public partial class TBHand : Component
         TBStatusView.IgnoreCardGroupUpdates = false;
         var view = e.DroppedObject?.GetComponent<TBCardView>();
         if (view is null) return;
+        // A laid-down hand keeps its groups; a drop that slipped through changes none of them.
+        if (isDeclared)
+        {
+            Log.Warning(DeclaredRegroupRefused);
+            UpdateCardIndices();
+            return;
+        }
         var from = e.FromIndex;
         var to = e.ToIndex;
 
@@ -509,6 +550,7 @@ public partial class TBHand : Component
         if (LayoutGroup is not null) LayoutGroup.Enabled = false;
         selectedCards.Clear();
         value = MaximumHandValue;
+        isDeclared = false;
     }
 
     /// <summary>Writes the row, the groups and the bars to the log.</summary>
