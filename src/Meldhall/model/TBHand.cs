@@ -247,7 +247,10 @@ public partial class TBHand : Component
 
     // ---- drawing ----
 
-    /// <summary>Takes the open pile's top view into the hand as a new one-card group at the right end.</summary>
+    /// <summary>
+    /// Takes the open pile's top view into the hand: it flies to the right end, and on landing joins
+    /// the meld it completes, or else stays there as a group of its own.
+    /// </summary>
     public void DealCardFromOpenPile(TBCardView? view)
     {
         if (view is null || view.Element is null || Row is not { } rowElement)
@@ -328,9 +331,14 @@ public partial class TBHand : Component
         Element.Destroy(view.GetComponent<LayoutIgnore>());
         view.UserInteractionEnabled = true;
         if (arriving == group) arriving = null;
-        group.AddCard(view);
-        group.AddSpace(Row);
-        if (group.Space is { } spacer) cards.Add(spacer);
+        // Into the meld it completes when there is one (not while a drag is under way).
+        var joined = ReorderList is not { IsReordering: true } && JoinMeld(view, group);
+        if (!joined) group.AddCard(view);
+        if (group.CardCount > 0)
+        {
+            group.AddSpace(Row);
+            if (group.Space is { } spacer) cards.Add(spacer);
+        }
         UpdateCardIndices();
         ComputeValue();
         UpdateStatus();
