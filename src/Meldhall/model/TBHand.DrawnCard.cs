@@ -63,10 +63,11 @@ public partial class TBHand
 
         if (join is not null && joinSaves >= gatherSaves)
         {
-            // A run lengthened at its low end takes the card in front; anything else at its end.
-            var first = join.Cards.OrderBy(v => v.Index).First();
-            var atFront = join.IsSequence && join.IsValid && card.Rank < (first.Card?.Rank ?? 0);
-            view.Index = atFront ? first.Index : join.Space?.Index ?? join.Cards.Max(v => v.Index) + 1;
+            // In a run the card takes its place by rank; in a set it goes last.
+            var ordered = join.Cards.OrderBy(v => v.Index).ToList();
+            var run = ordered.Select(v => v.Card).OfType<TBCard>().Select(c => c.Suit).Distinct().Count() == 1;
+            var before = run ? ordered.FirstOrDefault(v => (v.Card?.Rank ?? 0) > card.Rank) : null;
+            view.Index = before?.Index ?? join.Space?.Index ?? ordered[^1].Index + 1;
             join.AddCard(view);
             return true;
         }
