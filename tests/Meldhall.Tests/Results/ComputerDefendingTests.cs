@@ -40,8 +40,18 @@ public sealed class ComputerDefendingTests
         Assert.False(TBBestMelds.JoinsMeld(TBBestMelds.MaskOf(ann.Select(TBCard.Parse)), TBBestMelds.IndexOf(TBCard.Parse(drawn))),
             "the drawn " + drawn + " changes Ann's melds");
         c.Host.Input.KeyDown(Key.K);
-        c.Host.RunSeconds(0.5);
+        c.Host.RunFrames(2);
+        // Between the knock and its declaration the hand is already laid down: A and G are refused.
+        Assert.True(c.Hand.IsDeclared);
+        var knocked = string.Join("|", c.Hand.CardSet);
+        c.Host.Input.KeyDown(Key.A);
+        c.Host.RunFrames(2);
+        c.Host.Input.KeyDown(Key.G);
+        c.Host.RunFrames(2);
+        Assert.Equal(knocked, string.Join("|", c.Hand.CardSet));
+        Assert.Contains(c.Log.Messages(), m => m == TBHand.DeclaredRegroupRefused);
         Assert.True(c.Host.RunUntil(() => c.Local.HasFinishedGame, 3), "the knock was not declared");
+        Assert.Equal(knocked, string.Join("|", c.Hand.CardSet));
 
         var results = c.Scene.Results;
         Assert.True(c.Host.RunUntil(() => results.State >= TBResultState.StartNextRound || results.GOPanel!.ActiveSelf, 30), "results: " + results.State);
