@@ -15,7 +15,11 @@ public static class GameScenes
     public const string GameSceneName = "Game";
 
     /// <summary>Registers the "Game" scene with a host; it reads the match settings' mode when it loads.</summary>
-    public static void Register(Host host) => host.Scenes.Register(GameSceneName, scene => GameScene.Build(scene));
+    public static void Register(Host host) => host.Scenes.Register(GameSceneName, scene =>
+    {
+        GameScene.Build(scene);
+        TBView.TBStorageNotice.AddTo(scene);
+    });
 
     /// <summary>Sets the mode of the match and loads the table.</summary>
     public static void Open(Host host, TBGameMode mode)

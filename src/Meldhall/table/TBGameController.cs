@@ -437,6 +437,17 @@ public partial class TBGameController : Component
         Host?.Scenes.LoadScene("Menu");
     }
 
+    /// <summary>Closing the window leaves the table as QUIT does (the stake, the room, the record), without the menu or an ad.</summary>
+    protected override void OnApplicationQuit()
+    {
+        gameplayController?.PrepareToQuit();
+        TBAnalytics.LogCustomEvent(QuitGameEvent, new Dictionary<string, object?>
+        {
+            [TBAnalytics.KeyGameMode] = GameMode.ToString(),
+            [TBAnalytics.KeyGameState] = GameState.ToString(),
+        });
+    }
+
     /// <summary>The quit button opens the quit panel; its "no" button closes it again.</summary>
     public void ShowQuitPanel() => QuitPanel?.SetActive(true);
 
