@@ -32,16 +32,11 @@ public sealed class ServerNode : IAsyncDisposable
     public bool HasExited => process.HasExited;
 
     /// <param name="args">More server options, e.g. <c>--cluster redis://127.0.0.1:6379</c>.</param>
-    public static Task<ServerNode> StartAsync(string name, string dataDirectory, params string[] args) =>
-        StartInAsync(null, name, dataDirectory, args);
-
-    /// <param name="workingDirectory">Where the process is started from; null for the test's own.</param>
-    public static async Task<ServerNode> StartInAsync(string? workingDirectory, string name, string dataDirectory, params string[] args)
+    public static async Task<ServerNode> StartAsync(string name, string dataDirectory, params string[] args)
     {
         var port = LoopbackPort.Free();
         var start = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
