@@ -22,7 +22,7 @@ public static class ProgressionServiceCollectionExtensions
         services.AddSingleton<AccessTokens>();
         var throttle = SignInThrottle.FromConfiguration(configuration, TimeProvider.System);
         services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<TimeProvider>(),
-            throttle.FailuresPerAccount, throttle.FailuresPerDevice, (int)throttle.MaxBackoff.TotalSeconds));
+            throttle.FailuresPerAccount, throttle.FailuresPerDevice, (int)throttle.MaxBackoff.TotalSeconds, throttle.NewAccountsPerAddress));
         services.AddSingleton<LeaderboardFunctions>();
         services.AddSingleton<DailyRewardsFunction>();
         services.AddSignInRateLimit(configuration);

@@ -15,7 +15,7 @@ namespace Meldhall.Server.Identity;
 /// otherwise). Only a salted PBKDF2 hash of it is kept. A guest is a new player each time and needs
 /// none. Every sign-in issues a new token; "revokeOtherSessions": true also revokes every other
 /// token of the account. Attempts are rate-limited per address (429) and wrong passwords per account
-/// (429 {"error": "SignInLimited"}, see <see cref="SignInThrottle"/>).
+/// (429 {"error": "SignInLimited"}, see <see cref="SignInThrottle"/>), and so are new accounts per address.
 /// A returning device shows its token instead of its password: GET /auth/session answers who it
 /// belongs to (the same members as a sign-in, without a new token), and POST /auth/signout revokes
 /// it. A token signed out is refused everywhere with 401 {"error": "TokenRevoked"}.
@@ -88,6 +88,12 @@ public static class SignInEndpoints
                 }
 
                 verifiedUserId = existing.Account.UserId;
+            }
+
+            // No account matched: this sign-in makes one.
+            if (verifiedUserId is null && throttle.TakeNewAccount(address) is { } creationWait)
+            {
+                return Limited(context, creationWait, "Too many new players from this address; try again in {0} s.");
             }
 
             var token = AccessTokens.NewToken();
@@ -173,12 +179,12 @@ public static class SignInEndpoints
         });
     }
 
-    private static IResult Limited(HttpContext context, TimeSpan wait)
+    private static IResult Limited(HttpContext context, TimeSpan wait, string message = "Too many wrong passwords for this account; try again in {0} s.")
     {
         var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-        context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return new FunctionError(StatusCodes.Status429TooManyRequests, LimitedCode,
-            $"Too many wrong passwords for this account; try again in {seconds} s.").ToResult();
+        var text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        context.Response.Headers.RetryAfter = text;
+        return new FunctionError(StatusCodes.Status429TooManyRequests, LimitedCode, string.Format(System.Globalization.CultureInfo.InvariantCulture, message, text)).ToResult();
     }
 
     private static bool ReadFlag(JsonElement body, string name)

@@ -12,6 +12,9 @@ namespace Meldhall.Server.Identity;
 /// valid token of the account, is let through the account's lock and only meets its own count
 /// (<c>SignIn:FailuresPerDevice</c>, 5 by default, then the same doubling). A failure is forgotten
 /// after an hour without another. A refused attempt checks no password, so it costs no hashing.
+/// New accounts (every guest sign-in is one) are limited per address too, to
+/// <c>SignIn:NewAccountsPerAddressPerHour</c> (20 by default), so the storage quota of each player
+/// cannot be multiplied by making players without end.
 /// Kept in memory: each node of a cluster counts the attempts it sees.
 /// </summary>
 public sealed class SignInThrottle
@@ -19,6 +22,8 @@ public sealed class SignInThrottle
     public const string AccountSetting = "SignIn:FailuresPerAccount";
     public const string DeviceSetting = "SignIn:FailuresPerDevice";
     public const string BackoffSetting = "SignIn:MaxBackoffSeconds";
+    public const string NewAccountsSetting = "SignIn:NewAccountsPerAddressPerHour";
+    public static readonly TimeSpan NewAccountWindow = TimeSpan.FromHours(1);
 
     public static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromHours(1);
@@ -31,12 +36,16 @@ public sealed class SignInThrottle
 
     private readonly object gate = new();
     private readonly Dictionary<string, AccountState> accounts = new(StringComparer.Ordinal);
+    // When each address made its accounts of the last hour, oldest first.
+    private readonly Dictionary<string, Queue<DateTimeOffset>> created = new(StringComparer.Ordinal);
     private readonly TimeProvider time;
     private int callsSinceSweep;
 
-    public SignInThrottle(TimeProvider time, int failuresPerAccount = 10, int failuresPerDevice = 5, int maxBackoffSeconds = 900)
+    public SignInThrottle(TimeProvider time, int failuresPerAccount = 10, int failuresPerDevice = 5, int maxBackoffSeconds = 900,
+        int newAccountsPerAddressPerHour = 20)
     {
         this.time = time;
+        NewAccountsPerAddress = newAccountsPerAddressPerHour;
         FailuresPerAccount = failuresPerAccount;
         FailuresPerDevice = failuresPerDevice;
         MaxBackoff = TimeSpan.FromSeconds(maxBackoffSeconds);
@@ -45,10 +54,12 @@ public sealed class SignInThrottle
     public int FailuresPerAccount { get; }
     public int FailuresPerDevice { get; }
     public TimeSpan MaxBackoff { get; }
+    public int NewAccountsPerAddress { get; }
 
     /// <summary>Throws <see cref="ArgumentException"/> for a setting that is not a positive whole number.</summary>
     public static SignInThrottle FromConfiguration(IConfiguration configuration, TimeProvider time) =>
-        new(time, Read(configuration, AccountSetting, 10), Read(configuration, DeviceSetting, 5), Read(configuration, BackoffSetting, 900));
+        new(time, Read(configuration, AccountSetting, 10), Read(configuration, DeviceSetting, 5), Read(configuration, BackoffSetting, 900),
+            Read(configuration, NewAccountsSetting, 20));
 
     private static int Read(IConfiguration configuration, string setting, int fallback)
     {
@@ -73,6 +84,21 @@ public sealed class SignInThrottle
             if (state.Devices.TryGetValue(address, out var device) && device.BlockedUntil > now) return device.BlockedUntil - now;
             var owner = ownDevice || state.Trusted.Contains(address);
             if (!owner && state.Account.BlockedUntil > now) return state.Account.BlockedUntil - now;
+            return null;
+        }
+    }
+
+    /// <summary>Takes one of the address's new accounts of the hour; answers how long to wait when none is left.</summary>
+    public TimeSpan? TakeNewAccount(string address)
+    {
+        var now = time.GetUtcNow();
+        lock (gate)
+        {
+            Sweep(now);
+            if (!created.TryGetValue(address, out var times)) created[address] = times = new Queue<DateTimeOffset>();
+            while (times.Count > 0 && now - times.Peek() >= NewAccountWindow) times.Dequeue();
+            if (times.Count >= NewAccountsPerAddress) return times.Peek() + NewAccountWindow - now;
+            times.Enqueue(now);
             return null;
         }
     }
@@ -137,6 +163,11 @@ public sealed class SignInThrottle
 
             var trustGone = now - state.LastSeen > TrustLasts || state.Trusted.Count == 0;
             if (state.Devices.Count == 0 && state.Account.IsStale(now) && trustGone) accounts.Remove(name);
+        }
+
+        foreach (var (address, times) in created.ToList())
+        {
+            if (times.Count == 0 || now - times.Last() >= NewAccountWindow) created.Remove(address);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Text.Json;
 using static Meldhall.Server.Tests.Functions.FunctionServer;
 
@@ -84,26 +83,7 @@ public sealed class SessionTests(ProgressionFixture fixture)
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 2).Concat(Enumerable.Repeat(HttpStatusCode.OK, 20)), statuses);
     }
 
-    /// <summary>A client whose connections come from <paramref name="address"/>, another loopback address than the server's.</summary>
-    private static HttpClient From(FunctionServer server, string address) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    })
-    { BaseAddress = server.Running.BaseAddress };
+    private static HttpClient From(FunctionServer server, string address) => FromAddress.Client(server.Running.BaseAddress, address);
 
     [Fact]
     public async Task Guesses_from_many_addresses_close_the_account_with_a_growing_wait_but_not_to_its_owner()
@@ -164,5 +144,35 @@ public sealed class SessionTests(ProgressionFixture fixture)
         Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized,
             HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal("Ann", (await server.SignInAsync("Ann Lee", password: "correct horse")).FirstName);
+    }
+
+    [Fact]
+    public async Task New_players_are_limited_per_address_an_hour_so_guests_cannot_multiply_the_quota()
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite,
+            "--SignIn:NewAccountsPerAddressPerHour=3", "--SignIn:AttemptsPerMinute=100");
+        await server.SignInAsync("Ann");
+        using var neighbour = From(server, "127.0.0.77");
+
+        // (who, provider, status): guests and new names both count; an account that exists does not.
+        var attempts = new (string Name, string Provider, HttpStatusCode Status)[]
+        {
+            ("G1", "guest", HttpStatusCode.OK),
+            ("G2", "guest", HttpStatusCode.OK),
+            ("Bea", "facebook", HttpStatusCode.TooManyRequests),
+            ("G3", "guest", HttpStatusCode.TooManyRequests),
+            ("Ann", "facebook", HttpStatusCode.OK),
+        };
+        foreach (var (name, provider, status) in attempts)
+        {
+            var answer = await SendAsync(server.Http, HttpMethod.Post, "/auth/signin", null, new { name, provider, password = PasswordOf(name) });
+            Assert.Equal(status, answer.Status);
+            if (status == HttpStatusCode.TooManyRequests) Assert.Equal("SignInLimited", answer.ErrorCode);
+        }
+
+        // Another address has its own; an hour later this one has its own again.
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(neighbour, HttpMethod.Post, "/auth/signin", null, new { name = "G4", provider = "guest" })).Status);
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(server.Http, HttpMethod.Post, "/auth/signin", null, new { name = "G5", provider = "guest" })).Status);
     }
 }
