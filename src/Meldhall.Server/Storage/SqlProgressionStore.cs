@@ -70,7 +70,8 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
             "ALTER TABLE accounts ADD COLUMN password_hash TEXT NULL",
         ],
         [
-            // What each record takes against its player's quota: the UTF-8 bytes of key and text.
+            // What each record takes against its player's quota: the UTF-8 bytes of key and text
+            // (records from before are counted in characters until they are saved again).
             "ALTER TABLE player_records ADD COLUMN stored_bytes BIGINT NOT NULL DEFAULT 0",
             "UPDATE player_records SET stored_bytes = LENGTH(record_key) + LENGTH(data)",
             "CREATE INDEX player_records_by_user ON player_records (user_id)",
