@@ -12,7 +12,10 @@ namespace Meldhall.Server.Functions;
 /// Today's date and the streak of rewards, signed so the game accepts only what this server sent.
 /// The answer has three layers: {"data": Base64 of the UTF-8 of {"data": the rewards JSON text,
 /// "signature": Base64 of an RSA PKCS#1 v1.5 SHA-512 signature over that text's UTF-8 bytes}};
-/// the rewards JSON is {"success": true, "date": "yyyy-MM-dd", "rewards": [{"type", "value"}…]}.
+/// the rewards JSON is {"success": true, "date": "yyyy-MM-dd", "rewards": [{"type", "value"}…],
+/// "key": the server's reward key, "keyId": the id of the key that signed it (<see cref="ServerSecrets.KeyId"/>)}.
+/// The signed layer carries "keyId" too, so a game sees which key to verify with before it does.
+/// A request for any key but the server's is refused with 404 {"error": "UnknownRewardKey"}.
 /// A signed-in caller (bearer token) also gets its own streak, which this server keeps and decides:
 /// "userId", "claimCount" (claims in the streak today) and "claimed" (today's reward taken). With
 /// "claim": true in the request the caller takes today's reward: the answer adds "reward", the one
@@ -24,15 +27,18 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
     /// <summary>A plain calendar date: the game compares days, and a date without a zone reads as the same day everywhere.</summary>
     public const string DateFormat = "yyyy-MM-dd";
 
+    public const string UnknownKeyCode = "UnknownRewardKey";
+
     public async Task<string> FetchAsync(FunctionRequest request, HttpRequest http, CancellationToken cancel)
     {
         var key = request.String("key");
+        if (key != options.Key) throw new FunctionError(StatusCodes.Status404NotFound, UnknownKeyCode, $"This server keeps no daily rewards under \"{key}\".");
         var claim = request.Bool("claim");
         var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
         var length = options.Rewards.Count;
 
         var check = await tokens.CheckAsync(http, cancel);
-        if (check.Presented && check.UserId is null) throw FunctionError.Unauthorized("The access token is not valid.");
+        if (check.Presented && check.UserId is null) throw check.Refusal();
         var userId = check.UserId;
         if (claim && userId is null) throw FunctionError.Unauthorized("Claiming a daily reward needs the player's access token (Authorization: Bearer).");
 
@@ -53,6 +59,8 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
             w.WriteStartArray("rewards");
             foreach (var reward in options.Rewards) WriteReward(w, reward);
             w.WriteEndArray();
+            w.WriteString("key", options.Key);
+            w.WriteString("keyId", secrets.KeyId);
             if (userId is not null)
             {
                 var count = DailyStreak.CountOn(streak, today, length);
@@ -75,6 +83,7 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
             w.WriteStartObject();
             w.WriteString("data", rewards);
             w.WriteString("signature", Convert.ToBase64String(signature));
+            w.WriteString("keyId", secrets.KeyId);
             w.WriteEndObject();
         });
 

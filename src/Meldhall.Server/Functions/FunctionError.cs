@@ -19,6 +19,9 @@ public sealed class FunctionError(int status, string code, string message) : Exc
     public static FunctionError Forbidden(string message) => new(StatusCodes.Status403Forbidden, "Forbidden", message);
     public static FunctionError Conflict(string code, string message) => new(StatusCodes.Status409Conflict, code, message);
 
+    /// <summary>The player's records would pass the storage quota; trying again will not help until some are smaller.</summary>
+    public static FunctionError QuotaExceeded(string message) => new(StatusCodes.Status403Forbidden, "QuotaExceeded", message);
+
     /// <summary>The records could not be read or written (a full disk, a broken database): the call may be tried again later.</summary>
     public static FunctionError StorageUnavailable() =>
         new(StatusCodes.Status503ServiceUnavailable, "StorageUnavailable", "The server could not read or write its records; try again later.");

@@ -8,7 +8,7 @@ namespace Meldhall.Server.Functions;
 /// The boards and the players' own records. Boards are public; reading or writing a record needs
 /// the bearer token of the player it belongs to.
 /// </summary>
-public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens tokens, TimeProvider time)
+public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens tokens, StorageQuota quota, TimeProvider time)
 {
     /// <summary>The longest page one call returns; the game asks for 100.</summary>
     public const int MaxPage = 100;
@@ -60,7 +60,10 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
         });
     }
 
-    /// <summary>Stores the record and answers {"success": true}.</summary>
+    /// <summary>
+    /// Stores the record and answers {"success": true}. A save that would take the player past the
+    /// storage quota (keys or bytes) is refused with 403 {"error": "QuotaExceeded"} and stores nothing.
+    /// </summary>
     public async Task<string> SaveUserDataAsync(FunctionRequest request, HttpRequest http, CancellationToken cancel)
     {
         var key = request.String("key");
@@ -72,7 +75,14 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
         CheckRecord(data, userId);
         await RequireOwnerAsync(http, userId, cancel);
 
-        await store.SaveAsync(new ScoreSave(key, userId, score, scoreDelta, data, time.GetUtcNow()), cancel);
+        var outcome = await store.SaveAsync(new ScoreSave(key, userId, score, scoreDelta, data, time.GetUtcNow()), quota, cancel);
+        if (!outcome.Saved)
+        {
+            throw FunctionError.QuotaExceeded(
+                $"Saving this record would keep {outcome.Keys} records of {outcome.Bytes} bytes for the player; " +
+                $"the server allows {quota.MaxKeys} records and {quota.MaxBytes} bytes.");
+        }
+
         return JsonText.Write(w =>
         {
             w.WriteStartObject();
@@ -97,7 +107,7 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
     {
         var check = await tokens.CheckAsync(http, cancel);
         if (!check.Presented) throw FunctionError.Unauthorized("This function needs the player's access token (Authorization: Bearer).");
-        if (check.UserId is null) throw FunctionError.Unauthorized("The access token is not valid.");
+        if (check.UserId is null) throw check.Refusal();
         if (check.UserId != userId) throw FunctionError.Forbidden("The access token belongs to another player.");
     }
 }

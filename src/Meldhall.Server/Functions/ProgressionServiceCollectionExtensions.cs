@@ -15,10 +15,14 @@ public static class ProgressionServiceCollectionExtensions
         services.AddSingleton(data);
         services.AddSingleton(RemoteSettings.FromConfiguration(configuration));
         services.AddSingleton(DailyRewardOptions.FromConfiguration(configuration));
+        services.AddSingleton(StorageQuota.FromConfiguration(configuration));
         services.AddSingleton(_ => ServerSecrets.Load(configuration, data));
         services.TryAddSingleton(TimeProvider.System);
         services.AddProgressionStore(configuration);
         services.AddSingleton<AccessTokens>();
+        var throttle = SignInThrottle.FromConfiguration(configuration, TimeProvider.System);
+        services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<TimeProvider>(),
+            throttle.FailuresPerAccount, throttle.FailuresPerDevice, (int)throttle.MaxBackoff.TotalSeconds, throttle.NewAccountsPerAddress));
         services.AddSingleton<LeaderboardFunctions>();
         services.AddSingleton<DailyRewardsFunction>();
         services.AddSignInRateLimit(configuration);

@@ -18,17 +18,37 @@ public sealed class AccessTokens(ServerSecrets secrets, IProgressionStore store,
     public string Hash(string token) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(secrets.TokenPepper, Encoding.UTF8.GetBytes(token)));
 
-    /// <summary>Who the request's bearer token belongs to.</summary>
-    public async Task<TokenCheck> CheckAsync(HttpRequest request, CancellationToken cancel)
+    /// <summary>The request's bearer token, or null when it has none.</summary>
+    public static string? BearerOf(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return TokenCheck.Missing;
-        var token = header[scheme.Length..].Trim();
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    /// <summary>
+    /// Who the request's bearer token belongs to. The check is one keyed hash and one lookup, never
+    /// a password hash: a returning device shows its token, not its password.
+    /// </summary>
+    public async Task<TokenCheck> CheckAsync(HttpRequest request, CancellationToken cancel)
+    {
+        var token = BearerOf(request);
+        if (token is null) return TokenCheck.Missing;
         // A token of ours is 43 Base64url characters; anything far off it is not worth a lookup.
         if (token.Length is 0 or > 128) return TokenCheck.Invalid;
-        var userId = await store.FindUserByTokenAsync(Hash(token), time.GetUtcNow(), cancel);
-        return userId is null ? TokenCheck.Invalid : new TokenCheck(userId);
+        var stored = await store.FindTokenAsync(Hash(token), cancel);
+        if (stored is null) return TokenCheck.Invalid;
+        if (stored.RevokedAt is not null) return TokenCheck.Revoked;
+        if (stored.ExpiresAt <= time.GetUtcNow()) return TokenCheck.Expired;
+        return new TokenCheck(stored.UserId);
+    }
+
+    /// <summary>Revokes the request's bearer token; false when it had none that stood.</summary>
+    public async Task<bool> RevokeAsync(HttpRequest request, CancellationToken cancel)
+    {
+        var token = BearerOf(request);
+        if (token is null || token.Length is 0 or > 128) return false;
+        return await store.RevokeTokenAsync(Hash(token), time.GetUtcNow(), cancel);
     }
 
     private static string Base64Url(byte[] bytes) =>

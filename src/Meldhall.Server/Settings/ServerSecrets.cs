@@ -32,6 +32,17 @@ public sealed class ServerSecrets : IDisposable
     /// <summary>The public half as PEM (SubjectPublicKeyInfo): what the client verifies with.</summary>
     public string PublicKeyPem => signingKey.ExportSubjectPublicKeyInfoPem();
 
+    /// <summary>
+    /// Names the signing key in every signed answer: the lowercase hex of the first 16 bytes of the
+    /// SHA-256 of the public key's SubjectPublicKeyInfo (DER), so a game can tell which key an
+    /// answer claims to be signed with and match it against the one it pinned.
+    /// </summary>
+    public string KeyId => keyId ??= IdOf(signingKey);
+
+    private string? keyId;
+
+    public static string IdOf(RSA key) => Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo())[..16]);
+
     /// <summary>The public half as an XML key value (Base64 modulus and exponent).</summary>
     public string PublicKeyXml => signingKey.ToXmlString(includePrivateParameters: false);
 

@@ -17,22 +17,30 @@ public interface IProgressionStore
     /// password the caller checked; otherwise (it was created meanwhile) nothing is written and the
     /// answer is null. An existing account without a password takes <paramref name="passwordHash"/>.
     /// </summary>
+    /// With <paramref name="revokeOthers"/> every other token of the account is revoked in the same
+    /// transaction. An account keeps only its newest tokens; older ones are dropped.
     Task<Account?> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId, string? passwordHash,
-        string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, CancellationToken cancel = default);
+        string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, bool revokeOthers = false,
+        CancellationToken cancel = default);
 
     /// <summary>The account of a provider and name key with its password hash (null when it has none), or null.</summary>
     Task<(Account Account, string? PasswordHash)?> FindAccountByNameAsync(string provider, string nameKey, CancellationToken cancel = default);
 
-    /// <summary>The user whose unexpired token has this hash, or null.</summary>
-    Task<string?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default);
+    /// <summary>The stored token with this hash (expired and revoked ones too, until they are cleared), or null.</summary>
+    Task<StoredToken?> FindTokenAsync(string tokenHash, CancellationToken cancel = default);
+
+    /// <summary>Marks the token revoked; false when there is no such token or it was revoked already.</summary>
+    Task<bool> RevokeTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default);
 
     Task<Account?> FindAccountAsync(string userId, CancellationToken cancel = default);
 
     /// <summary>
     /// Stores the record. The total can only rise (a device that is behind does not lower it); the
     /// weekly and monthly boards are credited with what was earned, never more than the total rose.
+    /// A save that would leave the player holding more than <paramref name="quota"/> allows (this
+    /// record replacing the key's old one) stores nothing and is answered as refused.
     /// </summary>
-    Task SaveAsync(ScoreSave save, CancellationToken cancel = default);
+    Task<SaveOutcome> SaveAsync(ScoreSave save, StorageQuota quota, CancellationToken cancel = default);
 
     /// <summary>The stored record text of a player, or null when there is none.</summary>
     Task<string?> FindDetailsAsync(string key, string userId, CancellationToken cancel = default);

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 
 namespace Meldhall.Server.Storage;
 
@@ -68,7 +69,19 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
             // Named accounts are protected by a password; only its salted hash is kept.
             "ALTER TABLE accounts ADD COLUMN password_hash TEXT NULL",
         ],
+        [
+            // What each record takes against its player's quota: the UTF-8 bytes of key and text
+            // (records from before are counted in characters until they are saved again).
+            "ALTER TABLE player_records ADD COLUMN stored_bytes BIGINT NOT NULL DEFAULT 0",
+            "UPDATE player_records SET stored_bytes = LENGTH(record_key) + LENGTH(data)",
+            "CREATE INDEX player_records_by_user ON player_records (user_id)",
+            // A signed-out token is kept, marked, until it would have expired, so it is refused as revoked.
+            "ALTER TABLE access_tokens ADD COLUMN revoked_at BIGINT NULL",
+        ],
     ];
+
+    /// <summary>The tokens an account keeps at most; a sign-in past it drops the oldest, so sign-ins cannot pile rows up.</summary>
+    public const int MaxTokensPerAccount = 20;
 
     public static int CurrentVersion => Migrations.Length;
 
@@ -97,7 +110,7 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
     }
 
     public async Task<Account?> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
-        string? passwordHash, string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires,
+        string? passwordHash, string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, bool revokeOthers = false,
         CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
@@ -143,16 +156,40 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         await ExecuteAsync(connection, transaction,
             "INSERT INTO access_tokens (token_hash, user_id, created_at, expires_at) VALUES (@hash, @id, @now, @expires)",
             cancel, ("hash", tokenHash), ("id", account.UserId), ("now", now.ToUnixTimeMilliseconds()), ("expires", tokenExpires.ToUnixTimeMilliseconds()));
+        if (revokeOthers)
+        {
+            await ExecuteAsync(connection, transaction,
+                "UPDATE access_tokens SET revoked_at = @now WHERE user_id = @id AND token_hash <> @hash AND revoked_at IS NULL",
+                cancel, ("now", now.ToUnixTimeMilliseconds()), ("id", account.UserId), ("hash", tokenHash));
+        }
+
+        await ExecuteAsync(connection, transaction,
+            """
+            DELETE FROM access_tokens WHERE user_id = @id AND token_hash NOT IN (
+                SELECT token_hash FROM access_tokens WHERE user_id = @id ORDER BY created_at DESC, token_hash LIMIT @keep)
+            """,
+            cancel, ("id", account.UserId), ("keep", MaxTokensPerAccount));
 
         await transaction.CommitAsync(cancel);
         return account;
     }
 
-    public async Task<string?> FindUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default)
+    public async Task<StoredToken?> FindTokenAsync(string tokenHash, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
-        return await ScalarAsync(connection, null, "SELECT user_id FROM access_tokens WHERE token_hash = @hash AND expires_at > @now",
-            cancel, ("hash", tokenHash), ("now", now.ToUnixTimeMilliseconds())) as string;
+        await using var command = Command(connection, null, "SELECT user_id, expires_at, revoked_at FROM access_tokens WHERE token_hash = @hash",
+            ("hash", tokenHash));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new StoredToken(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(1))),
+            reader.IsDBNull(2) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(2))));
+    }
+
+    public async Task<bool> RevokeTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await ExecuteAsync(connection, null, "UPDATE access_tokens SET revoked_at = @now WHERE token_hash = @hash AND revoked_at IS NULL",
+            cancel, ("now", now.ToUnixTimeMilliseconds()), ("hash", tokenHash)) == 1;
     }
 
     public async Task<(Account Account, string? PasswordHash)?> FindAccountByNameAsync(string provider, string nameKey, CancellationToken cancel = default)
@@ -174,11 +211,26 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         return await reader.ReadAsync(cancel) ? ReadAccount(reader) : null;
     }
 
-    public async Task SaveAsync(ScoreSave save, CancellationToken cancel = default)
+    public async Task<SaveOutcome> SaveAsync(ScoreSave save, StorageQuota quota, CancellationToken cancel = default)
     {
         var at = save.At.ToUnixTimeMilliseconds();
+        var bytes = (long)Encoding.UTF8.GetByteCount(save.Key) + Encoding.UTF8.GetByteCount(save.Data);
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
+
+        // The player's row is locked first, so two saves of new keys at once are counted one after
+        // the other (SQLite runs one writing transaction at a time anyway).
+        await ScalarAsync(connection, transaction, "SELECT user_id FROM accounts WHERE user_id = @id" + Dialect.LockRow, cancel, ("id", save.UserId));
+        await using (var usage = Command(connection, transaction,
+                         "SELECT COUNT(*), COALESCE(SUM(stored_bytes), 0) FROM player_records WHERE user_id = @id AND record_key <> @key",
+                         ("id", save.UserId), ("key", save.Key)))
+        await using (var reader = await usage.ExecuteReaderAsync(cancel))
+        {
+            await reader.ReadAsync(cancel);
+            var keys = Convert.ToInt32(reader.GetValue(0)) + 1;
+            var held = Convert.ToInt64(reader.GetValue(1)) + bytes;
+            if (keys > quota.MaxKeys || held > quota.MaxBytes) return new SaveOutcome(false, keys, held);
+        }
 
         var previous = await ScalarAsync(connection, transaction,
             "SELECT score FROM player_records WHERE record_key = @key AND user_id = @id" + Dialect.LockRow,
@@ -188,10 +240,11 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
 
         await ExecuteAsync(connection, transaction,
             """
-            INSERT INTO player_records (record_key, user_id, score, data, updated_at) VALUES (@key, @id, @score, @data, @at)
-            ON CONFLICT (record_key, user_id) DO UPDATE SET score = excluded.score, data = excluded.data, updated_at = excluded.updated_at
+            INSERT INTO player_records (record_key, user_id, score, data, updated_at, stored_bytes) VALUES (@key, @id, @score, @data, @at, @bytes)
+            ON CONFLICT (record_key, user_id) DO UPDATE
+                SET score = excluded.score, data = excluded.data, updated_at = excluded.updated_at, stored_bytes = excluded.stored_bytes
             """,
-            cancel, ("key", save.Key), ("id", save.UserId), ("score", total), ("data", save.Data), ("at", at));
+            cancel, ("key", save.Key), ("id", save.UserId), ("score", total), ("data", save.Data), ("at", at), ("bytes", bytes));
 
         // What the periods earn is capped by how much the total really rose, so a made-up delta cannot
         // lift a player further on the weekly board than on the all-time one.
@@ -211,6 +264,7 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
         }
 
         await transaction.CommitAsync(cancel);
+        return SaveOutcome.Stored;
     }
 
     public async Task<string?> FindDetailsAsync(string key, string userId, CancellationToken cancel = default)

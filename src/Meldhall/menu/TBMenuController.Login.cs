@@ -180,11 +180,25 @@ public partial class TBMenuController
             FacebookLogin();
             return;
         }
+        // The server revokes the token as well, so no copy of the session file signs anyone in.
+        var token = TBPlatformServices.SignedIn?.Token;
         if (TBPlatformServices.SignIn is TBSignInState state) state.SignOut();
+        if (!string.IsNullOrEmpty(token)) StartRoutine(RevokeOnServer(token));
         PlayAsGuest();
         AWSLambda.RemoveFacebookToken();
         TBLeaderboards.Shared.FetchPlayerData();
         Invoke(nameof(UpdateFacebookButton), 1f);
+    }
+
+    public const string SignOutNotRevoked = "The server could not be told of the sign-out; the old session ends when it expires";
+
+    private IEnumerator RevokeOnServer(string token)
+    {
+        Task<bool> request;
+        try { request = AccountSignIn.SignOutAsync(token); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { request = Task.FromResult(false); }
+        yield return request;
+        if (!request.IsCompletedSuccessfully || !request.Result) Log.Warning(SignOutNotRevoked);
     }
 
     public void UpdateFacebookButton()

@@ -7,11 +7,16 @@ namespace TBController;
 
 /// <summary>
 /// Our server's sign-in: POST auth/signin with {"name", "provider", "password"}, answered with
-/// {"userId", "token", "firstName", "name", "provider", "pictureUrl"}.
+/// {"userId", "token", "firstName", "name", "provider", "pictureUrl"}. POST auth/signout with the
+/// token as bearer revokes it on the server; GET auth/session tells whether a saved token stands.
 /// </summary>
 public sealed class TBServerSignIn : ITBAccountSignIn
 {
     public const string SignInPath = ServerRoutes.SignIn;
+    public const string SignOutPath = "auth/signout";
+    public const string SessionPath = "auth/session";
+    /// <summary>The error code of a token that was signed out, or revoked by a later sign-in.</summary>
+    public const string TokenRevokedCode = "TokenRevoked";
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
     private readonly HttpClient client;
@@ -44,6 +49,25 @@ public sealed class TBServerSignIn : ITBAccountSignIn
         catch (HttpRequestException ex)
         {
             return TBAccountSignInResult.Failure(ex.Message);
+        }
+    }
+
+    public async Task<bool> SignOutAsync(string token, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(token)) return false;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, SignOutPath);
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var response = await client.SendAsync(request, cancel).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) return true;
+            // Revoked already (by another sign-in, say) is as good as revoked now.
+            var text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+            return (int)response.StatusCode == 401 && text.Contains("\"" + TokenRevokedCode + "\"", StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException)
+        {
+            return false;
         }
     }
 

@@ -77,11 +77,24 @@ public static class TBDailyRewardKey
         }
     }
 
-    /// <summary>Whether <paramref name="signature"/> is the key's signature over the UTF-8 bytes of <paramref name="data"/>.</summary>
-    public static bool Verify(string data, byte[] signature)
+    /// <summary>
+    /// The id the server names its signing key by in every answer: the lowercase hex of the first
+    /// 16 bytes of the SHA-256 of the key's SubjectPublicKeyInfo; empty without a readable key.
+    /// </summary>
+    public static string KeyId
     {
-        if (!HasKey || data is null || signature is null || signature.Length == 0) return false;
-        using var rsa = RSA.Create();
+        get
+        {
+            using var rsa = Import();
+            return rsa is null ? "" : Convert.ToHexStringLower(SHA256.HashData(rsa.ExportSubjectPublicKeyInfo())[..16]);
+        }
+    }
+
+    // The key as an RSA object, or null (logged) when its text is no key.
+    private static RSA? Import()
+    {
+        if (!HasKey) return null;
+        var rsa = RSA.Create();
         try
         {
             if (publicKey.StartsWith("-----BEGIN", StringComparison.Ordinal)) rsa.ImportFromPem(publicKey);
@@ -89,14 +102,25 @@ public static class TBDailyRewardKey
             else
             {
                 Log.Warning(KeyUnreadable);
-                return false;
+                rsa.Dispose();
+                return null;
             }
+            return rsa;
         }
         catch (Exception ex) when (ex is CryptographicException or ArgumentException or FormatException)
         {
             Log.Warning(KeyUnreadable);
-            return false;
+            rsa.Dispose();
+            return null;
         }
+    }
+
+    /// <summary>Whether <paramref name="signature"/> is the key's signature over the UTF-8 bytes of <paramref name="data"/>.</summary>
+    public static bool Verify(string data, byte[] signature)
+    {
+        if (!HasKey || data is null || signature is null || signature.Length == 0) return false;
+        using var rsa = Import();
+        if (rsa is null) return false;
         // A short key is easy to forge with; it is refused like a wrong one.
         if (rsa.KeySize < MinimumKeySize) return false;
         try

@@ -20,6 +20,8 @@ public partial class TBRewardController : Component
     public const string InvalidResponse = "Rewards error: Invalid response.";
     public const string InvalidSignature = "Rewards error: Invalid signature.";
     public const string ParseFailed = "Rewards: Failed to parse response";
+    public const string OtherKey = "Rewards error: the answer names another signing key than the pinned one.";
+    public const string RewardKey = "meldhall";
     public const string KeyUnavailable = "Rewards: the server's daily-reward key could not be fetched. Error: ";
     public const string KeyChanged = "Rewards error: the server's daily-reward key is not the one first seen from it; its rewards are refused.";
     public const string WrongPlayer = "Rewards error: the answer is for another player than the one signed in.";
@@ -161,12 +163,32 @@ public partial class TBRewardController : Component
                 Log.Error(InvalidResponse);
                 return false;
             }
+            // The answer names the key it was signed with; one that names another than ours is not
+            // worth verifying. Answers that name none are judged by the signature alone.
+            var ourKey = TBDailyRewardKey.KeyId;
+            if (signed.keyId.Length > 0 && signed.keyId != ourKey)
+            {
+                Log.Error(OtherKey);
+                return false;
+            }
             if (!TBDailyRewardKey.Verify(signed.data, Convert.FromBase64String(signed.signature)))
             {
                 Log.Error(InvalidSignature);
                 return false;
             }
-            rewards = TBRewardResponse.ReadRewards(signed.data);
+            var read = TBRewardResponse.ReadRewards(signed.data);
+            if (read.keyId.Length > 0 && read.keyId != ourKey)
+            {
+                Log.Error(OtherKey);
+                return false;
+            }
+            // The streak of another key than the one asked for is not this game's.
+            if (read.key.Length > 0 && read.key != RewardKey)
+            {
+                Log.Error(InvalidResponse);
+                return false;
+            }
+            rewards = read;
             return true;
         }
         catch (Exception ex) when (ex is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentException)

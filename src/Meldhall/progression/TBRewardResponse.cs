@@ -22,6 +22,8 @@ public static class TBRewardResponse
     {
         public string data = "";
         public string signature = "";
+        /// <summary>The id of the key the server says it signed with; empty when it does not say.</summary>
+        public string keyId = "";
     }
 
     /// <summary>
@@ -38,6 +40,9 @@ public static class TBRewardResponse
         public int claimCount;
         public bool claimed;
         public TBRewardInfo? reward;
+        /// <summary>The reward key the server keeps the streak under, and the id of the key that signed this text (both signed).</summary>
+        public string key = "";
+        public string keyId = "";
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
@@ -48,7 +53,7 @@ public static class TBRewardResponse
         var outer = new TBResponsePayload { data = ReadString(Parse(payloadText), "data") };
         var inner = StrictUtf8.GetString(Convert.FromBase64String(outer.data));
         var root = Parse(inner);
-        return new TBResponseEncryptedRewards { data = ReadString(root, "data"), signature = ReadString(root, "signature") };
+        return new TBResponseEncryptedRewards { data = ReadString(root, "data"), signature = ReadString(root, "signature"), keyId = ReadString(root, "keyId") };
     }
 
     /// <summary>Reads layer 3. A missing member keeps its default; a wrongly typed one throws.</summary>
@@ -66,6 +71,8 @@ public static class TBRewardResponse
         if (root.TryGetProperty("claimCount", out var count)) result.claimCount = count.GetInt32();
         if (root.TryGetProperty("claimed", out var claimed)) result.claimed = claimed.GetBoolean();
         if (root.TryGetProperty("reward", out var paid) && paid.ValueKind != JsonValueKind.Null) result.reward = ReadReward(paid);
+        result.key = ReadString(root, "key");
+        result.keyId = ReadString(root, "keyId");
         return result;
     }
 

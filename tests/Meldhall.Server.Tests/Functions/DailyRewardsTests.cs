@@ -12,7 +12,7 @@ public sealed class DailyRewardsTests(ProgressionFixture fixture)
     // Exactly what the game sends.
     private const string GamePayload = "{ \"body\": \"{ \\\"key\\\" : \\\"meldhall\\\" }\" }";
 
-    private sealed record SignedRewards(string Data, byte[] Signature);
+    private sealed record SignedRewards(string Data, byte[] Signature, string? KeyId);
 
     /// <summary>Peels the answer as the game does: Base64 of the signed layer, which holds the rewards text and its signature.</summary>
     private static SignedRewards Peel(Answer answer)
@@ -21,7 +21,8 @@ public sealed class DailyRewardsTests(ProgressionFixture fixture)
         Assert.All(answer.Body, b => Assert.True(b < 0x80, "the game reads the answer as ASCII"));
         var outer = answer.Json.GetProperty("data").GetString()!;
         var signed = JsonDocument.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(outer))).RootElement;
-        return new SignedRewards(signed.GetProperty("data").GetString()!, Convert.FromBase64String(signed.GetProperty("signature").GetString()!));
+        return new SignedRewards(signed.GetProperty("data").GetString()!, Convert.FromBase64String(signed.GetProperty("signature").GetString()!),
+            signed.TryGetProperty("keyId", out var id) ? id.GetString() : null);
     }
 
     private static bool Verifies(RSA key, byte[] data, byte[] signature) =>
@@ -40,8 +41,12 @@ public sealed class DailyRewardsTests(ProgressionFixture fixture)
 
         Assert.Equal(2048, key.KeySize);
         Assert.True(Verifies(key, data, rewards.Signature));
-        Assert.Equal("{\"success\":true,\"date\":\"2025-06-10\",\"rewards\":[{\"type\":1,\"value\":100},{\"type\":2,\"value\":50},{\"type\":1,\"value\":1500}]}",
+        // The answer names the key that signed it: the first 16 bytes of the SHA-256 of the published key.
+        var keyId = Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo())[..16]);
+        Assert.Equal("{\"success\":true,\"date\":\"2025-06-10\",\"rewards\":[{\"type\":1,\"value\":100},{\"type\":2,\"value\":50},{\"type\":1,\"value\":1500}],"
+            + "\"key\":\"meldhall\",\"keyId\":\"" + keyId + "\"}",
             rewards.Data);
+        Assert.Equal(keyId, rewards.KeyId);
 
         foreach (var at in new[] { 0, data.Length / 2, data.Length - 1 })
         {
@@ -152,5 +157,40 @@ public sealed class DailyRewardsTests(ProgressionFixture fixture)
         var guest = Layer(await server.InvokeRawAsync(Names.DailyRewards, GamePayload));
         Assert.False(guest.TryGetProperty("userId", out _));
         Assert.Equal(7, guest.GetProperty("rewards").GetArrayLength());
+    }
+
+    [Theory]
+    [Backend(BackendAttribute.Sqlite)]
+    [Backend(BackendAttribute.Postgres)]
+    public async Task The_server_keeps_one_reward_key_so_made_up_keys_pay_nothing(string backend)
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, backend);
+        var ann = await server.SignInAsync("Ann");
+
+        var made = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+            server.InvokeAsync(Names.DailyRewards, new { key = "meldhall-" + i, claim = true }, ann.Token)));
+        var looked = await server.InvokeAsync(Names.DailyRewards, new { key = "MELDHALL" });
+        var paid = await server.InvokeAsync(Names.DailyRewards, new { key = "meldhall", claim = true }, ann.Token);
+        var again = await server.InvokeAsync(Names.DailyRewards, new { key = "meldhall", claim = true }, ann.Token);
+
+        Assert.All(made.Append(looked), a => Assert.Equal((HttpStatusCode.NotFound, "UnknownRewardKey"), (a.Status, a.ErrorCode)));
+        Assert.Equal(HttpStatusCode.OK, paid.Status);
+        Assert.Equal("meldhall", Layer(paid).GetProperty("key").GetString());
+        Assert.Equal((HttpStatusCode.Conflict, "AlreadyClaimed"), (again.Status, again.ErrorCode));
+    }
+
+    [Fact]
+    public async Task An_operator_may_name_the_servers_reward_key()
+    {
+        await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite, "--DailyRewards:Key=season-2");
+
+        Assert.Equal((HttpStatusCode.NotFound, "UnknownRewardKey"), await StatusAndCode(server.InvokeRawAsync(Names.DailyRewards, GamePayload)));
+        Assert.Equal("season-2", Layer(await server.InvokeAsync(Names.DailyRewards, new { key = "season-2" })).GetProperty("key").GetString());
+    }
+
+    private static async Task<(HttpStatusCode, string)> StatusAndCode(Task<Answer> call)
+    {
+        var answer = await call;
+        return (answer.Status, answer.ErrorCode);
     }
 }
