@@ -24,6 +24,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Meldhall {Meldhall.Protocol.ProgramVersion.Of(typeof(Program).Assembly)}");
+            return ExitCodes.Ok;
+        }
 
         var host = new DesktopHost();
         var work = new StartupWork(host, options);
