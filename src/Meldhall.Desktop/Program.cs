@@ -30,7 +30,8 @@ public static class Program
             return ExitCodes.Ok;
         }
 
-        var host = new DesktopHost();
+        // A seeded run keeps its real time in step with its frames too, so it replays exactly.
+        var host = new DesktopHost(steppedClock: options.Seed is not null);
         var work = new StartupWork(host, options);
         if (!DisplayCheck.HasDisplay())
         {

@@ -93,8 +93,8 @@ public class DesktopOptionsTests
     [InlineData("--help takes no value", "--help=yes")]
     [InlineData("--seed wants a whole number", "--seed", "x")]
     [InlineData("--key wants KEY@SECONDS", "--key", "Enter@soon")]
-    [InlineData("--key wants KEY@SECONDS", "--key", "Hyper@2")]
-    [InlineData("--key wants KEY@SECONDS", "--key", "12@2")]
+    [InlineData("--key: unknown key 'Hyper' (one of: Esc, Enter, Backspace, Left, Right, Tab, Delete, Up, Down, Space, F1, ?, BackTab, A, B,", "--key", "Hyper@2")]
+    [InlineData("--key: unknown key '12' (one of: Esc,", "--key", "12@2")]
     [InlineData("--autoplay takes no value", "--autoplay=1")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {

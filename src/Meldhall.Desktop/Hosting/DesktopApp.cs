@@ -38,6 +38,11 @@ internal sealed class DesktopApp : IDisposable
     private RenderTexture2D canvas;
     private bool windowOpen;
     private TapScript? script;
+    /// <summary>
+    /// The window manager asked the window to close, or the game quit itself. Raylib forgets a close
+    /// request at its next poll, and the window is polled many times a frame, so it is kept here.
+    /// </summary>
+    private bool closeRequested;
 
     public DesktopApp(DesktopOptions options, DesktopHost host)
     {
@@ -96,10 +101,13 @@ internal sealed class DesktopApp : IDisposable
         var loading = new LoadingBar();
         graphics ??= DesktopGraphics.Load(host, cache, loading.Show, early);
         early = null;
+        if (loading.CloseRequested) closeRequested = true;
 
         StartReport.Mark("art");
         this.audio = audio;
         host.Services.Set<IClipboard>(new RaylibClipboard());
+        // The menu's QUIT ends the loop as closing the window does, so both leave the same way.
+        host.Services.Set(new TBController.TBApplicationQuit(() => closeRequested = true));
         pointer = PointerWatcher.TryStart(events);
         input.ReadsPointer = pointer is null;
     }
@@ -116,7 +124,7 @@ internal sealed class DesktopApp : IDisposable
         if (options.Taps.Count > 0) script = new TapScript(options.Taps);
         var keys = new KeyScript(options.Keys);
         var giveBack = new MemoryGiveBack(host.Scenes);
-        while (!Raylib.WindowShouldClose())
+        while (!CloseRequested())
         {
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             keys.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
@@ -126,7 +134,7 @@ internal sealed class DesktopApp : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             // A seeded run steps the game by whole frames, so the same seed plays the same game
             // whatever the machine's speed; its scripted taps and screenshot time are then game time.
-            script?.Run(host, options.Seed is null ? now - started : host.GameTime);
+            if (script?.Run(host, options.Seed is null ? now - started : host.GameTime) is { } refused) return Refuse(refused);
             host.Step(options.Seed is null ? (float)(now - last) : (float)FramePeriod);
             last = now;
             if (FramesDrawn == 0) StartReport.Mark("first step");
@@ -141,7 +149,12 @@ internal sealed class DesktopApp : IDisposable
             {
                 // The first textures may still be filling beside this thread.
                 graphics.WaitForTextures();
-                if (screenshotDue) return SaveScreenshot(options.ScreenshotPath!);
+                if (screenshotDue)
+                {
+                    // A tap still waiting would be missing from the picture: the script asked for something not there.
+                    if (script?.Finish(host, ran) is { } missing) return Refuse(missing);
+                    return SaveScreenshot(options.ScreenshotPath!);
+                }
                 WindowFrame.Present(recording, graphics.Fonts, letterbox);
                 (shown, recording) = (recording, shown);
                 lastBox = letterbox;
@@ -163,10 +176,25 @@ internal sealed class DesktopApp : IDisposable
             }
 
             giveBack.Tick(now);
+            if (StartReport.SlowFramesMilliseconds > 0) Thread.Sleep(StartReport.SlowFramesMilliseconds);
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);
         }
+        // Whatever screen is up, the game leaves as its QUIT does and writes what it keeps.
+        host.Quit();
         return ExitCodes.Ok;
+    }
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"Meldhall: {message}");
+        return ExitCodes.Usage;
+    }
+
+    private bool CloseRequested()
+    {
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+        return closeRequested;
     }
 
     /// <summary>Sleeps until <paramref name="deadline"/> in short steps, reading the window after each.</summary>
@@ -176,6 +204,7 @@ internal sealed class DesktopApp : IDisposable
         {
             Raylib.PollInputEvents();
             ReadInput();
+            if (closeRequested) return;
             var left = deadline - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
             // With the pointer watched from its own thread only keys are read here, and no key is that quick.
@@ -184,8 +213,10 @@ internal sealed class DesktopApp : IDisposable
         }
     }
 
+    /// <summary>Reads what the last poll of the window saw; call after every poll.</summary>
     private void ReadInput()
     {
+        CloseRequested();
         input.Pump(events);
         pointer?.Follow(Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsCursorOnScreen());
     }

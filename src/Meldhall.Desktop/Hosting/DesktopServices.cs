@@ -24,8 +24,10 @@ internal static class DesktopServices
         var cache = CacheDirectory(options);
         Directory.CreateDirectory(cache);
         host.Services.Set(new LaunchSettings(dataDir, options.ServerUrl, options.Mode));
-        host.Services.Set<IPreferenceStore>(new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), host.LogSink));
-        host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"), host.Clock));
+        // Writes that fail later, while the game runs, are told to the player by the game, not thrown.
+        var health = StorageHealth.Of(host);
+        host.Services.Set<IPreferenceStore>(new FilePreferenceStore(Path.Combine(dataDir, "preferences.json"), host.LogSink, health));
+        host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"), host.Clock, health));
         host.Services.Set<IWebRequests>(new HttpWebRequests(() => new HttpClient(), cache));
     }
 }

@@ -17,6 +17,9 @@ internal sealed class LoadingBar
     private readonly Stopwatch since = Stopwatch.StartNew();
     private double lastShown = double.NegativeInfinity;
 
+    /// <summary>Whether the window was asked to close while the bar showed (a poll forgets it).</summary>
+    public bool CloseRequested { get; private set; }
+
     public void Show(FontSet fonts, float fraction)
     {
         var now = since.Elapsed.TotalSeconds;
@@ -34,5 +37,6 @@ internal sealed class LoadingBar
         var m = Raylib.MeasureTextEx(fonts.Regular, label, size, 0);
         Raylib.DrawTextEx(fonts.Regular, label, new Vector2(MathF.Round((w - m.X) / 2), MathF.Round(bar.Y - m.Y * 1.6f)), size, 0, Color.White);
         Raylib.EndDrawing();
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
     }
 }

@@ -16,6 +16,9 @@ internal static class StartReport
     public static bool ExitAfterFirstFrame { get; } = Environment.GetEnvironmentVariable("MELDHALL_REPORT_START") is { Length: > 0 };
     public static bool Stages { get; } = ExitAfterFirstFrame && Environment.GetEnvironmentVariable("MELDHALL_REPORT_STAGES") is { Length: > 0 };
     public static bool FrameStats { get; } = Environment.GetEnvironmentVariable("MELDHALL_FRAME_STATS") is { Length: > 0 };
+    /// <summary>Milliseconds every frame is made to last longer, to see the game as a slow machine runs it (MELDHALL_SLOW_FRAMES).</summary>
+    public static int SlowFramesMilliseconds { get; } =
+        int.TryParse(Environment.GetEnvironmentVariable("MELDHALL_SLOW_FRAMES"), out var ms) && ms is > 0 and <= 1000 ? ms : 0;
 
     // Asked once: every stage that asked the system again would add its own cost to the start it reports.
     private static readonly Lazy<DateTime> processStart = new(() => Process.GetCurrentProcess().StartTime);

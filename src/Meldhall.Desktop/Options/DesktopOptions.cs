@@ -125,8 +125,10 @@ public sealed record DesktopOptions
                     options = options with { Seed = seed };
                     break;
                 case "--key":
-                    if (!KeyScript.TryParse(value, out var press))
-                        return Fail($"--key wants KEY@SECONDS, such as F1@2 or Enter@4.5, not '{value}'");
+                    if (!KeyScript.TryParse(value, out var press, out var unknownKey))
+                        return Fail(unknownKey is not null
+                            ? $"--key: unknown key '{unknownKey}' (one of: {string.Join(", ", KeyScript.Names)})"
+                            : $"--key wants KEY@SECONDS, such as F1@2 or Enter@4.5, not '{value}'");
                     options = options with { Keys = options.Keys.Append(press).ToArray() };
                     break;
                 case "--tap":

@@ -26,11 +26,31 @@ public sealed class KeyScript
 
     public IReadOnlyList<(double At, Key Key)> Presses => presses;
 
+    /// <summary>The names a key is given by on the command line (letters also in lower case).</summary>
+    public static IReadOnlyList<string> Names { get; } = KeyNames();
+
+    private static string[] KeyNames()
+    {
+        var names = new List<string>();
+        foreach (var key in Enum.GetValues<Key>())
+            names.Add(key switch { Key.Back => "Esc", Key.Question => "?", _ => key.ToString() });
+        return names.ToArray();
+    }
+
     /// <summary>Reads "KEY@SECONDS", the key by its name ("F1", "Enter", "S", "Esc", "?").</summary>
-    public static bool TryParse(string text, out (double At, Key Key) press)
+    public static bool TryParse(string text, out (double At, Key Key) press) => TryParse(text, out press, out _);
+
+    /// <summary>As <see cref="TryParse(string, out (double At, Key Key))"/>; <paramref name="unknownName"/> is the key name when only it was wrong.</summary>
+    public static bool TryParse(string text, out (double At, Key Key) press, out string? unknownName)
     {
         press = default;
-        if (!ScriptedTap.TryParse(text, out var parsed) || !TryKey(parsed.ElementName, out var key)) return false;
+        unknownName = null;
+        if (!ScriptedTap.TryParse(text, out var parsed)) return false;
+        if (!TryKey(parsed.ElementName, out var key))
+        {
+            unknownName = parsed.ElementName;
+            return false;
+        }
         press = (parsed.AtSeconds, key);
         return true;
     }

@@ -50,6 +50,8 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     /// <summary>The game was put away (true: the window minimised) or came back (false); see <see cref="Host.SetApplicationPaused"/>.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The game is ending (its window closed, or it quit itself); see <see cref="Host.Quit"/>.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// Called on a clone after its fields were copied and its references into the template remapped;

@@ -169,6 +169,27 @@ public abstract class Host
         Post(() => ForEachComponent(c => c.OnApplicationPause(paused), "OnApplicationPause", start: false));
     }
 
+    /// <summary>Whether <see cref="Quit"/> ran: the game is ending.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>
+    /// Ends the game on the game loop, outside a frame: every active component hears
+    /// <see cref="Component.OnApplicationQuit"/> (the table leaves as its QUIT button does), and the
+    /// preferences are written. Once only; the host runs no frame after it.
+    /// </summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        using var scope = Enter();
+        ForEachComponent(static c => c.OnApplicationQuit(), "OnApplicationQuit", start: false);
+        if (Services.TryGet<IPreferenceStore>(out var store))
+        {
+            try { store.Save(); }
+            catch (Exception ex) { Log.Error($"The preferences could not be written on quitting: {ex.Message}"); }
+        }
+    }
+
     // What fell due this frame, taken out before it runs: work queued from it waits for its own frame.
     private void RunPostedLater()
     {

@@ -8,17 +8,25 @@ namespace Meldhall.Engine;
 /// Preferences in one JSON file. Every save writes a temporary file, flushes it to disk and renames
 /// it over the old one, so a crash leaves either the old or the new file, never half of one. A file
 /// that cannot be read is moved aside (".damaged-…") and the store starts empty with a warning.
+/// A save that fails (a read-only, full or removed folder) keeps every value in memory, is reported
+/// to the <see cref="StorageHealth"/>, and is tried again with the next change or save; the file on
+/// disk keeps what was saved before.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     private readonly string path;
+    private readonly StorageHealth? health;
     private bool dirty;
 
-    public FilePreferenceStore(string path, ILogSink? log = null)
+    public FilePreferenceStore(string path, ILogSink? log = null, StorageHealth? health = null)
     {
         this.path = Path.GetFullPath(path);
+        this.health = health;
         Load(log);
     }
+
+    /// <summary>Whether some change is not on disk yet (its save failed, or saving waits for <see cref="Save"/>).</summary>
+    public bool HasUnsavedChanges { get { lock (Gate) return dirty; } }
 
     public string FilePath => path;
     /// <summary>Saves after every change when true; otherwise only on <see cref="Save"/>.</summary>
@@ -67,6 +75,23 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void WriteLocked()
     {
+        var temp = path + ".tmp";
+        try
+        {
+            WriteFile(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            (health ?? StorageHealth.Current).Failed(path, ex);
+            return;
+        }
+        dirty = false;
+        (health ?? StorageHealth.Current).Written(path);
+    }
+
+    private void WriteFile(string temp)
+    {
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
         var buffer = new MemoryStream();
@@ -87,7 +112,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             w.WriteEndObject();
         }
-        var temp = path + ".tmp";
         using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             buffer.Position = 0;
@@ -95,6 +119,5 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             f.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
-        dirty = false;
     }
 }

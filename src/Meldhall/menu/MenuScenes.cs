@@ -14,6 +14,10 @@ public static class MenuScenes
         // The daily-reward key sits beside the other files of the data directory; without it no reward is trusted.
         if (launch is not null && !TBDailyRewardKey.HasKey)
             using (host.Enter()) TBDailyRewardKey.LoadFromDirectory(launch.DataDirectory);
-        host.Scenes.Register(MenuSceneName, scene => MenuScene.Build(scene));
+        host.Scenes.Register(MenuSceneName, scene =>
+        {
+            MenuScene.Build(scene);
+            TBView.TBStorageNotice.AddTo(scene);
+        });
     }
 }

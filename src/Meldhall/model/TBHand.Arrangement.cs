@@ -7,8 +7,8 @@ namespace TBModel;
 
 /// <summary>
 /// Dealing a fresh hand and its first arrangement: the cards fly from the deck into the slots,
-/// turn face up one after another, are sorted into one group per suit, and the groups get their
-/// spacers and status bars. Also keeps the row inside the screen.
+/// turn face up one after another, are arranged into their best melds and the rest, and the groups
+/// get their spacers and status bars. Also keeps the row inside the screen.
 /// </summary>
 public partial class TBHand
 {
@@ -28,8 +28,6 @@ public partial class TBHand
     public const float SortDuration = 0.2f;
     /// <summary>Time between two status bars sliding in.</summary>
     public const float StatusStagger = 0.2f;
-    /// <summary>At most this many groups are made from suits; more go into the last one.</summary>
-    public const int MaximumSortedGroups = 4;
     /// <summary>Room kept free between the last card and the right edge of the row's container.</summary>
     public const float RowRightMargin = 20f;
 
@@ -48,9 +46,10 @@ public partial class TBHand
 
         dealtCards = cards.ToList();
         cardPositions.Clear();
-        // A new round starts with nothing drawn and nothing to discard.
+        // A new round starts with nothing drawn, nothing to discard and nothing declared.
         pickedCard = null;
         canDiscard = false;
+        isDeclared = false;
 
         var start = DeckPlaceholder is null ? Vector2.Zero : RowPointOf(DeckPlaceholder.WorldPosition);
         var n = cards.Count;
@@ -107,7 +106,10 @@ public partial class TBHand
         IsArrangingDeal = false;
     }
 
-    /// <summary>Sorts a freshly dealt row into one group per suit, most cards first, each by rank.</summary>
+    /// <summary>
+    /// Arranges a freshly dealt row as ARRANGE would: its best melds, in the order of their lowest
+    /// card, then one group of the rest by suit and rank. From then on the grouping is the player's.
+    /// </summary>
     public void SortCards()
     {
         if (cards.Count == 0 || cardPositions.Count != cards.Count)
@@ -116,63 +118,24 @@ public partial class TBHand
             return;
         }
 
-        var suitLists = new List<List<TBCardView>>();
-        var suitOf = new Dictionary<TBCardSuit, List<TBCardView>>();
-        var jokers = new List<TBCardView>();
-        for (var i = 0; i < cards.Count; i++)
-        {
-            var view = cards[i];
-            if (view.Card is null && i < dealtCards.Count) view.Card = dealtCards[i];
-            if (view.Card is not { } card) continue;
-            if (card.IsNativeJoker && card.Rank == 0)
-            {
-                jokers.Add(view);
-                continue;
-            }
-            if (!suitOf.TryGetValue(card.Suit, out var list))
-            {
-                list = new List<TBCardView>();
-                suitOf[card.Suit] = list;
-                suitLists.Add(list);
-            }
-            list.Add(view);
-        }
-
-        // Most cards first; equal counts keep the order in which their suits first appeared.
-        var ordered = suitLists.OrderByDescending(l => l.Count).ToList();
+        for (var i = 0; i < cards.Count && i < dealtCards.Count; i++)
+            if (cards[i].Card is null) cards[i].Card = dealtCards[i];
 
         var k = 0;
-        foreach (var list in ordered)
+        foreach (var list in BestGroups(null))
         {
-            list.Sort((a, b) => a.Card!.Rank.CompareTo(b.Card!.Rank));
             foreach (var view in list) UpdateCardIndex(view, k++);
-            if (list.Count > 0) AddSortedGroup(list);
+            var group = new TBCardGroup();
+            group.AddCards(list);
+            groups.Add(group);
         }
 
         SetLayoutGroupActive(true, ArrangeStep);
-
-        foreach (var view in jokers) UpdateCardIndex(view, k++);
-        if (jokers.Count > 0) AddSortedGroup(jokers);
-
         cards.Sort((a, b) => a.Index.CompareTo(b.Index));
 
         ComputeValue();
         Invoke(nameof(ComputeStatus), ArrangeStep);
         foreach (var view in cards) view.UserInteractionEnabled = true;
-    }
-
-    private void AddSortedGroup(List<TBCardView> views)
-    {
-        if (groups.Count < MaximumSortedGroups)
-        {
-            var group = new TBCardGroup();
-            group.AddCards(views);
-            groups.Add(group);
-        }
-        else
-        {
-            groups[^1].AddCards(views);
-        }
     }
 
     /// <summary>Gives every group its spacer and a status bar; the bars slide in one after another.</summary>
@@ -208,7 +171,7 @@ public partial class TBHand
     /// <summary>From now on the player may drag cards within the row.</summary>
     public void MarkCardsAsDraggable()
     {
-        if (ReorderList is not null) ReorderList.IsDraggable = true;
+        if (ReorderList is not null && !isDeclared) ReorderList.IsDraggable = true;
     }
 
     /// <summary>Puts a view at row position <paramref name="index"/> and moves it to that slot.</summary>

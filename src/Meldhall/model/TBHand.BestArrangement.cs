@@ -9,12 +9,12 @@ namespace TBModel;
 /// </summary>
 public partial class TBHand
 {
-    /// <summary>Whether the row can be regrouped now: dealt and settled, no card flying in, no drag running.</summary>
+    /// <summary>Whether the row can be regrouped now: dealt and settled, not declared, no card flying in, no drag running.</summary>
     public bool CanArrange
     {
         get
         {
-            if (groups.Count == 0 || statusViews.Count < groups.Count) return false;
+            if (isDeclared || groups.Count == 0 || statusViews.Count < groups.Count) return false;
             if (ReorderList is { IsReordering: true }) return false;
             foreach (var view in cards)
             {
@@ -43,6 +43,16 @@ public partial class TBHand
             if (all == 0 || pickedCard is null) return Math.Min(all, MaximumHandValue);
             TBBestMelds.BestDiscard(hand, out var after);
             return Math.Min(after, MaximumHandValue);
+        }
+    }
+
+    /// <summary>The least deadwood of every card held, however they are grouped, at most 80.</summary>
+    public int LeastDeadwood
+    {
+        get
+        {
+            var hand = TBBestMelds.MaskOf(HeldCards());
+            return hand == 0 ? MaximumHandValue : Math.Min(TBBestMelds.Deadwood(hand), MaximumHandValue);
         }
     }
 

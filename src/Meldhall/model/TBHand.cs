@@ -29,6 +29,7 @@ public partial class TBHand : Component
     public const string OpenPileInvalidInput = "DealCardFromOpenPile: Invalid input";
     public const string DeckInvalidInput = "DealCardFromDeck: Invalid input";
     public const string DiscardInvalid = "Discaed requested when there are no cards/selection";
+    public const string DeclaredRegroupRefused = "Regrouping refused: the hand has been declared";
 
     protected List<TBCard> dealtCards = new();
     protected List<TBCardView> cards = new();
@@ -39,6 +40,7 @@ public partial class TBHand : Component
     protected TBCardView? pickedCard;
     protected int value = MaximumHandValue;
     protected bool canDiscard;
+    protected bool isDeclared;
 
     // ---- scene references ----
 
@@ -78,6 +80,12 @@ public partial class TBHand : Component
     public IReadOnlyList<Vector2> CardPositions => cardPositions;
     /// <summary>The card drawn this turn, or none.</summary>
     public TBCardView? PickedCard => pickedCard;
+
+    /// <summary>
+    /// Whether the hand has been laid down this round (a knock, a gin, or the answer to the other
+    /// side's): from then on until the next deal it is never regrouped, by any key, button or drag.
+    /// </summary>
+    public bool IsDeclared => isDeclared;
 
     /// <summary>The card-set strings of the groups, in group order.</summary>
     public List<string> CardSet => groups.Select(g => g.CardProperties).ToList();
@@ -191,6 +199,32 @@ public partial class TBHand : Component
     }
 
     /// <summary>
+    /// Lays the hand down: a drag under way is called off and no grouping is taken any more until
+    /// the next deal. Discarding the card a knock throws still works.
+    /// </summary>
+    public void Declare()
+    {
+        isDeclared = true;
+        if (ReorderList is not null)
+        {
+            if (ReorderList.IsReordering)
+            {
+                ReorderList.Cancel();
+                TBStatusView.IgnoreCardGroupUpdates = false;
+            }
+            ReorderList.IsDraggable = false;
+        }
+    }
+
+    /// <summary>A declaration the table refused after all: the player plays on and may regroup again.</summary>
+    public void WithdrawDeclaration()
+    {
+        if (!isDeclared) return;
+        isDeclared = false;
+        if (!IsArrangingDeal) MarkCardsAsDraggable();
+    }
+
+    /// <summary>
     /// Forgets the selection without moving the cards or raising events, as a draw or a drop does;
     /// the table clears its own list at the same moment, so both keep agreeing.
     /// </summary>
@@ -213,7 +247,10 @@ public partial class TBHand : Component
 
     // ---- drawing ----
 
-    /// <summary>Takes the open pile's top view into the hand as a new one-card group at the right end.</summary>
+    /// <summary>
+    /// Takes the open pile's top view into the hand: it flies to the right end, and on landing joins
+    /// the meld it completes, or else stays there as a group of its own.
+    /// </summary>
     public void DealCardFromOpenPile(TBCardView? view)
     {
         if (view is null || view.Element is null || Row is not { } rowElement)
@@ -294,9 +331,14 @@ public partial class TBHand : Component
         Element.Destroy(view.GetComponent<LayoutIgnore>());
         view.UserInteractionEnabled = true;
         if (arriving == group) arriving = null;
-        group.AddCard(view);
-        group.AddSpace(Row);
-        if (group.Space is { } spacer) cards.Add(spacer);
+        // Into the meld it completes when there is one (not while a drag is under way).
+        var joined = ReorderList is not { IsReordering: true } && JoinMeld(view, group);
+        if (!joined) group.AddCard(view);
+        if (group.CardCount > 0)
+        {
+            group.AddSpace(Row);
+            if (group.Space is { } spacer) cards.Add(spacer);
+        }
         UpdateCardIndices();
         ComputeValue();
         UpdateStatus();
@@ -346,7 +388,7 @@ public partial class TBHand : Component
     /// <summary>Makes the selected cards, in selection order, a new group at the left of the row.</summary>
     public void GroupSelectedCards()
     {
-        if (selectedCards.Count == 0) return;
+        if (selectedCards.Count == 0 || isDeclared) return;
         var selection = selectedCards.ToList();
 
         var group = new TBCardGroup();
@@ -397,6 +439,13 @@ public partial class TBHand : Component
         TBStatusView.IgnoreCardGroupUpdates = false;
         var view = e.DroppedObject?.GetComponent<TBCardView>();
         if (view is null) return;
+        // A laid-down hand keeps its groups; a drop that slipped through changes none of them.
+        if (isDeclared)
+        {
+            Log.Warning(DeclaredRegroupRefused);
+            UpdateCardIndices();
+            return;
+        }
         var from = e.FromIndex;
         var to = e.ToIndex;
 
@@ -509,6 +558,7 @@ public partial class TBHand : Component
         if (LayoutGroup is not null) LayoutGroup.Enabled = false;
         selectedCards.Clear();
         value = MaximumHandValue;
+        isDeclared = false;
     }
 
     /// <summary>Writes the row, the groups and the bars to the log.</summary>

@@ -139,6 +139,22 @@ public partial class TBOfflinePlayer
     }
 
     /// <summary>
+    /// The plan's groups laid down at their least deadwood: the plan keeps partial melds it hoped to
+    /// finish, which can split a set it holds; what is declared (and counted) is the best the cards
+    /// make. A hand the search cannot take (a joker, a card twice) is declared as the plan has it.
+    /// </summary>
+    private List<string> LaidDown(List<string> texts, ref int points)
+    {
+        var cards = texts.SelectMany(TBCard.ParseCardSet).ToList();
+        var mask = TBBestMelds.MaskOf(cards);
+        if (cards.Count == 0 || System.Numerics.BitOperations.PopCount(mask) != cards.Count) return texts;
+        var shown = TBShownHand.Best(mask);
+        // Going out itself the computer declares 0, as it always has; its cards are still shown at their best.
+        if (!hasWon) points = Math.Min(shown.DeadwoodValue, MaximumPoints);
+        return shown.CardSet();
+    }
+
+    /// <summary>
     /// The declaration, when the computer player goes out and when anybody declares (its own
     /// declaration included, which finds it declared already): its groups, loose cards and
     /// jokers as card-set strings, and its deadwood capped at 80, or 0 when it went out itself.
@@ -150,7 +166,7 @@ public partial class TBOfflinePlayer
         declaredHand = true;
         if (delay > 0) yield return new WaitSeconds(delay);
 
-        var texts = plan.Declare(hasWon, MaximumPoints, out var points);
+        var texts = LaidDown(plan.Declare(hasWon, MaximumPoints, out var points), ref points);
         Log.Warning(DeclareHandLog + string.Join(CardSetLogSeparator, texts));
         var content = TBMultiplayerController.DeclaredHandContent(points, texts, Player!.Identifier);
         Send(TBMultiplayerController.TBEvent.PlayerDeclaredHand, content);

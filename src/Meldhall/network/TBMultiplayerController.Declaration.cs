@@ -34,9 +34,13 @@ public partial class TBMultiplayerController
         GameState = TBGameState.WaitForPlayersToDeclare;
         if (PlayerHand.Value <= KnockLimit || declaredPlayerIdentifier != 0)
         {
+            // Laid down for good, the forced answer to a rival's knock as much as a knock: the
+            // groups sent are the ones kept until the results are over.
+            PlayerHand.Declare();
             PlayerHand.UserInteractionEnabled = false;
             if (declaredPlayerIdentifier == 0) declaredPlayerIdentifier = LocalIdentifier;
-            BroadcastAndApply(TBEvent.PlayerDeclaredHand, DeclaredHandContent(PlayerHand.Value, PlayerHand.CardSet));
+            // The points are the hand's least deadwood, as the results score it, however it is grouped.
+            BroadcastAndApply(TBEvent.PlayerDeclaredHand, DeclaredHandContent(PlayerHand.LeastDeadwood, PlayerHand.CardSet));
         }
         else
         {
@@ -49,6 +53,7 @@ public partial class TBMultiplayerController
 
     public override void ContinueWithoutDeclaration()
     {
+        PlayerHand?.WithdrawDeclaration();
         SetActive(DeclareErrorPanel, false);
         GameState = TBGameState.WaitForPlayerInput;
         SetActive(DeclareWaitDialog, false);
@@ -74,7 +79,11 @@ public partial class TBMultiplayerController
     /// </summary>
     public override void DeclareIncompleteGame()
     {
-        if (PlayerHand is not null) PlayerHand.UserInteractionEnabled = false;
+        if (PlayerHand is not null)
+        {
+            PlayerHand.Declare();
+            PlayerHand.UserInteractionEnabled = false;
+        }
         SetActive(DeclareErrorPanel, false);
         networkController?.LeaveRoom(false);
         SetActive(DeclareButton, false);

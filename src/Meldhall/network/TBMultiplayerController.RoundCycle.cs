@@ -195,6 +195,7 @@ public partial class TBMultiplayerController
         SetActive(DeadwoodText?.Element.Parent, false);
         SetActive(GamePanel, true);
         if (networkController is not null) networkController.BackgroundTimeout = Setting.NetworkTimeout;
+        ConfigureTurnClock();
         RestartClock();
         GameState = TBGameState.DealCards;
     }

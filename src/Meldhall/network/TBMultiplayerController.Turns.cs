@@ -47,7 +47,8 @@ public partial class TBMultiplayerController
             var seat = players.Get(p)!;
             seat.HasTurn = true;
             seat.TimeProgress = 1;
-            seat.IsTimeProgressVisible = true;
+            // No clock, no timer bar: against the computer the player takes the time they like.
+            seat.IsTimeProgressVisible = networkController?.TurnManager is not { IsTimed: false };
             seat.CanDrawCard = true;
 
             if (networkController?.TurnManager is { } timer && p == LocalIdentifier)
@@ -333,18 +334,12 @@ public partial class TBMultiplayerController
         else if (GameState == TBGameState.WaitForPlayerInput)
         {
             SetActive(FinishConfirmationPanel, false);
-            var noted = currentPlayerIdentifier;
+            // Only the table whose player has the turn plays it out, with the same moves a tap makes,
+            // and the other tables follow those moves. A table that moved another player's turn on by
+            // itself would offer its own player the stock's next card before hearing of the draw that
+            // took it, and would end a first turn without the pass that opens the stock.
             if (gameController is not null && CurrentPlayer is { HasTurn: true } current && current == localPlayer)
-            {
-                var drawn = PlayerHand?.PickedCard?.Card;
-                gameController.DiscardPickedCardToOpenPile();
-                // Say what the timer did, so a card that left the hand on its own is not a mystery.
-                var thrown = drawn is not null && PlayerHand?.PickedCard is null;
-                ShowTimeUp(thrown ? TimeUpDiscardText(drawn!) : TimeUpPassText);
-            }
-            canPassTurn = false;
-            SetActive(PassButton, false);
-            if (currentPlayerIdentifier == noted) ApplyLocally(TBEvent.PlayerTurnEnded, PlayerIdentifierContent(noted));
+                StartRoutine(PlayOutTimedOutTurn());
         }
     }
 
@@ -352,6 +347,8 @@ public partial class TBMultiplayerController
     {
         var timer = networkController?.TurnManager;
         remaining = timer?.RemainingSecondsInTurn ?? 0;
+        // A turn without a clock keeps its bar full: nothing is running out.
+        if (timer is { IsTimed: false }) return 1;
         var duration = timer?.TurnDuration ?? 0;
         return duration > 0 ? remaining / duration : 0;
     }
@@ -364,6 +361,12 @@ public partial class TBMultiplayerController
         var fraction = RemainingTurnFraction(out var remaining);
         if (CurrentPlayer is not { } current) return;
         current.TimeProgress = fraction;
+        if (networkController?.TurnManager is { IsHeld: true })
+        {
+            StopTimerAudio();
+            return;
+        }
+
         if (remaining > 0 && remaining <= TimerWarningSeconds && TBPreferences.SoundEnabled && TimerAudio is { IsPlaying: false } &&
             current.HasTurn && current == localPlayer)
             TimerAudio.Play();

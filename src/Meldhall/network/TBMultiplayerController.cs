@@ -250,7 +250,9 @@ public partial class TBMultiplayerController : TBGameplayController, INetworkDel
         var anchor = index < playerLocations.Count ? playerLocations[index] : null;
         var template = local ? LocalPlayerTemplate : PlayerTemplate;
         if (anchor is null || template is null) return null;
-        if (string.IsNullOrEmpty(name)) name = GuestName();
+        // Drawn whether or not it is needed, so a stored name does not move the seeded game's later draws.
+        var guest = GuestName();
+        if (string.IsNullOrEmpty(name)) name = guest;
         var element = Element.Instantiate(template, anchor);
         element.SetActive(true);
         element.AnchoredPosition = Vector2.Zero;

@@ -282,8 +282,16 @@ public class TBNetworkUtilities : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Profile picture could not be cached: " + ex.Message);
+            // The pictures are told as one: any later picture written shows the cache works again.
+            Storage().Failed(PictureCacheName, ex);
+            return;
         }
+        Storage().Written(PictureCacheName);
     }
+
+    private const string PictureCacheName = "the picture cache";
+
+    private StorageHealth Storage() => (Host.Current ?? Host) is { } host ? StorageHealth.Of(host) : StorageHealth.Current;
 
     private string? CacheDirectory()
     {

@@ -36,8 +36,26 @@ public class TBTurnManager
     /// <summary>Hears when turns begin and end; held for the life of the timer.</summary>
     public ITBTurnManagerCallbacks? TurnManagerListener { get; set; }
 
-    /// <summary>Seconds a turn lasts.</summary>
+    /// <summary>Seconds a turn lasts; 0 or less: turns have no clock and never run out.</summary>
     public float TurnDuration { get; set; }
+
+    /// <summary>Whether turns run against a clock at all.</summary>
+    public bool IsTimed => TurnDuration > 0;
+
+    /// <summary>
+    /// Asked once a frame: while it answers true the current turn's clock stands still and resumes
+    /// where it stopped. Only a table that keeps the clock to itself may hold it; a shared room
+    /// clock runs on for everyone.
+    /// </summary>
+    public Func<bool>? HoldWhile { get; set; }
+
+    /// <summary>Whether the clock stands still now.</summary>
+    public bool IsHeld => heldSince >= 0;
+
+    // Server time (ms) at which the clock was stopped, −1 while it runs; and how long the current
+    // turn has stood still before that.
+    private long heldSince = -1;
+    private long heldTotal;
 
     /// <summary>The current turn's number; 0 before the first turn of the room.</summary>
     public int Turn { get; private set; }
@@ -48,18 +66,21 @@ public class TBTurnManager
     /// <summary>The current turn's start on the server clock, in milliseconds.</summary>
     public long TurnStartTime { get; private set; }
 
+    /// <summary>Seconds the current turn's clock has run, not counting the time it was held.</summary>
     public float ElapsedTimeInTurn =>
-        Turn <= 0 ? 0f : Math.Max(0, network.ServerTime - TurnStartTime) / 1000f;
+        Turn <= 0 ? 0f : Math.Max(0, (IsHeld ? heldSince : network.ServerTime) - TurnStartTime - heldTotal) / 1000f;
 
-    /// <summary>Seconds left in the current turn; 0 without a turn or once it ran out.</summary>
-    public float RemainingSecondsInTurn => Turn <= 0 ? 0f : Math.Max(0f, TurnDuration - ElapsedTimeInTurn);
+    /// <summary>Seconds left in the current turn; 0 without a turn, once it ran out, or without a clock.</summary>
+    public float RemainingSecondsInTurn => Turn <= 0 || !IsTimed ? 0f : Math.Max(0f, TurnDuration - ElapsedTimeInTurn);
 
-    public bool IsTurnOver => RemainingSecondsInTurn <= 0f;
+    /// <summary>Whether the current turn's time ran out; never for turns without a clock.</summary>
+    public bool IsTurnOver => IsTimed && RemainingSecondsInTurn <= 0f;
 
     /// <summary>
     /// Starts the next turn for the whole room, owned by <paramref name="playerIdentifier"/> (−1:
     /// nobody). Refused without a room, and for an owner whose own turn is still running, so a
-    /// repeated start does not give a player a fresh timer; a turn without owner is always allowed.
+    /// repeated start does not give a player a fresh timer; a turn without owner is always allowed,
+    /// and so is any start while turns have no clock (there is no timer to renew).
     /// </summary>
     public bool BeginTurn(int playerIdentifier)
     {
@@ -69,7 +90,7 @@ public class TBTurnManager
             return false;
         }
 
-        if (playerIdentifier >= 0 && Turn > 0 && TurnOwner == playerIdentifier && !IsTurnOver)
+        if (playerIdentifier >= 0 && IsTimed && Turn > 0 && TurnOwner == playerIdentifier && !IsTurnOver)
         {
             Log.Warning(RefusedRunningTurn + playerIdentifier);
             return false;
@@ -97,6 +118,7 @@ public class TBTurnManager
         Turn = turn.Value;
         TurnStartTime = start ?? 0;
         TurnOwner = owner ?? -1;
+        RestartHold();
         begunTurn = Turn;
         endedTurn = IsTurnOver ? Turn : 0;
     }
@@ -111,6 +133,11 @@ public class TBTurnManager
 
         if (turn is not null)
         {
+            if (turn.Value != Turn)
+            {
+                RestartHold();
+            }
+
             Turn = turn.Value;
         }
 
@@ -131,9 +158,10 @@ public class TBTurnManager
         }
     }
 
-    /// <summary>Once a frame: reports the end of the current turn once.</summary>
+    /// <summary>Once a frame: holds or releases the clock, then reports the end of the current turn once.</summary>
     internal void Tick()
     {
+        UpdateHold();
         if (Turn <= 0 || endedTurn >= Turn || !IsTurnOver || !network.IsInRoom)
         {
             return;
@@ -151,6 +179,38 @@ public class TBTurnManager
         TurnStartTime = 0;
         begunTurn = 0;
         endedTurn = 0;
+        heldSince = -1;
+        heldTotal = 0;
+    }
+
+    private void UpdateHold()
+    {
+        var hold = HoldWhile?.Invoke() ?? false;
+        if (hold == IsHeld)
+        {
+            return;
+        }
+
+        var now = network.ServerTime;
+        if (hold)
+        {
+            heldSince = now;
+        }
+        else
+        {
+            heldTotal += Math.Max(0, now - heldSince);
+            heldSince = -1;
+        }
+    }
+
+    // A new turn has held for nothing yet; a hold still in force counts from the turn's start.
+    private void RestartHold()
+    {
+        heldTotal = 0;
+        if (IsHeld)
+        {
+            heldSince = network.ServerTime;
+        }
     }
 
     private static bool Read(PropertyTable table, out int? turn, out long? start, out int? owner)

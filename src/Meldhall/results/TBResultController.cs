@@ -93,6 +93,7 @@ public class TBResultController : Component
     private List<TBCardView> cards = new();
     private Element? handCopy;
     private List<TBCardGroup> opponentGroups = new();
+    private List<TBCardGroup> playerGroups = new();
     private List<TBCardView> opponentCardViews = new();
     private List<TBCardView> playerDeadwoodCards = new();
     private List<TBCardView> opponentDeadwoodCards = new();
@@ -237,21 +238,16 @@ public class TBResultController : Component
         displayOpponentCards = true;
         LastEffect = TBResultEffect.None;
 
+        // The groups on screen are the player's own view of the hand; the round is scored on the
+        // cards alone, laid down as the rules lay them (see TBScoredHands).
+        var playerViews = new List<TBCardView>();
         foreach (var group in hand.CardGroups)
-        {
-            playerCardCount += group.CardCount;
-            if (group.IsValid) continue;
             for (var i = 0; i < group.CardCount; i++)
-            {
-                var real = group.CardAt(i);
-                if (real is null || real.Index >= cards.Count) continue;
-                var copy = cards[real.Index];
-                copy.Card = real.Card;
-                playerDeadwoodCards.Add(copy);
-            }
-        }
-
-        BuildOpponentGroups(opponentCardProperties);
+                if (group.CardAt(i) is { Card: not null } real) playerViews.Add(real);
+        playerCardCount = playerViews.Count;
+        var opponentViews = BuildOpponentCards(opponentCardProperties);
+        LayDownHands(playerViews, opponentViews, declaredPlayerIdentifier == player.Identifier,
+            declaredPlayerIdentifier == opponent.Identifier);
 
         if (TransitionAnimator is not null)
         {
@@ -284,26 +280,69 @@ public class TBResultController : Component
         cards = cards.OrderBy(c => c.Index).ToList();
     }
 
-    private void BuildOpponentGroups(string[] opponentCardProperties)
+    private List<TBCardView> BuildOpponentCards(string[] opponentCardProperties)
     {
+        var views = new List<TBCardView>();
         foreach (var text in opponentCardProperties)
         {
             if (string.IsNullOrEmpty(text)) continue;
-            var group = new TBCardGroup();
             foreach (var piece in text.Split(TBCard.CardSetSeparator))
             {
                 if (piece.Length == 0 || opponentCardCount >= TBScoring.MaximumOpponentCards) continue;
                 var view = CreateOpponentCard(piece == TBJoker.Description ? new TBJoker() : new TBCard(piece));
                 if (view is null) continue;
                 opponentCardCount++;
-                group.AddCard(view);
+                views.Add(view);
             }
-            if (group.CardCount == 0) continue;
-            opponentGroups.Add(group);
-            if (!group.IsValid)
-                for (var i = 0; i < group.CardCount; i++)
-                    if (group.CardAt(i) is { } v) opponentDeadwoodCards.Add(v);
         }
+        return views;
+    }
+
+    /// <summary>
+    /// Both hands laid down for scoring: the declarer's at its least deadwood, the other's at the
+    /// least it keeps after laying off on those melds. Each meld is a group; each deadwood card a
+    /// group of its own, in the order layoffs take them.
+    /// </summary>
+    private void LayDownHands(List<TBCardView> playerViews, List<TBCardView> opponentViews, bool playerDeclared, bool opponentDeclared)
+    {
+        static TBCard? CardOf(TBCardView v) => v.Card;
+        var playerMask = TBScoredHands.MaskOf(playerViews, CardOf);
+        var opponentMask = TBScoredHands.MaskOf(opponentViews, CardOf);
+        TBShownHand playerShown, opponentShown;
+        if (playerDeclared) (playerShown, opponentShown) = TBScoredHands.Arrange(playerMask, opponentMask);
+        else if (opponentDeclared) (opponentShown, playerShown) = TBScoredHands.Arrange(opponentMask, playerMask);
+        else (playerShown, opponentShown) = (TBShownHand.Best(playerMask), TBShownHand.Best(opponentMask));
+
+        playerGroups = Groups(playerViews, playerShown, out var playerLoose);
+        foreach (var real in playerLoose)
+        {
+            if (real.Index < 0 || real.Index >= cards.Count) continue;
+            var copy = cards[real.Index];
+            copy.Card = real.Card;
+            playerDeadwoodCards.Add(copy);
+        }
+        opponentGroups = Groups(opponentViews, opponentShown, out var opponentLoose);
+        opponentDeadwoodCards.AddRange(opponentLoose);
+    }
+
+    private static List<TBCardGroup> Groups(List<TBCardView> views, TBShownHand shown, out List<TBCardView> deadwood)
+    {
+        var (melds, loose) = TBScoredHands.Place(views, v => v.Card, shown);
+        var groups = new List<TBCardGroup>();
+        foreach (var meld in melds)
+        {
+            var group = new TBCardGroup();
+            group.AddCards(meld);
+            groups.Add(group);
+        }
+        foreach (var view in loose)
+        {
+            var group = new TBCardGroup();
+            group.AddCard(view);
+            groups.Add(group);
+        }
+        deadwood = loose;
+        return groups;
     }
 
     private TBCardView? CreateOpponentCard(TBCard card)
@@ -446,7 +485,7 @@ public class TBResultController : Component
         if (waitingForPlayer) continueRequested = true;
     }
 
-    private IReadOnlyList<TBCardGroup> PlayerGroups => playerHand?.CardGroups ?? (IReadOnlyList<TBCardGroup>)Array.Empty<TBCardGroup>();
+    private IReadOnlyList<TBCardGroup> PlayerGroups => playerGroups;
 
     private void AfterDisplay()
     {
@@ -1020,6 +1059,7 @@ public class TBResultController : Component
         IsShown = false;
         DestroyHandCopy();
         playerHand = null;
+        playerGroups = new List<TBCardGroup>();
         DestroyOpponentCards();
         playerDeadwoodCards.Clear();
         opponentDeadwoodCards.Clear();

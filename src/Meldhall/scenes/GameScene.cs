@@ -15,7 +15,11 @@ public static class GameScenes
     public const string GameSceneName = "Game";
 
     /// <summary>Registers the "Game" scene with a host; it reads the match settings' mode when it loads.</summary>
-    public static void Register(Host host) => host.Scenes.Register(GameSceneName, scene => GameScene.Build(scene));
+    public static void Register(Host host) => host.Scenes.Register(GameSceneName, scene =>
+    {
+        GameScene.Build(scene);
+        TBView.TBStorageNotice.AddTo(scene);
+    });
 
     /// <summary>Sets the mode of the match and loads the table.</summary>
     public static void Open(Host host, TBGameMode mode)
@@ -286,6 +290,7 @@ public sealed class GameScene : Component
         var panel = Stretched(root, "QuitPanel");
         Paint(panel, Shade, raycast: true);
         panel.AddComponent<ModalShade>();
+        panel.AddComponent<TBTableCover>();
         // Room under the body for what leaving costs and, in a private match, how to come back.
         var box = Framed(panel, "Box", position: Vector2.Zero, size: new Vector2(760, 480), fill: Panel, radius: 36);
         var textWidth = box.Size.X - 60;

@@ -62,6 +62,7 @@ public sealed class TBRulesPanel : Component
         var panel = Stretched(parent, "RulesPanel");
         Paint(panel, Shade, raycast: true);
         var rules = panel.AddComponent<TBRulesPanel>();
+        panel.AddComponent<TBTableCover>();
         // The box leaves the bottom of the screen free, where a banner may stand.
         var box = Framed(panel, "Box", position: new Vector2(0, 60), size: new Vector2(1840, 920), fill: Panel, radius: 36);
         rules.Box = box;

@@ -32,6 +32,14 @@ public static class TBPlayerPrefs
 
     private static IPreferenceStore Store => Preferences.Store;
 
+    // The salt is picked apart from the game's random numbers: values are stored at moments set by
+    // the network and the player, and a seeded game must deal the same cards whatever was stored.
+    private sealed class SaltPicker
+    {
+        private readonly Random random = new();
+        public int Next(int count) { lock (random) return random.Next(count); }
+    }
+
     /// <summary>Fills the salt table from the signing settings.</summary>
     public static void Initialise()
     {
@@ -63,7 +71,7 @@ public static class TBPlayerPrefs
     public static void SaveEncryption(string key, string type, string value)
     {
         var salts = Salts;
-        var index = GameRandom.Range(0, salts.Length);
+        var index = PerHost.Get<SaltPicker>().Next(salts.Length);
         Store.SetString(key + KeySuffixSignature, Signature(key, type, value, salts[index]));
         Store.SetInt(key + keyIndexSuffix, index);
     }

@@ -66,6 +66,8 @@ public static partial class TBRemoteSettings
         public static readonly TBSetting<string> ContactEmail = Add(new TBSetting<string>("CUEmail", "support@meldhall.invalid"));
         public static readonly TBSetting<string> ContactSubject = Add(new TBSetting<string>("CUSubject", "Meldhall: Feedback"));
         public static readonly TBSetting<int> DisplayTestAds = Add(new TBSetting<int>("TestAds", 0));
+        // Seconds of a turn against the computer; 0 (or less): no clock, the player takes the time they like.
+        public static readonly TBSetting<float> OfflineTurnDuration = Add(new TBSetting<float>("OfflineTurnDuration", 0f));
 
         /// <summary>Every setting, in table order.</summary>
         public static IReadOnlyList<TBSetting> All => all;
@@ -134,6 +136,7 @@ public static partial class TBRemoteSettings
     public static string ContactEmail => Settings.ContactEmail.Value;
     public static string ContactSubject => Settings.ContactSubject.Value;
     public static bool DisplayTestAds => Settings.DisplayTestAds.Value == 1;
+    public static float OfflineTurnDuration => Settings.OfflineTurnDuration.Value;
 
     /// <summary>Whether <see cref="Configure"/> has run (in the current host).</summary>
     public static bool IsConfigured => State.Configured;

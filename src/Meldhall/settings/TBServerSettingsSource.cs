@@ -114,7 +114,10 @@ public sealed class TBServerSettingsSource : MemoryRemoteSettingsSource
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Remote settings: the server's settings could not be kept in " + copyFile + ": " + ex.Message);
+            StorageHealth.Of(host).Failed(copyFile, ex);
+            return;
         }
+        StorageHealth.Of(host).Written(copyFile);
     }
 
     private static string? ReadText(string path)

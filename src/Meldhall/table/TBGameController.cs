@@ -291,6 +291,8 @@ public partial class TBGameController : Component
         selectedCards.Clear();
         GameState = TBGameState.WaitForPlayersToDeclare;
         PlayerHand.Knock();
+        // From the knock on the hand is what gets declared: no key or button regroups it now.
+        if (gameplayController is { CanGoOut: true }) PlayerHand.Declare();
         if (knockCard is not null && !selectedCards.Contains(knockCard)) selectedCards.Add(knockCard);
         DiscardCardToOpenPile();
         Reselect(kept, knockCard);
@@ -339,6 +341,7 @@ public partial class TBGameController : Component
         selectedCards.Clear();
         selectedCards.Add(card);
         gameplayController.PrepareToFinish();
+        PlayerHand.Declare();
         DiscardCardToOpenPile();
         SetButtonPanelShown(false);
         Invoke(nameof(DeclareHand), DeclareDelay);
@@ -363,13 +366,20 @@ public partial class TBGameController : Component
         var player = LocalPlayer;
         if (player is null || !player.HasTurn) return;
         SetButtonPanelShown(false);
+        PlayerHand?.WithdrawDeclaration();
         gameplayController?.ContinueWithoutDeclaration();
     }
 
     /// <summary>Regroups the hand into its best melds with the deadwood after them; the selection ends.</summary>
     public void ArrangeHand()
     {
-        if (PlayerHand is null || !PlayerHand.ArrangeBestMelds()) return;
+        if (PlayerHand is null) return;
+        if (PlayerHand.IsDeclared)
+        {
+            Log.Warning(TBHand.DeclaredRegroupRefused);
+            return;
+        }
+        if (!PlayerHand.ArrangeBestMelds()) return;
         CardOrderDidChange(null);
         UpdateButtons();
     }
@@ -377,6 +387,11 @@ public partial class TBGameController : Component
     public void GroupSelectedCards()
     {
         if (PlayerHand is null || selectedCards.Count == 0) return;
+        if (PlayerHand.IsDeclared)
+        {
+            Log.Warning(TBHand.DeclaredRegroupRefused);
+            return;
+        }
         PlayerHand.GroupSelectedCards();
         selectedCards.Clear();
         UpdateButtons();
@@ -420,6 +435,17 @@ public partial class TBGameController : Component
             [TBAnalytics.KeyGameState] = GameState.ToString(),
         });
         Host?.Scenes.LoadScene("Menu");
+    }
+
+    /// <summary>Closing the window leaves the table as QUIT does (the stake, the room, the record), without the menu or an ad.</summary>
+    protected override void OnApplicationQuit()
+    {
+        gameplayController?.PrepareToQuit();
+        TBAnalytics.LogCustomEvent(QuitGameEvent, new Dictionary<string, object?>
+        {
+            [TBAnalytics.KeyGameMode] = GameMode.ToString(),
+            [TBAnalytics.KeyGameState] = GameState.ToString(),
+        });
     }
 
     /// <summary>The quit button opens the quit panel; its "no" button closes it again.</summary>

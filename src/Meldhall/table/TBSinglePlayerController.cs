@@ -67,7 +67,9 @@ public class TBSingleplayerController : TBGameplayController
         if (Player is not null)
         {
             var name = TBPreferences.Name;
-            Player.Name = string.IsNullOrEmpty(name) ? "Guest " + GameRandom.Range(1000, 10000) : name;
+            // Drawn whether or not it is needed, so a stored name does not move the seeded deal.
+            var guest = "Guest " + GameRandom.Range(1000, 10000);
+            Player.Name = string.IsNullOrEmpty(name) ? guest : name;
             Player.Identifier = 1;
             Player.AvatarIndex = TBPreferences.AvatarIndex;
             if (TBPlatformServices.SignIn.IsLoggedIn && TBPlatformServices.SignedIn is { } identity) Player.FacebookIdentifier = identity.UserId;

@@ -29,6 +29,24 @@ public static class DesktopProcess
 
     public static ProcessResult Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
     {
+        using var process = Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("dotnet did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop program did not end within {timeoutSeconds} s; stderr so far: {stderr.Result}");
+        }
+        process.WaitForExit();
+        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running, its output gathered as it comes.</summary>
+    public static RunningDesktop Start(IEnumerable<string> args) =>
+        new(Process.Start(StartInfo(args, null)) ?? throw new InvalidOperationException("dotnet did not start"));
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -44,16 +62,56 @@ public static class DesktopProcess
                 if (value is null) info.Environment.Remove(key);
                 else info.Environment[key] = value;
             }
+        return info;
+    }
+}
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
+/// <summary>The program running beside the test; killed on dispose if it is still there.</summary>
+public sealed class RunningDesktop : IDisposable
+{
+    private readonly Process process;
+    private readonly System.Text.StringBuilder stdout = new();
+    private readonly System.Text.StringBuilder stderr = new();
+
+    internal RunningDesktop(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+    public string StdOut { get { lock (stdout) return stdout.ToString(); } }
+    public string StdErr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// <summary>Waits (in real time, the program's own) until the condition holds or the program ended; false on time-out.</summary>
+    public bool WaitFor(Func<RunningDesktop, bool> condition, int timeoutSeconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < end)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the desktop program did not end within {timeoutSeconds} s; stderr so far: {stderr.Result}");
+            if (condition(this)) return true;
+            if (process.HasExited) return condition(this);
+            Thread.Sleep(50);
         }
+        return false;
+    }
+
+    /// <summary>The exit code, or null when the program still runs after <paramref name="timeoutSeconds"/>.</summary>
+    public int? WaitForExit(int timeoutSeconds)
+    {
+        if (!process.WaitForExit(timeoutSeconds * 1000)) return null;
         process.WaitForExit();
-        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        process.Dispose();
     }
 }

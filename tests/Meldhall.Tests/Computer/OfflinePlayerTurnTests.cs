@@ -100,7 +100,8 @@ public class OfflinePlayerTurnTests
 
     [Theory]
     [InlineData(PairOfTwos, 24)]
-    [InlineData(AllTens, 80)]
+    // The four tens are a set whatever the computer planned: the kings, queens and jacks count.
+    [InlineData(AllTens, 60)]
     public void When_another_player_declares_it_declares_at_once_and_only_once(string hand, int points)
     {
         var table = ComputerTable.Offline();

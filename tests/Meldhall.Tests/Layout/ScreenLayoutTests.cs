@@ -95,7 +95,7 @@ public class ScreenLayoutTests
         if (state is "selected" or "two selected") t.Hand.PickedCard!.ToggleSelection(false);
         if (state == "two selected") t.HandCards[0].ToggleSelection(false);
         // Pairs grouped by taps, each group adding a gap: the longest row a player makes.
-        for (var i = 0; state == "many groups" && i < 5; i++)
+        for (var i = 0; state == "many groups" && i < 6; i++)
         {
             var cards = t.HandCards;
             foreach (var card in new[] { cards[^1], cards[^3] })

@@ -52,7 +52,8 @@ public class HandValueTests
         f.Hand.ComputeValue();
         Assert.Empty(f.ValueEvents);
 
-        f.DealAndArrange("C_10 C_Q C_K H_10 H_Q H_5 S_10 S_Q D_10 D_Q");
+        // Pairs and gapped runs only: 98 of deadwood however it is arranged.
+        f.DealAndArrange("C_10 C_Q H_J H_K S_10 S_Q D_J D_K C_9 H_9");
         Assert.Equal(80, f.Hand.Value);
     }
 

@@ -41,7 +41,7 @@ public sealed class OfflineKeysTests
     {
         var client = PlayersTurn();
         var upCard = client.Game.PeekOpenCard!.Card!;
-        // Two runs and a set of eights once the 8 of hearts leaves the long run; the deal groups by suit.
+        // Two runs and a set of eights once the 8 of hearts leaves the long run; the player groups them by suit.
         var texts = "H_5 H_6 H_7 H_8 S_8 D_8 C_A C_2 C_3 C_4";
         Assert.DoesNotContain(upCard.ToString(), texts.Split(' '));
         Assert.True(upCard.Value >= 5, "the up-card " + upCard + " would knock as the hand is grouped");
@@ -51,6 +51,15 @@ public sealed class OfflineKeysTests
             client.Hand.DealCards(texts.Split(' ').Select(t => new TBCard(t)).ToArray());
         });
         Assert.True(client.Host.RunUntil(() => client.Hand.CanArrange, 10));
+        client.Host.RunSeconds(1);
+        client.Do(() =>
+        {
+            foreach (var suit in new[] { "D_8", "S_8", "C_A C_2 C_3 C_4", "H_5 H_6 H_7 H_8" })
+            {
+                foreach (var text in suit.Split(' ')) client.Hand.Cards.Single(v => v.Card?.ToString() == text).ToggleSelection(false);
+                client.Hand.GroupSelectedCards();
+            }
+        });
         client.Host.RunSeconds(1);
 
         // As grouped (by suit) the hand holds 16 deadwood; its best is none.

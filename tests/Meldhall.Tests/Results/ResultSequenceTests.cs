@@ -126,7 +126,8 @@ public class ResultSequenceTests
         round.Arrange(new[] { "H5 H6 H7", "CK DK SK" }, "C2 S2");
         round.Display(new[] { "D8 D9 D10", "SQ HQ CQ", "H4 H8", "S6" }, PlayerId);
         round.RunToNextRound();
-        Assert.Equal((10, 0), (round.Player.Score, round.Opponent.Score));
+        // H8 goes on the run: 18 - 8 = 10 against 4.
+        Assert.Equal((6, 0), (round.Player.Score, round.Opponent.Score));
 
         // Round two, the opponent's gin, shown without a reset of the panel in between.
         round.Table.Hand.RemoveCards();
@@ -136,7 +137,7 @@ public class ResultSequenceTests
 
         Assert.Equal((19, 0), (round.Results.PlayerScore, round.Results.OpponentScore));
         Assert.DoesNotContain(round.Results.LayoffMeld, s => s.IsActive && s.IsVisible);
-        Assert.Equal((10, 44), (round.Player.Score, round.Opponent.Score));
+        Assert.Equal((6, 44), (round.Player.Score, round.Opponent.Score));
     }
 
     [Fact]
@@ -165,21 +166,21 @@ public class ResultSequenceTests
         round.RunToNextRound();
 
         Assert.Equal((5, 5), (round.Results.PlayerScore, round.Results.OpponentScore));
-        Assert.Equal(new[] { "H_4", "H_3" }, round.Results.LayoffCards.Select(c => c.Card!.ToString()));
+        Assert.Equal(new[] { "H_3", "H_4" }, round.Results.LayoffCards.Select(c => c.Card!.ToString()));
         Assert.Equal(TBResultEffect.OpponentUndercut, round.Results.LastEffect);
         Assert.Equal(new[] { (0, 25) }, round.Scores.Select(s => (s.Player, s.Opponent)));
         // The laid-off cards left the deadwood row and stand in the layoff row.
-        Assert.Equal(new[] { "H_3", "H_4" }, round.Results.LayoffMeld.Where(s => s.IsActive && s.IsVisible).Select(s => s.CardImage!.Sprite));
+        Assert.Equal(new[] { "H_4", "H_3" }, round.Results.LayoffMeld.Where(s => s.IsActive && s.IsVisible).Select(s => s.CardImage!.Sprite));
         Assert.Equal(new[] { "S_5" }, round.Results.OpponentDeadwood.Where(s => s.IsActive && s.IsVisible).Select(s => s.CardImage!.Sprite));
 
         // The same round in words.
         var words = round.Results.SummaryText!.Content.Split('\n');
         Assert.Equal("You knocked with 5 deadwood.", words[0]);
-        Assert.StartsWith("Your melds: 5\u2665 6\u2665 7\u2665  ", words[1]);
+        Assert.StartsWith("Your melds: 3\u2660 3\u2663 3\u2666  K\u2663 K\u2666 K\u2660  5\u2665 6\u2665 7\u2665", words[1]);
         Assert.EndsWith("; deadwood 5\u2663 (5).", words[1]);
-        Assert.StartsWith("Bot's melds: 8\u2666 9\u2666 10\u2666  ", words[2]);
-        Assert.EndsWith("; deadwood 3\u2665 4\u2665 5\u2660 (12).", words[2]);
-        Assert.Matches("^Bot laid off 3\u2665 on 3. 3. 3., 4\u2665 on 5\u2665 6\u2665 7\u2665: 5 left\\.$", words[3]);
+        Assert.Contains("8\u2666 9\u2666 10\u2666", words[2]);
+        Assert.EndsWith("; deadwood 5\u2660 4\u2665 3\u2665 (12).", words[2]);
+        Assert.Matches("^Bot laid off 4\u2665 on 5\u2665 6\u2665 7\u2665, 3\u2665 on 3. 3. 3.: 5 left\\.$", words[3]);
         Assert.Equal("Undercut! Bot scores the 25 point bonus.", words[4]);
         Assert.Equal("Score: You 0, Bot 25 (game to 50).", words[5]);
     }
@@ -190,23 +191,25 @@ public class ResultSequenceTests
         using var round = new Round(TBGameMode.Offline);
         //  player (knocks): [H5 H6 H7] [CK DK SK]   deadwood C2 S2         = 4
         //  opponent:        [D8 D9 D10] [SQ HQ CQ]  deadwood H4 H8 S6      = 18
-        //  H4 and H8 both fit the run; only H4 (first in the deadwood) goes: 18 - 4 = 14, the player gets 10
+        //  H4 and H8 both fit the run; the deadwood is laid down dearest first, so only H8 goes:
+        //  18 - 8 = 10, the player gets 6
         round.Arrange(new[] { "H5 H6 H7", "CK DK SK" }, "C2 S2");
         // An empty group string and the trailing ";" of each group add no cards.
         round.Display(new[] { "D8 D9 D10", "", "SQ HQ CQ", "H4 H8", "S6" }, PlayerId);
         round.RunToNextRound();
 
-        Assert.Equal(new[] { "H_4" }, round.Results.LayoffCards.Select(c => c.Card!.ToString()));
+        Assert.Equal(new[] { "H_8" }, round.Results.LayoffCards.Select(c => c.Card!.ToString()));
         Assert.Equal(9, round.Results.OpponentCardCount);
-        Assert.Equal(4, round.Results.OpponentGroups.Count);
-        Assert.Equal((4, 14), (round.Results.PlayerScore, round.Results.OpponentScore));
+        // Laid down for scoring: the two melds, then each deadwood card on its own.
+        Assert.Equal(5, round.Results.OpponentGroups.Count);
+        Assert.Equal((4, 10), (round.Results.PlayerScore, round.Results.OpponentScore));
         Assert.Equal(TBResultEffect.None, round.Results.LastEffect);
-        Assert.Equal(new[] { (10, 0) }, round.Scores.Select(s => (s.Player, s.Opponent)));
-        // The player's meld row: the run in rank order with the laid-off card after it, a gap, the kings,
-        // the rest of the ten columns empty and the spare slots off.
+        Assert.Equal(new[] { (6, 0) }, round.Scores.Select(s => (s.Player, s.Opponent)));
+        // The player's meld row, melds in the order of their lowest card: the kings, a gap, the run in
+        // rank order with the laid-off card after it, the rest of the ten columns empty and the spare slots off.
         var row = Texts(round.Results.PlayerMeld).Split(' ');
-        Assert.Equal(new[] { "H_5", "H_6", "H_7", "H_4", "_" }, row[..5]);
-        Assert.Equal(new[] { "C_K", "D_K", "S_K" }, row[5..8].Order());
+        Assert.Equal(new[] { "C_K", "D_K", "S_K" }, row[..3].Order());
+        Assert.Equal(new[] { "_", "H_5", "H_6", "H_7", "H_8" }, row[3..8]);
         Assert.Equal(new[] { "_", "_" }, row[8..10]);
         Assert.All(row[10..], slot => Assert.Equal(".", slot));
     }
@@ -242,7 +245,7 @@ public class ResultSequenceTests
         Assert.Equal(new[] { (3, 0), (28, 0) }, round.Scores.Select(s => (s.Player, s.Opponent)));
         var words = round.Results.SummaryText!.Content.Split('\n');
         Assert.Equal("Bot knocked with 7 deadwood.", words[0]);
-        Assert.Equal("Your melds: 5\u2665 6\u2665 7\u2665; deadwood 2\u2665 7\u2666 2\u2663 (11).", words[2]);
+        Assert.Equal("Your melds: 5\u2665 6\u2665 7\u2665; deadwood 7\u2666 2\u2665 2\u2663 (11).", words[2]);
         Assert.Equal("You laid off 7\u2666 on 8\u2666 9\u2666 10\u2666: 4 left.", words[3]);
         Assert.Equal("Undercut! You score 3 + 25 bonus = 28 points.", words[4]);
         Assert.Equal("Score: You 28, Bot 0 (game to 50).", words[5]);
@@ -399,7 +402,7 @@ public class ResultSequenceTests
         round.Arrange(new[] { "H5 H6 H7" }, "C2");
         round.Display(new[] { "D2 D3 D4 D5", "S6 S7 S8 S9", "C9 C10 CJ CQ" }, PlayerId);
         Assert.Equal(11, round.Results.OpponentCardCount);
-        Assert.Equal(new[] { "D_2;D_3;D_4;D_5;", "S_6;S_7;S_8;S_9;", "C_9;C_10;C_J;" }, round.Results.OpponentGroups.Select(g => g.CardProperties));
+        Assert.Equal(new[] { "C_9;C_10;C_J;", "D_2;D_3;D_4;D_5;", "S_6;S_7;S_8;S_9;" }, round.Results.OpponentGroups.Select(g => g.CardProperties).Order());
     }
 
     [Fact]

@@ -96,17 +96,26 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void ASinkThatCannotWriteCostsTheEventButNotTheGame()
+    public void ASinkThatCannotWriteKeepsTheEventForLaterAndNeverStopsTheGame()
     {
         var dir = Path.Combine(Path.GetTempPath(), "meldhall-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             // The file's place is taken by a directory, so every append fails.
-            Directory.CreateDirectory(Path.Combine(dir, TBPlatformServices.AnalyticsFileName));
-            game.Host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(dir, TBPlatformServices.AnalyticsFileName), game.Host.Clock));
+            var path = Path.Combine(dir, TBPlatformServices.AnalyticsFileName);
+            Directory.CreateDirectory(path);
+            var sink = new JsonLinesAnalyticsSink(path, game.Host.Clock);
+            game.Host.Services.Set<IAnalyticsSink>(sink);
 
-            Assert.Equal(TBAnalyticsResult.Failed, TBAnalytics.LogCustomEvent("NetworkDisconnected"));
+            Assert.Equal(TBAnalyticsResult.Ok, TBAnalytics.LogCustomEvent("NetworkDisconnected"));
+            Assert.Equal(1, sink.Waiting);
+
+            // Once the file can be written, the waiting event goes out ahead of the next.
+            Directory.Delete(path);
+            Assert.Equal(TBAnalyticsResult.Ok, TBAnalytics.LogCustomEvent(TBAnalytics.LeftTable));
+            var names = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString());
+            Assert.Equal(new[] { "NetworkDisconnected", TBAnalytics.LeftTable }, names);
         }
         finally
         {

@@ -60,24 +60,24 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void The_practice_deal_shows_thirteen_cards_in_suit_groups_and_the_up_card_on_the_pile()
+    public void The_practice_deal_shows_thirteen_cards_in_their_best_melds_and_the_up_card_on_the_pile()
     {
         using var t = Dealt();
         var cards = t.HandCards;
         Assert.Equal(13, cards.Count);
         Assert.All(cards, c => Assert.True(c.IsFaceUp, c.Card + " is face down"));
 
-        // One group per suit (at most four), the fuller suits first, each in rank order, each with a bar.
+        // Arranged as ARRANGE would: its best melds, then the rest in one group by suit and rank, each with a bar.
         var groups = t.Hand.CardGroups;
         Assert.Equal(groups.Count, t.Hand.StatusViews.Count);
         Assert.Equal(13, groups.Sum(g => g.CardCount));
-        foreach (var g in groups)
+        Assert.All(groups.SkipLast(1), g => Assert.True(g.IsValid, g.CardProperties));
+        Assert.Equal(t.Hand.LeastDeadwood, t.Hand.Value);
+        if (!groups[^1].IsValid)
         {
-            var groupCards = g.Cards.Select(v => v.Card!).ToList();
-            Assert.Single(groupCards.Select(c => c.Suit).Distinct());
-            Assert.Equal(groupCards.Select(c => c.Rank).Order(), groupCards.Select(c => c.Rank));
+            var rest = groups[^1].Cards.Select(v => v.Card!).ToList();
+            Assert.Equal(rest.OrderBy(c => c.Suit).ThenBy(c => c.Rank), rest);
         }
-        Assert.Equal(groups.Select(g => (int)g.CardCount).OrderDescending(), groups.Select(g => (int)g.CardCount));
 
         // The up-card lies face up on the open pile and is not one of the hand's cards.
         Assert.Equal(1, t.Controller.OpenPileCount);

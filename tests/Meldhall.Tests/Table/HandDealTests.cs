@@ -65,14 +65,14 @@ public class HandDealTests
         Assert.All(views, v => Assert.True(v.IsFaceUp));
         Assert.All(views, v => Assert.False(v.UserInteractionEnabled));
 
-        // Sorted into suit groups at 3.9 s, most cards first, each by rank; cards become touchable.
+        // Arranged into its best melds at 3.9 s, the rest by suit and rank; cards become touchable.
         f.RunTo(3.9 - Frame);
         Assert.Empty(hand.CardGroups);
         f.RunTo(3.9 + Frame);
-        Assert.Equal(new[] { "H_5 H_6 H_7 H_9", "C_9 C_10 C_J", "S_Q S_K", "D_2" }, f.GroupTexts());
-        Assert.Equal("H_5 H_6 H_7 H_9 C_9 C_10 C_J S_Q S_K D_2", f.RowText());
+        Assert.Equal(new[] { "C_9 C_10 C_J", "H_5 H_6 H_7", "H_9 S_Q S_K D_2" }, f.GroupTexts());
+        Assert.Equal("C_9 C_10 C_J H_5 H_6 H_7 H_9 S_Q S_K D_2", f.RowText());
         Assert.All(hand.Cards, v => Assert.True(v.UserInteractionEnabled));
-        Assert.Equal(27 + 20 + 2, hand.Value);
+        Assert.Equal(9 + 20 + 2, hand.Value);
         Assert.Equal(10, hand.CardCount);
         Assert.False(f.Panel.Layout.Enabled);
         Assert.False(f.Panel.StatusRow.ActiveSelf);
@@ -84,10 +84,10 @@ public class HandDealTests
         f.RunTo(4.9 + Frame);
         Assert.True(f.Panel.Layout.Enabled);
         Assert.True(f.Panel.StatusRow.ActiveSelf);
-        Assert.Equal(14, hand.CardCount);
-        Assert.Equal("H_5 H_6 H_7 H_9 | C_9 C_10 C_J | S_Q S_K | D_2 |", f.RowText());
-        Assert.Equal(4, hand.StatusViews.Count);
-        Assert.Equal(new[] { TBStatus.Invalid, TBStatus.Valid, TBStatus.Invalid, TBStatus.Invalid }, hand.StatusViews.Select(s => s.Status));
+        Assert.Equal(13, hand.CardCount);
+        Assert.Equal("C_9 C_10 C_J | H_5 H_6 H_7 | H_9 S_Q S_K D_2 |", f.RowText());
+        Assert.Equal(3, hand.StatusViews.Count);
+        Assert.Equal(new[] { TBStatus.Valid, TBStatus.Valid, TBStatus.Invalid }, hand.StatusViews.Select(s => s.Status));
 
         // The bars slide in one every 0.2 s from 0.1 s on; their images stay off until each one's turn.
         f.RunTo(5.0 - Frame);
@@ -106,7 +106,7 @@ public class HandDealTests
         f.RunTo(5.5 + 0.2 + Frame);
         Assert.All(hand.StatusViews, s => Assert.True(s.Image!.Enabled));
         f.AssertConsistent();
-        // Ten cards and four spacers still fit the 1920 wide panel: it keeps its scale.
+        // Ten cards and three spacers still fit the 1920 wide panel: it keeps its scale.
         Assert.Equal(Vector2.One, f.Panel.Panel.Scale);
     }
 
@@ -126,15 +126,15 @@ public class HandDealTests
     }
 
     [Theory]
-    // Counts decide the order, whatever the order of first appearance.
-    [InlineData(TenCards, new[] { "H_5 H_6 H_7 H_9", "C_9 C_10 C_J", "S_Q S_K", "D_2" })]
-    // Equal counts keep the order in which their suits first appeared.
-    [InlineData("S_2 H_9 S_5 H_3 S_9 H_4 C_A C_K D_3 D_7", new[] { "S_2 S_5 S_9", "H_3 H_4 H_9", "C_A C_K", "D_3 D_7" })]
-    // One suit makes one group, which is no meld while it has a gap.
-    [InlineData("H_9 H_5 H_7 H_6", new[] { "H_5 H_6 H_7 H_9" })]
-    // A printed joker gets a group of its own after the suits.
-    [InlineData("C_3 J C_4 H_2", new[] { "C_3 C_4", "H_2", "J" })]
-    public void The_arrangement_makes_one_group_per_suit_by_count(string dealt, string[] expected)
+    // The melds in the order of their lowest card (clubs, hearts, spades, diamonds), then the rest by suit and rank.
+    [InlineData(TenCards, new[] { "C_9 C_10 C_J", "H_5 H_6 H_7", "H_9 S_Q S_K D_2" })]
+    // The eight of hearts could end the run or make the set: the set leaves less deadwood (23 against 26).
+    [InlineData("H_6 H_7 H_8 C_8 S_8 D_K", new[] { "C_8 H_8 S_8", "H_6 H_7 D_K" })]
+    // Nothing melds: one group of it all.
+    [InlineData("S_2 H_9 S_5 H_3 S_9 H_4 C_A C_K D_3 D_7", new[] { "C_A C_K H_3 H_4 H_9 S_2 S_5 S_9 D_3 D_7" })]
+    // All melds: no group of deadwood.
+    [InlineData("H_9 H_5 H_7 H_6 H_8", new[] { "H_5 H_6 H_7 H_8 H_9" })]
+    public void The_deal_is_arranged_into_its_best_melds_then_the_rest(string dealt, string[] expected)
     {
         using var f = new HandFixture();
         f.DealAndArrange(dealt);
@@ -190,7 +190,8 @@ public class HandDealTests
         Assert.False(f.Panel.Layout.Enabled);
 
         f.DealAndArrange("C_4 C_5 C_6 H_7 S_7 D_7 D_K S_Q");
-        Assert.Equal(new[] { "C_4 C_5 C_6", "S_7 S_Q", "D_7 D_K", "H_7" }, f.GroupTexts());
+        // The sevens make a set whatever their suits: they are not split up by suit.
+        Assert.Equal(new[] { "C_4 C_5 C_6", "H_7 S_7 D_7", "S_Q D_K" }, f.GroupTexts());
         f.AssertConsistent();
         // Nothing has been drawn in the new round, so there is no knocking yet.
         Assert.False(f.Hand.CanKnock(out _));

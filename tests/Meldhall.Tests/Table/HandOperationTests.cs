@@ -7,7 +7,7 @@ namespace Meldhall.Tests.Table;
 
 public class HandOperationTests
 {
-    // Arranged as H_5 H_6 H_7 H_9 | C_9 C_10 C_J | S_Q S_K | D_2 |  (value 27 + 20 + 2 = 49)
+    // Grouped by the player as H_5 H_6 H_7 H_9 | C_9 C_10 C_J | S_Q S_K | D_2 |  (value 27 + 20 + 2 = 49)
     private const string TenCards = "S_K H_5 C_9 H_6 D_2 C_10 H_7 S_Q C_J H_9";
     private const float Frame = HandFixture.Frame;
 
@@ -15,6 +15,8 @@ public class HandOperationTests
     {
         var f = new HandFixture();
         f.DealAndArrange(TenCards);
+        f.Arrange("H_5 H_6 H_7 H_9", "C_9 C_10 C_J", "S_Q S_K", "D_2");
+        f.Host.RunSeconds(0.5);
         f.ValueEvents.Clear();
         return f;
     }
@@ -25,11 +27,12 @@ public class HandOperationTests
         using var f = Dealt();
         var hand = f.Hand;
         var start = f.Host.GameTime;
-        hand.DealCardFromDeck(TBCard.Parse("H_8"));
+        // The king of diamonds makes no meld with anything held.
+        hand.DealCardFromDeck(TBCard.Parse("D_K"));
 
         var view = hand.PickedCard!;
         Assert.Equal("DeckCard", view.Element.Name);
-        Assert.Equal("H_8", view.Card!.ToString());
+        Assert.Equal("D_K", view.Card!.ToString());
         Assert.True(Vector2.Distance(f.Deck.WorldPosition, view.Element.WorldPosition) < 0.01f);
         Assert.False(hand.CanDiscard);
         Assert.False(view.UserInteractionEnabled);
@@ -43,9 +46,9 @@ public class HandOperationTests
         f.RunTo(start + 0.2 + 2 * Frame);
         Assert.True(hand.CanDiscard);
         Assert.True(view.UserInteractionEnabled);
-        Assert.Equal(new[] { "H_5 H_6 H_7 H_9", "C_9 C_10 C_J", "S_Q S_K", "D_2", "H_8" }, f.GroupTexts());
-        Assert.Equal(49 + 8, hand.Value);
-        Assert.Equal(new[] { 57 }, f.ValueEvents);
+        Assert.Equal(new[] { "H_5 H_6 H_7 H_9", "C_9 C_10 C_J", "S_Q S_K", "D_2", "D_K" }, f.GroupTexts());
+        Assert.Equal(49 + 10, hand.Value);
+        Assert.Equal(new[] { 59 }, f.ValueEvents);
         Assert.True(view.Animator!.IsTriggerSet(TBCardView.RevealTrigger) || view.Animator.IsInState("Reveal"));
 
         // The row now ends 2155 units from the panel's left edge: the panel shrinks so it ends 20 short of 1920.
@@ -74,8 +77,9 @@ public class HandOperationTests
 
         f.Host.RunSeconds(0.5);
         Assert.True(hand.CanDiscard);
-        Assert.Equal(new[] { "H_5 H_6 H_7 H_9", "C_9 C_10 C_J", "S_Q S_K", "D_2", "C_Q" }, f.GroupTexts());
-        Assert.Equal(59, hand.Value);
+        // The queen lengthens the clubs' run: it joins it instead of making a group of its own.
+        Assert.Equal(new[] { "H_5 H_6 H_7 H_9", "C_9 C_10 C_J C_Q", "S_Q S_K", "D_2" }, f.GroupTexts());
+        Assert.Equal(49, hand.Value);
         f.AssertConsistent();
 
         hand.DealCardFromOpenPile(null);
@@ -126,6 +130,8 @@ public class HandOperationTests
     {
         using var f = new HandFixture();
         f.DealAndArrange("D_9 S_K D_7 H_5 D_8 C_9 H_6 D_2 C_10 S_Q");
+        f.Arrange("D_2 D_7 D_8 D_9", "S_Q S_K", "H_5 H_6", "C_9 C_10");
+        f.Host.RunSeconds(0.5);
         Assert.Equal(new[] { "D_2 D_7 D_8 D_9", "S_Q S_K", "H_5 H_6", "C_9 C_10" }, f.GroupTexts());
         Assert.Equal(76, f.Hand.Value);
 
