@@ -1,6 +1,7 @@
 using Meldhall.Desktop.Hosting;
 using Meldhall.Desktop.Options;
 using Meldhall.Desktop.Platform;
+using Meldhall.Engine;
 
 namespace Meldhall.Desktop;
 
@@ -24,9 +25,22 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Meldhall {Meldhall.Protocol.ProgramVersion.Of(typeof(Program).Assembly)}");
+            return ExitCodes.Ok;
+        }
 
         // A seeded run keeps its real time in step with its frames too, so it replays exactly.
         var host = new DesktopHost(steppedClock: options.Seed is not null);
+        // Everything the game says goes to this run's log file as well, so a player can send it.
+        using var logs = RunLogs.Open(DesktopServices.StateDirectory(options), DateTimeOffset.Now);
+        if (logs.Log is { } file) host.LogSink = new CompositeLogSink(host.LogSink, file);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // Another thread's error ends the process; what it was is kept before that.
+            if (e.ExceptionObject is Exception error) ReportCrash(logs, error);
+        };
         var work = new StartupWork(host, options);
         if (!DisplayCheck.HasDisplay())
         {
@@ -58,7 +72,27 @@ public static class Program
         // The first scene was built meanwhile too.
         app.Load(prepared.Audio!);
         StartReport.Mark("window and art");
-        return app.Run();
+        try
+        {
+            return app.Run();
+        }
+        catch (Exception error)
+        {
+            var report = ReportCrash(logs, error);
+            CrashScreen.Show(report, options.ScreenshotPath);
+            return ExitCodes.Crashed;
+        }
+    }
+
+    /// <summary>Writes the crash report and says on the error output where it is; its path, or null.</summary>
+    private static string? ReportCrash(RunLogs logs, Exception error)
+    {
+        logs.Log?.Write(Meldhall.Engine.LogLevel.Error, $"Meldhall stopped because of an error: {error}");
+        var report = logs.WriteCrashReport(error, DateTimeOffset.Now, Meldhall.Protocol.ProgramVersion.Of(typeof(Program).Assembly));
+        Console.Error.WriteLine(report is null
+            ? $"Meldhall stopped because of an error (no report could be written): {error.Message}"
+            : $"Meldhall stopped because of an error; the report is {report}");
+        return report;
     }
 
     private static int Fail(StartupWork.Outcome outcome)

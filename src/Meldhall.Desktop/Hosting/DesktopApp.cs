@@ -97,7 +97,7 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     public void Load(RaylibAudioOutput audio)
     {
-        var cache = host.Services.TryGet<LaunchSettings>(out var launch) ? Path.Combine(launch.DataDirectory, "cache") : null;
+        var cache = DesktopServices.CacheDirectory(options);
         var loading = new LoadingBar();
         graphics ??= DesktopGraphics.Load(host, cache, loading.Show, early);
         early = null;
@@ -126,6 +126,8 @@ internal sealed class DesktopApp : IDisposable
         var giveBack = new MemoryGiveBack(host.Scenes);
         while (!CloseRequested())
         {
+            // A switch for the crash report's own test: the game fails as an error of its own would.
+            if (CrashTest && frames == 1) throw new InvalidOperationException("MELDHALL_CRASH_TEST asked for a crash");
             var letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             keys.Feed(options.Seed is null ? clock.Elapsed.TotalSeconds - started : host.GameTime, events.KeyDown);
             // A minimised window is the desktop's app in the background; coming back refreshes what the game fetched.
@@ -184,6 +186,8 @@ internal sealed class DesktopApp : IDisposable
         host.Quit();
         return ExitCodes.Ok;
     }
+
+    private static bool CrashTest { get; } = Environment.GetEnvironmentVariable("MELDHALL_CRASH_TEST") == "1";
 
     private static int Refuse(string message)
     {

@@ -19,6 +19,7 @@ public sealed record DesktopOptions
     public string? Mode { get; init; }
     public string Scene { get; init; } = DefaultScene;
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     /// <summary>The seed of the game's random numbers, so a deal can be seen again.</summary>
     public int? Seed { get; init; }
     /// <summary>Scripted key presses: each key at its second, those of one second in the order given.</summary>
@@ -42,6 +43,7 @@ public sealed record DesktopOptions
         "  --seed N                the same shuffles and choices every run (a seeded deal)",
         "  --key KEY@SECONDS       press the key once SECONDS have passed (F1, Enter, S, Esc, ?); repeatable",
         "  --autoplay              your seat plays itself by the keyboard (draws, arranges, discards, knocks)",
+        "  --version               print the game's version",
         "  --help                  show this text");
 
     /// <summary>Reads the command line; a bad one gives an error text for the user instead of options.</summary>
@@ -63,6 +65,13 @@ public sealed record DesktopOptions
             {
                 if (inlineValue is not null) return Fail($"{arg} takes no value");
                 options = options with { AutoPlay = true };
+                continue;
+            }
+
+            if (arg is "--version")
+            {
+                if (inlineValue is not null) return Fail($"{arg} takes no value");
+                options = options with { ShowVersion = true };
                 continue;
             }
 

@@ -10,4 +10,6 @@ public static class ExitCodes
     public const int Usage = 2;
     /// <summary>There is no display to open a window on.</summary>
     public const int NoDisplay = 3;
+    /// <summary>The game stopped because of an error; its report is in the state folder.</summary>
+    public const int Crashed = 4;
 }

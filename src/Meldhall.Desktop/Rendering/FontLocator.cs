@@ -2,9 +2,15 @@ using System.Diagnostics;
 
 namespace Meldhall.Desktop.Rendering;
 
-/// <summary>Finds a TrueType font on the machine: the usual DejaVu places first, then fontconfig.</summary>
+/// <summary>
+/// Finds a TrueType font: the copy shipped beside the program first (so a machine without DejaVu still
+/// draws text), then the usual DejaVu places on the machine, then fontconfig.
+/// </summary>
 public static class FontLocator
 {
+    /// <summary>The folder of the program's own fonts, copied there by the build.</summary>
+    public static string BundledFolder { get; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
+
     private static readonly string[] Folders =
     {
         "/usr/share/fonts/truetype/dejavu",
@@ -22,6 +28,8 @@ public static class FontLocator
         exists ??= File.Exists;
         fontconfig ??= AskFontconfig;
         var file = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf";
+        var bundled = Path.Combine(BundledFolder, file);
+        if (exists(bundled)) return bundled;
         foreach (var folder in Folders)
         {
             var path = Path.Combine(folder, file);

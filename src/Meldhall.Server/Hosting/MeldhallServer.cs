@@ -53,6 +53,11 @@ public static class MeldhallServer
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args is ["--version"])
+        {
+            Console.WriteLine($"Meldhall server {ProgramVersion.Of(typeof(MeldhallServer).Assembly)}");
+            return ServerExitCodes.Stopped;
+        }
         try
         {
             var app = Build(args);
