@@ -178,18 +178,21 @@ public sealed class TBRulesPanel : Component
     }
 
     /// <summary>
-    /// A count of wrapped lines on the safe side: every character is taken as wide as a wide
-    /// letter of the font, so the real text wraps into no more lines than this.
+    /// A count of wrapped lines on the safe side: each character is taken wider than the font
+    /// draws it on average (capitals and digits wider still), so the real text wraps into no more
+    /// lines than this.
     /// </summary>
     public static int LinesOf(string text, float width, float size)
     {
-        var perLine = Math.Max(1, (int)(width / (size * 0.56f)));
+        float Width(string s) => s.Sum(c => c == ' ' ? 0.32f : char.IsUpper(c) || char.IsDigit(c) ? 0.7f : 0.6f) * size;
         var lines = 1;
-        var used = 0;
+        var used = 0f;
         foreach (var word in text.Split(' '))
         {
-            if (used > 0 && used + 1 + word.Length > perLine) { lines++; used = word.Length; }
-            else used += (used > 0 ? 1 : 0) + word.Length;
+            var w = Width(word);
+            var next = used == 0 ? w : used + Width(" ") + w;
+            if (used > 0 && next > width) { lines++; used = w; }
+            else used = next;
         }
         return lines;
     }
@@ -203,8 +206,8 @@ public sealed class TBRulesPanel : Component
         Heading(rules, page, "ExampleHeading", new Vector2(x, y - HeadingHeight / 2), "Example: a knock with a layoff");
         y -= HeadingHeight + 14 + ExampleCard.Y / 2;
         // Each hand's row: who holds it at the column's left, the cards after it.
-        var captionX = x - ColumnWidth / 2 + 55;
-        var cardsX = x - ColumnWidth / 2 + 110 + ExampleCard.X / 2;
+        var captionX = x - ColumnWidth / 2 + 62;
+        var cardsX = x - ColumnWidth / 2 + 130 + ExampleCard.X / 2;
         SeatCaption(rules, page, "YouLabel", new Vector2(captionX, y), "You");
         CardRow(page, "ExampleKnocker", new Vector2(cardsX, y), TBRules.ExampleKnockerMelds, TBRules.ExampleKnockerDeadwood, null);
         y -= ExampleCard.Y + 30;
@@ -215,7 +218,7 @@ public sealed class TBRulesPanel : Component
     }
 
     private static void SeatCaption(TBRulesPanel rules, Element page, string name, Vector2 position, string text) =>
-        rules.Texts.Add(Label(page, name, position: position, size: new Vector2(110, 50), content: text, fontSize: BodySize, color: Soft, bold: true,
+        rules.Texts.Add(Label(page, name, position: position, size: new Vector2(124, 50), content: text, fontSize: BodySize, color: Soft, bold: true,
             alignment: TextAlignment.MiddleLeft));
 
     // Melds, a gap between each, then the deadwood; the laid-off card is lifted and ringed in gold.
