@@ -78,6 +78,14 @@ internal sealed class MenuGame : IDisposable
     public sealed class RecordingLinks : ITBExternalLinks
     {
         public List<string> Opened { get; } = new();
-        public void Open(string url) => Opened.Add(url);
+        /// <summary>Whether this machine has a mail program to take mailto: addresses.</summary>
+        public bool HasMailProgram { get; set; } = true;
+
+        public bool Open(string url)
+        {
+            if (url.StartsWith("mailto:", StringComparison.Ordinal) && !HasMailProgram) return false;
+            Opened.Add(url);
+            return true;
+        }
     }
 }
