@@ -15,7 +15,8 @@ internal sealed class MenuGame : IDisposable
 {
     private readonly IDisposable scope;
 
-    public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null)
+    public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null,
+        Action<Host>? services = null)
     {
         Host = new HeadlessHost(5, utcStart);
         scope = Host.Enter();
@@ -25,6 +26,7 @@ internal sealed class MenuGame : IDisposable
         Host.Services.Set<ICloudFunctions>(Cloud);
         Host.Services.Set<ISignIn>(SignIn);
         Host.Services.Set<ITBExternalLinks>(Links);
+        services?.Invoke(Host);
         if (!firstRun) TBPreferences.DisplayLogin = false;
         MenuScenes.Register(Host);
         Host.Scenes.Register(TBMenuController.GameSceneName, scene => scene.CreateRoot("Table"));
