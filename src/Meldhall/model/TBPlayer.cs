@@ -108,14 +108,13 @@ public class TBPlayer : Component
 
     /// <summary>
     /// The built-in avatar a seat shows for <paramref name="index"/>: a rival never wears the
-    /// player's own face (the first avatar stands for a player who has chosen none), so it shows
-    /// the next one instead. What the seat sends and stores is still its own index.
+    /// avatar the player chose, so it shows the next one instead. What the seat sends and stores
+    /// is still its own index.
     /// </summary>
     public static int ShownAvatar(int index, int ownIndex, bool isLocalSeat, int count)
     {
-        if (isLocalSeat || count < 2 || index < 0 || index >= count) return index;
-        var own = ownIndex >= 0 && ownIndex < count ? ownIndex : 0;
-        return index == own ? (index + 1) % count : index;
+        if (isLocalSeat || count < 2 || index < 0 || index >= count || ownIndex < 0) return index;
+        return index == ownIndex ? (index + 1) % count : index;
     }
 
     /// <summary>A built-in avatar; any index outside the catalogue means the social-network picture.</summary>

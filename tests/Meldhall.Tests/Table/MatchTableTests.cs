@@ -170,7 +170,6 @@ public sealed class MatchTableTests
     [Theory]
     // The player's avatar, and the one every computer player of the settings wears.
     [InlineData(3, 3)]
-    [InlineData(-1, 0)]   // a player who chose none shows the first avatar's silhouette
     [InlineData(3, 5)]
     public void The_rival_never_wears_the_players_own_avatar(int own, int computers)
     {
@@ -183,10 +182,9 @@ public sealed class MatchTableTests
             var rival = c.Do(() => c.Match.Seat(TBMultiplayerController.FirstOfflinePlayerIdentifier)!);
             // The seat keeps its own avatar; only the picture differs.
             Assert.Equal(computers, rival.AvatarIndex);
-            var ownShown = Math.Max(own, 0);
-            Assert.NotEqual("Avatar" + ownShown, rival.Picture!.Sprite);
-            if (computers != ownShown) Assert.Equal("Avatar" + computers, rival.Picture.Sprite);
-            if (own >= 0) Assert.Equal("Avatar" + own, c.Local.Picture!.Sprite);
+            Assert.NotEqual("Avatar" + own, rival.Picture!.Sprite);
+            if (computers != own) Assert.Equal("Avatar" + computers, rival.Picture.Sprite);
+            Assert.Equal("Avatar" + own, c.Local.Picture!.Sprite);
         }
         finally
         {
