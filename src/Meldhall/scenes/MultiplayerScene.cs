@@ -189,7 +189,7 @@ public static class MultiplayerScene
     }
 
     public static readonly Vector2 TurnActionsPosition = new(670, 45);
-    public static readonly Vector2 MoveLogPosition = new(670, 245);
+    public static readonly Vector2 MoveLogPosition = new(670, 250);
     public static readonly Vector2 RivalHandPosition = new(-420, 410);
     // Under the piles and over the hand: a banner there covers neither the up-card nor a button.
     public static readonly Vector2 BannerPosition = new(0, -45);

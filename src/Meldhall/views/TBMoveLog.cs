@@ -12,8 +12,8 @@ namespace TBView;
 public class TBMoveLog : Component
 {
     public const int VisibleLines = 6;
-    public const float LineHeight = 30;
-    public const float FontSize = 24;
+    public const float LineHeight = 32;
+    public const float FontSize = 26;
 
     /// <summary>The scrolled list and the column that holds a line per move.</summary>
     public ScrollView? Scroll;
