@@ -26,7 +26,7 @@ public sealed class TBRulesPanel : Component
     private const float HeadingHeight = 50;
     private const float SectionGap = 14;
     // A wrapped body's height for each of its lines, as a share of its font size (the renderer's
-    // pitch is 1.15; the rest is room for a line more than the estimate gives).
+    // pitch is 1.15; the rest is slack).
     private const float LineSpacing = 1.25f;
     private const float KeyPitch = 46;
     private static readonly Vector2 ExampleCard = new(84, 118);
@@ -182,7 +182,7 @@ public sealed class TBRulesPanel : Component
     /// draws it on average (capitals and digits wider still), so the real text wraps into no more
     /// lines than this.
     /// </summary>
-    public static int LinesOf(string text, float width, float size)
+    private static int LinesOf(string text, float width, float size)
     {
         float Width(string s) => s.Sum(c => c == ' ' ? 0.32f : char.IsUpper(c) || char.IsDigit(c) ? 0.7f : 0.6f) * size;
         var lines = 1;

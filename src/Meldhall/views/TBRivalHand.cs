@@ -63,8 +63,9 @@ public class TBRivalHand : Component
     {
         WatchLog();
         var state = Match?.State;
-        var inRound = state is TBGameState.WaitForPlayerInput or TBGameState.DeclareHand;
-        var shown = inRound ? Count : 0;
+        var inRound = state is TBGameState.WaitForPlayerInput or TBGameState.DeclareHand or TBGameState.WaitForPlayersToDeclare;
+        var laidOpen = Match?.ResultController is { IsShown: true };
+        var shown = inRound && !laidOpen ? Count : 0;
         while (Backs.Count < shown) Backs.Add(NewBack(Backs.Count));
         for (var i = 0; i < Backs.Count; i++)
         {
