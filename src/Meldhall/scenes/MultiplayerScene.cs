@@ -234,8 +234,10 @@ public static class MultiplayerScene
         var pass = GameSceneUI.Button(actions, "PassButton", new Vector2(130, 0), new Vector2(230, 70), "PASS", ButtonGray, controller, nameof(TBMultiplayerController.PassTurn), 28);
         GameSceneUI.Button(pass.Element, "TakeButton", new Vector2(-260, 0), new Vector2(230, 70), "TAKE", ButtonGreen, game, nameof(TBGameController.PickCardFromOpenPile), 28);
         var question = Label(pass.Element, "Question", new Vector2(-130, 64), new Vector2(500, 44), "", 30, Gold, true);
-        var prompt = pass.Element.AddComponent<TBUpCardPrompt>();
+        var prompt = actions.AddComponent<TBUpCardPrompt>();
         prompt.Game = game;
+        prompt.Match = controller;
+        prompt.PassButton = pass.Element;
         prompt.Question = question;
         controller.PassButton = Hidden(pass);
         var knock = GameSceneUI.Button(actions, "KnockButton", new Vector2(-130, 0), new Vector2(240, 70), "Knock", ButtonBlue, game, nameof(TBGameController.KnockCardToOpenPile), 26);

@@ -44,6 +44,8 @@ public sealed class MatchTableTests
             var question = pass.Find("Question")!.GetComponent<Text>()!;
             Assert.Equal($"Take {TBCardNames.Short(upCard)} or PASS", question.Content);
             Assert.EndsWith(" passed on the up-card", Log(c).Current);
+            // The question comes with the news that the rival passed, not after it.
+            Assert.True(c.Match.RivalPassedPanel!.ActiveSelf);
 
             // Nothing that shows lies over the piles while the player decides.
             var piles = new[] { c.Scene.DeckButton.WorldRect, c.Scene.OpenPileButton.WorldRect };
