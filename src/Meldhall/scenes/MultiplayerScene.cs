@@ -192,7 +192,7 @@ public static class MultiplayerScene
     public static readonly Vector2 MoveLogPosition = new(670, 250);
     public static readonly Vector2 RivalHandPosition = new(-420, 410);
     // Under the piles and over the hand: a banner there covers neither the up-card nor a button.
-    public static readonly Vector2 BannerPosition = new(0, -45);
+    public static readonly Vector2 BannerPosition = new(0, -54);
 
     /// <summary>The round's moves, both players', scrolled back to the round's start; and the rival's card backs, which follow them.</summary>
     private static void BuildMoveLog(GameScene scene, Element gamePanel, TBGameController game, TBMultiplayerController controller)
@@ -270,7 +270,7 @@ public static class MultiplayerScene
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
         controller.TimeUpPanel = Banner(uiPanel, "TimeUpPanel", TBMultiplayerController.TimeUpPassText);
-        controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 100));
+        controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 90));
 
         var timerElement = new Element("TimerAudio", gamePanel);
         var timer = timerElement.AddComponent<AudioSource>();
@@ -327,7 +327,7 @@ public static class MultiplayerScene
 
     private static Element Banner(Element parent, string name, string text, Vector2? size = null)
     {
-        var box = size ?? new Vector2(620, 100);
+        var box = size ?? new Vector2(620, 90);
         var panel = Framed(parent, name, BannerPosition, box, Panel);
         // A banner only tells: taps go through it to the deck and the pile beneath.
         panel.GetComponent<Image>()!.RaycastTarget = false;
