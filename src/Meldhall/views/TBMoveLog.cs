@@ -14,6 +14,7 @@ public class TBMoveLog : Component
     public const int VisibleLines = 6;
     public const float LineHeight = 32;
     public const float FontSize = 26;
+    public const float MinimumFontSize = 18;
 
     /// <summary>The scrolled list and the column that holds a line per move.</summary>
     public ScrollView? Scroll;
@@ -93,6 +94,9 @@ public class TBMoveLog : Component
         }
         var row = Rows[index];
         row.Content = line;
+        // A long name would run past the list's edge: such a line is set smaller, down to a floor.
+        var width = (Scroll?.Element.RectSize.X ?? 480) - 16;
+        row.FontSize = Math.Clamp(width / (line.Length * 0.6f), MinimumFontSize, FontSize);
         // The newest line stands out from those before it.
         for (var i = 0; i < Lines.Count; i++) Rows[i].Color = i == index ? Color.White : Color.FromHex(0xFFFFFF, 190);
         row.Element.Size = new Vector2(-16, LineHeight);
