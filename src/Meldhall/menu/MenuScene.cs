@@ -68,6 +68,7 @@ public sealed partial class MenuScene : Component
         BuildLeaderboardPanel(parts, root, menu);
         BuildDailyPanel(parts, root, menu);
         BuildPrompts(parts, root, menu);
+        BuildContactPanels(parts, root, menu);
 
         var music = new Element("BackgroundMusic", root);
         music.SetActive(false);

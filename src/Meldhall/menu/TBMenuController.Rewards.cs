@@ -123,9 +123,6 @@ public partial class TBMenuController
         if (TBRemoteSettings.IsNewVersionAvailable) UpdateAvailablePanel?.SetActive(true);
     }
 
-    public void ContactUs() =>
-        Links.Open("mailto:" + TBRemoteSettings.ContactEmail + "?subject=" + Uri.EscapeDataString(TBRemoteSettings.ContactSubject) + "&body=");
-
     public void LikeUs() => Links.Open(LikeUsURL);
 
     public void FollowUs() => Links.Open(FollowUsURL);

@@ -124,6 +124,8 @@ public partial class TBMenuController : Component
 
     protected override void Start()
     {
+        // The platform's own sign-in shows only where a platform layer offers it; this desktop has none.
+        AppleSignInButton?.SetActive(Host is { } host && host.Services.TryGet<TBAppleSignInAvailable>(out _));
         if (updateRequired) return;
         UpdateProfile();
         ShowComputerLevel();
@@ -167,12 +169,20 @@ public partial class TBMenuController : Component
     protected override void Update()
     {
         if (!Input.HasTextFocus && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Question))) RulesPanel?.Toggle();
-        else if (Input.GetKeyDown(Key.Back))
-        {
-            if (RulesPanel is { IsShown: true }) RulesPanel.Hide();
-            else if (QuitPanel is { ActiveSelf: true }) QuitPanel.SetActive(false);
-            else QuitPanel?.SetActive(true);
-        }
+        else if (Input.GetKeyDown(Key.Back)) Back();
+    }
+
+    /// <summary>
+    /// The back key closes the panel on top first, as its close button would; a prompt without
+    /// one stays until it is answered. With nothing open it asks whether to leave.
+    /// </summary>
+    private void Back()
+    {
+        var top = Host is { } host ? TBView.TBTopPanel.Find(host) : null;
+        if (top is null) QuitPanel?.SetActive(true);
+        else if (top == QuitPanel) QuitPanel.SetActive(false);
+        else if (RulesPanel is { IsShown: true } && top == RulesPanel.Element) RulesPanel.Hide();
+        else TBView.TBTopPanel.Close(top);
     }
 
     /// <summary>Ends the app.</summary>

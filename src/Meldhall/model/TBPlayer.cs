@@ -1,4 +1,5 @@
 using Meldhall.Engine;
+using TBUtilities;
 using Meldhall.Engine.Animation;
 using Meldhall.Engine.UI;
 using Meldhall.Protocol;
@@ -100,6 +101,20 @@ public class TBPlayer : Component
             coins = value;
             CoinsView?.SetValue(value, true);
         }
+    }
+
+    /// <summary>The seat of the player at this screen; every other seat is a rival.</summary>
+    public bool IsLocalSeat { get; set; }
+
+    /// <summary>
+    /// The built-in avatar a seat shows for <paramref name="index"/>: a rival never wears the
+    /// avatar the player chose, so it shows the next one instead. What the seat sends and stores
+    /// is still its own index.
+    /// </summary>
+    public static int ShownAvatar(int index, int ownIndex, bool isLocalSeat, int count)
+    {
+        if (isLocalSeat || count < 2 || index < 0 || index >= count || ownIndex < 0) return index;
+        return index == ownIndex ? (index + 1) % count : index;
     }
 
     /// <summary>A built-in avatar; any index outside the catalogue means the social-network picture.</summary>
@@ -342,7 +357,7 @@ public class TBPlayer : Component
         requestedPictureIdentifier = "";
         if (avatarIndex >= 0 && avatarIndex < catalogue.Count)
         {
-            Picture.Sprite = catalogue.AvatarAt(avatarIndex);
+            Picture.Sprite = catalogue.AvatarAt(ShownAvatar(avatarIndex, TBPreferences.AvatarIndex, IsLocalSeat, catalogue.Count));
             Picture.Enabled = true;
             if (PictureMask is not null) PictureMask.Enabled = false;
             return;

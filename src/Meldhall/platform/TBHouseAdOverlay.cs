@@ -72,10 +72,12 @@ internal sealed class TBHouseAdOverlay : Component
     {
         var strip = new Element(BannerName, Element) { Size = new Vector2(1280, 110) };
         strip.AddComponent<Image>().Color = Felt;
-        var edge = new Element("Edge", strip).Stretch();
+        // An outline is drawn outside its box: inset by its width, it stays on screen at the window's edge.
+        const float edgeWidth = 3;
+        var edge = new Element("Edge", strip).Stretch(edgeWidth);
         var outline = edge.AddComponent<Image>();
         outline.Color = Gold;
-        outline.OutlineWidth = 3;
+        outline.OutlineWidth = edgeWidth;
         outline.RaycastTarget = false;
         Label(strip, "Text", "Meldhall - Invite a friend to a private table with a four-digit code", 40, Ivory).Stretch();
         return strip;

@@ -54,7 +54,7 @@ public static class MultiplayerScene
         BuildSeats(gamePanel, controller);
         BuildSearchPanels(uiPanel, controller);
         BuildErrorPanels(uiPanel, game, controller);
-        BuildTurnWidgets(gamePanel, uiPanel, game, controller);
+        BuildTurnWidgets(scene, gamePanel, uiPanel, game, controller);
         BuildCoins(uiPanel, controller);
         BuildQuitTexts(scene.QuitPanel, controller);
     }
@@ -69,6 +69,7 @@ public static class MultiplayerScene
         var templates = new Element("SeatTemplates", gamePanel);
         templates.SetActive(false);
         controller.LocalPlayerTemplate = SeatTemplate(templates, "LocalSeat", LocalBubbleOffset);
+        controller.LocalPlayerTemplate.GetComponentInChildren<TBPlayer>(true)!.IsLocalSeat = true;
         controller.PlayerTemplate = SeatTemplate(templates, "OtherSeat", OtherBubbleOffset);
     }
 
@@ -187,21 +188,64 @@ public static class MultiplayerScene
         return panel;
     }
 
-    private static void BuildTurnWidgets(Element gamePanel, Element uiPanel, TBGameController game, TBMultiplayerController controller)
+    public static readonly Vector2 TurnActionsPosition = new(670, 45);
+    public static readonly Vector2 MoveLogPosition = new(670, 250);
+    public static readonly Vector2 RivalHandPosition = new(-420, 410);
+    // Under the piles and over the hand: a banner there covers neither the up-card nor a button.
+    public static readonly Vector2 BannerPosition = new(0, -54);
+
+    /// <summary>The round's moves, both players', scrolled back to the round's start; and the rival's card backs, which follow them.</summary>
+    private static void BuildMoveLog(GameScene scene, Element gamePanel, TBGameController game, TBMultiplayerController controller)
     {
-        var actions = Child(gamePanel, "TurnActions", new Vector2(560, 150), new Vector2(300, 260));
-        controller.PassButton = Hidden(GameSceneUI.Button(actions, "PassButton", new Vector2(0, 80), new Vector2(240, 70), "PASS", ButtonGray, controller, nameof(TBMultiplayerController.PassTurn), 26));
-        var knock = GameSceneUI.Button(actions, "KnockButton", new Vector2(0, 0), new Vector2(260, 70), "Knock", ButtonBlue, game, nameof(TBGameController.KnockCardToOpenPile), 26);
+        const float padding = 8;
+        var size = new Vector2(500, TBMoveLog.VisibleLines * TBMoveLog.LineHeight + 2 * padding);
+        var log = Child(gamePanel, "MoveLog", MoveLogPosition, size);
+        Paint(log, Color.FromHex(0x0B2416, 200), null, 20);
+        var list = Child(log, "List", Vector2.Zero, size - new Vector2(2 * padding, 2 * padding));
+        list.AddComponent<Mask>().ShowMaskGraphic = false;
+        Paint(list, Color.Clear, null, 0, true);
+        var scroll = list.AddComponent<ScrollView>();
+        scroll.WheelStep = TBMoveLog.LineHeight;
+        var content = Child(list, "Content", Vector2.Zero, list.Size);
+        scroll.Content = content;
+        var moves = log.AddComponent<TBMoveLog>();
+        moves.Scroll = scroll;
+        moves.Content = content;
+        controller.MoveLog = moves;
+        log.SetActive(false);
+
+        var own = new Element("OwnMoves", gamePanel).AddComponent<TBOwnMoves>();
+        own.Game = game;
+        own.Hand = scene.Hand;
+        own.Match = controller;
+        own.Log = moves;
+
+        var rival = Child(gamePanel, "RivalHand", RivalHandPosition, new Vector2(400, 84)).AddComponent<TBRivalHand>();
+        rival.Match = controller;
+        rival.Log = moves;
+    }
+
+    private static void BuildTurnWidgets(GameScene scene, Element gamePanel, Element uiPanel, TBGameController game, TBMultiplayerController controller)
+    {
+        // Right of the piles: the round's moves above, the turn's buttons below them.
+        var actions = Child(gamePanel, "TurnActions", TurnActionsPosition, new Vector2(520, 90));
+        // The first turn's question. The match shows and hides its PASS button; the question and
+        // TAKE go with it, so they show exactly while the up-card may be passed.
+        var pass = GameSceneUI.Button(actions, "PassButton", new Vector2(130, 0), new Vector2(230, 70), "PASS", ButtonGray, controller, nameof(TBMultiplayerController.PassTurn), 28);
+        GameSceneUI.Button(pass.Element, "TakeButton", new Vector2(-260, 0), new Vector2(230, 70), "TAKE", ButtonGreen, game, nameof(TBGameController.PickCardFromOpenPile), 28);
+        var question = Label(pass.Element, "Question", new Vector2(-130, 64), new Vector2(500, 44), "", 30, Gold, true);
+        var prompt = actions.AddComponent<TBUpCardPrompt>();
+        prompt.Game = game;
+        prompt.Match = controller;
+        prompt.PassButton = pass.Element;
+        prompt.Question = question;
+        controller.PassButton = Hidden(pass);
+        var knock = GameSceneUI.Button(actions, "KnockButton", new Vector2(-130, 0), new Vector2(240, 70), "Knock", ButtonBlue, game, nameof(TBGameController.KnockCardToOpenPile), 26);
         controller.KnockButtonText = knock.Element.FindChild("Label")?.GetComponent<Text>();
         controller.KnockButton = Hidden(knock);
-        controller.GinButton = Hidden(GameSceneUI.Button(actions, "GinButton", new Vector2(0, -80), new Vector2(240, 70), "GIN", ButtonGreen, game, nameof(TBGameController.KnockCardToOpenPile), 26));
+        controller.GinButton = Hidden(GameSceneUI.Button(actions, "GinButton", new Vector2(130, 0), new Vector2(230, 70), "GIN", ButtonGreen, game, nameof(TBGameController.KnockCardToOpenPile), 26));
 
-        var log = Child(gamePanel, "MoveLog", new Vector2(0, -45), new Vector2(900, 50));
-        Paint(log, Color.FromHex(0x0B2416, 200), null, 25);
-        var logLine = Label(log, "Line", Vector2.Zero, new Vector2(880, 44), "", 28, Color.White, true);
-        controller.MoveLog = log.AddComponent<TBMoveLog>();
-        controller.MoveLog.Line = logLine;
-        log.SetActive(false);
+        BuildMoveLog(scene, gamePanel, game, controller);
 
         var badge = Child(gamePanel, "DeadwoodBadge", new Vector2(-560, 150), new Vector2(220, 90));
         Paint(badge, Color.FromHex(0x0B2416, 220), null, 40);
@@ -226,7 +270,7 @@ public static class MultiplayerScene
         controller.RivalPassedPanel = Banner(uiPanel, "RivalPassedPanel", "Your rival passed.");
         controller.RivalKnockedPanel = Banner(uiPanel, "RivalKnockedPanel", "Your rival knocked!");
         controller.TimeUpPanel = Banner(uiPanel, "TimeUpPanel", TBMultiplayerController.TimeUpPassText);
-        controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 100));
+        controller.DeadHandPanel = Banner(uiPanel, "DeadHandPanel", TBMultiplayerController.DeadHandText, new Vector2(1100, 90));
 
         var timerElement = new Element("TimerAudio", gamePanel);
         var timer = timerElement.AddComponent<AudioSource>();
@@ -283,8 +327,8 @@ public static class MultiplayerScene
 
     private static Element Banner(Element parent, string name, string text, Vector2? size = null)
     {
-        var box = size ?? new Vector2(620, 100);
-        var panel = Framed(parent, name, new Vector2(0, 250), box, Panel);
+        var box = size ?? new Vector2(620, 90);
+        var panel = Framed(parent, name, BannerPosition, box, Panel);
         // A banner only tells: taps go through it to the deck and the pile beneath.
         panel.GetComponent<Image>()!.RaycastTarget = false;
         Label(panel, "Text", Vector2.Zero, box - new Vector2(40, 30), text, 32, Color.White, true);

@@ -17,7 +17,7 @@ public static class TBRules
 
     // ---- the worked example: you knock, the rival lays one card off ----
     public static readonly string[][] ExampleKnockerMelds = [["H_5", "H_6", "H_7"], ["C_9", "D_9", "S_9"], ["S_J", "S_Q", "S_K"]];
-    public static readonly string[] ExampleKnockerDeadwood = ["D_2", "C_3"];
+    public static readonly string[] ExampleKnockerDeadwood = ["C_3"];
     public static readonly string[][] ExampleRivalMelds = [["S_2", "S_3", "S_4"], ["H_K", "C_K", "D_K"]];
     public static readonly string[] ExampleRivalDeadwood = ["H_8", "D_4", "C_7", "D_10"];
     /// <summary>The rival's card that fits the knocker's first meld (a run of hearts).</summary>
@@ -58,7 +58,7 @@ public static class TBRules
         ("K", "knock or go gin"),
         ("A", "arrange into the best melds"),
         ("G", "group the selected cards"),
-        ("Esc", "quit panel"),
+        ("Esc", "close the panel on top, or quit"),
         ("F1 or ?", "these rules"),
         ("Tab Enter", "move through the menu"),
     ];

@@ -10,7 +10,7 @@ namespace TBController;
 /// <summary>
 /// The table played from the keyboard: the arrows move a highlight along the hand, Space selects,
 /// Enter discards, S draws from the stock, U takes the up-card, P passes on it, K knocks or goes
-/// gin, A arranges, G groups, Escape opens and closes the quit panel, F1 or ? the rules. Each key
+/// gin, A arranges, G groups, Escape closes the panel on top or opens the quit panel, F1 or ? the rules. Each key
 /// does what the matching button or tap does, with the same checks.
 /// </summary>
 public class TBTableKeyboard : Component
@@ -48,8 +48,7 @@ public class TBTableKeyboard : Component
         }
         if (Input.GetKeyDown(Key.Back))
         {
-            if (Controller.QuitPanel is { ActiveSelf: true }) Controller.HideQuitPanel();
-            else Controller.ShowQuitPanel();
+            Back();
             return;
         }
         if (Controller.QuitPanel is { ActiveSelf: true }) return;
@@ -72,6 +71,23 @@ public class TBTableKeyboard : Component
     }
 
     protected override void LateUpdate() => PlaceHighlight();
+
+    /// <summary>
+    /// Escape closes what lies on top first: the quit panel, a panel with its own close button,
+    /// the chat lines. A question without a way to close it (a lost connection, a declaration)
+    /// stays until it is answered; over the search for a rival, or over the bare table, Escape
+    /// asks whether to leave.
+    /// </summary>
+    private void Back()
+    {
+        if (Controller is null) return;
+        var top = Host is { } host ? TBTopPanel.Find(host) : null;
+        var match = Controller.GameplayController as TBMultiplayerController;
+        if (top is not null && top == Controller.QuitPanel) Controller.HideQuitPanel();
+        else if (top is not null && top != match?.SearchPanel) TBTopPanel.Close(top);
+        else if (match?.ChatPanel is { ActiveInHierarchy: true }) match.ToggleChat();
+        else Controller.ShowQuitPanel();
+    }
 
     // At a match the knock is offered by its buttons; the key does only what a shown button would.
     private bool MayKnock() =>

@@ -38,7 +38,7 @@ public class ScreenLayoutTests
     public static TheoryData<string> MenuStates => new()
     {
         "menu", "login", "bets", "coins", "private", "join", "profile", "leaderboards", "daily",
-        "update", "quit", "rate", "no video", "level up",
+        "update", "quit", "rate", "no video", "level up", "contact", "feedback",
     };
 
     [Theory]
@@ -63,6 +63,15 @@ public class ScreenLayoutTests
             case "rate": Show(scene.RateUsPanel); break;
             case "no video": Show(scene.NoVideoPanel); break;
             case "level up": Show(scene.LevelProgressPanel); break;
+            case "contact":
+                game.Links.HasMailProgram = false;
+                menu.ContactUs();
+                break;
+            case "feedback":
+                game.Links.HasMailProgram = false;
+                menu.ContactUs();
+                menu.DisplayFeedbackForm();
+                break;
         }
         game.Host.RunSeconds(2);
         AssertClean(game.Host, state);
@@ -117,7 +126,7 @@ public class ScreenLayoutTests
     {
         "searching", "no network", "private code", "dealt", "selected with chat", "knock", "declare error", "rival knocked",
         "declaring", "waiting for game", "dead hand", "time up", "server lost", "results", "game over", "quit",
-        "rival's chat line",
+        "rival's chat line", "move history", "up-card question",
     };
 
     [Fact]
@@ -210,6 +219,15 @@ public class ScreenLayoutTests
                 case "game over": c.Do(() => { Show(c.Scene.Results.Element); Show(c.Scene.Results.GOPanel); }); break;
                 case "quit": c.Host.Input.Tap(c.Game.QuitButton!); break;
                 // The rival sits at the top of the table: its chat line must not run off the top edge.
+                // A full list of moves beside the piles, scrolled back part of the way.
+                case "move history":
+                    c.Do(() =>
+                    {
+                        for (var i = 0; i < 12; i++) match.MoveLog!.WriteOwn("You discarded 10\u2666 and a long line after it " + i);
+                        match.MoveLog!.Scroll!.VerticalNormalizedPosition = 0.5f;
+                    });
+                    break;
+                case "up-card question": c.Do(() => Show(match.PassButton)); break;
                 case "rival's chat line":
                     c.Do(() =>
                     {

@@ -14,7 +14,8 @@ public sealed class LiveOutageAndForgeryTests : LiveGameTest
     public async Task With_the_server_down_every_tap_that_needs_it_says_so_on_screen()
     {
         var url = await LiveServer.UnreachableUrlAsync();
-        using var game = new LiveMenuGame(url, DataDirectory);
+        // A platform layer with its own sign-in shows its button beside SIGN IN.
+        using var game = new LiveMenuGame(url, DataDirectory, host => host.Services.Set(new TBAppleSignInAvailable()));
         var panel = game.Scene.LoginPanel;
 
         foreach (var button in new[] { "SocialButtons/SignIn", "SocialButtons/Apple" })

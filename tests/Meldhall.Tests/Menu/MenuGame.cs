@@ -15,7 +15,8 @@ internal sealed class MenuGame : IDisposable
 {
     private readonly IDisposable scope;
 
-    public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null)
+    public MenuGame(Action<MemoryRemoteSettingsSource>? settings = null, bool firstRun = false, DateTime? utcStart = null,
+        Action<Host>? services = null)
     {
         Host = new HeadlessHost(5, utcStart);
         scope = Host.Enter();
@@ -25,6 +26,7 @@ internal sealed class MenuGame : IDisposable
         Host.Services.Set<ICloudFunctions>(Cloud);
         Host.Services.Set<ISignIn>(SignIn);
         Host.Services.Set<ITBExternalLinks>(Links);
+        services?.Invoke(Host);
         if (!firstRun) TBPreferences.DisplayLogin = false;
         MenuScenes.Register(Host);
         Host.Scenes.Register(TBMenuController.GameSceneName, scene => scene.CreateRoot("Table"));
@@ -78,6 +80,14 @@ internal sealed class MenuGame : IDisposable
     public sealed class RecordingLinks : ITBExternalLinks
     {
         public List<string> Opened { get; } = new();
-        public void Open(string url) => Opened.Add(url);
+        /// <summary>Whether this machine has a mail program to take mailto: addresses.</summary>
+        public bool HasMailProgram { get; set; } = true;
+
+        public bool Open(string url)
+        {
+            if (url.StartsWith("mailto:", StringComparison.Ordinal) && !HasMailProgram) return false;
+            Opened.Add(url);
+            return true;
+        }
     }
 }

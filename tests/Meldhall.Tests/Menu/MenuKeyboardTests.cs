@@ -59,7 +59,8 @@ public class MenuKeyboardTests
         game.Host.Input.Tap(howTo);
         game.Host.RunFrames(2);
         Assert.True(game.Scene.Rules.IsShown);
-        Assert.Equal(new[] { game.Scene.Rules.CloseButton }, game.Scene.Navigator.Candidates());
+        // The rules' own buttons, on their first page NEXT and CLOSE, and nothing of the menu beneath.
+        Assert.Equal(new[] { game.Scene.Rules.NextButton, game.Scene.Rules.CloseButton }, game.Scene.Navigator.Candidates());
 
         // Escape closes the rules and leaves the quit panel alone; F1 opens them again, Tab and Enter close them.
         Press(game, Key.Back);
@@ -67,7 +68,7 @@ public class MenuKeyboardTests
         Assert.False(game.Menu.QuitPanel!.ActiveSelf);
         Press(game, Key.F1);
         Assert.True(game.Scene.Rules.IsShown);
-        Press(game, Key.Tab);
+        for (var i = 0; i < 3 && game.Scene.Navigator.Focused != game.Scene.Rules.CloseButton; i++) Press(game, Key.Tab);
         Press(game, Key.Enter);
         Assert.False(game.Scene.Rules.IsShown);
     }

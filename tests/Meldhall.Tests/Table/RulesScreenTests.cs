@@ -14,7 +14,27 @@ public class RulesScreenTests
         t.Host.Input.KeyDown(Meldhall.Engine.Key.F1);
         t.Host.RunFrames(2);
 
-        var text = string.Join("\n", t.Scene.Rules.Texts.Where(x => x.Element.ActiveInHierarchy).Select(x => x.Content));
+        // What a player reads turning every page with NEXT.
+        var rules = t.Scene.Rules;
+        var read = new List<string>();
+        for (var page = 0; ; page++)
+        {
+            Assert.Equal(page, rules.Page);
+            read.AddRange(rules.Texts.Where(x => x.Element.ActiveInHierarchy).Select(x => x.Content));
+            if (!rules.NextButton!.Element.ActiveInHierarchy) break;
+            t.Host.Input.Tap(rules.NextButton.Element);
+            t.Host.RunFrames(2);
+        }
+        Assert.True(rules.Pages.Count > 1);
+        // BACK turns back, CLOSE closes.
+        t.Host.Input.Tap(rules.BackButton!.Element);
+        t.Host.RunFrames(2);
+        Assert.Equal(rules.Pages.Count - 2, rules.Page);
+        t.Host.Input.Tap(rules.CloseButton!.Element);
+        t.Host.RunFrames(2);
+        Assert.False(rules.IsShown);
+
+        var text = string.Join("\n", read);
         Assert.Contains("reaches 100 points", text);
         Assert.Contains($"{TBHand.DeadwoodTarget} or less deadwood", text);
         Assert.Contains($"undercuts: +{TBScoring.UndercutBonus}", text);
@@ -23,7 +43,7 @@ public class RulesScreenTests
         Assert.Contains(TBRules.ExampleText(), text);
         // Every key the table answers to is listed.
         foreach (var key in new[] { "Space", "Enter", "S", "U", "P", "K", "A", "G", "Esc", "F1 or ?" })
-            Assert.Contains(t.Scene.Rules.Texts, x => x.Content == key);
+            Assert.Contains(key, read);
     }
 
     [Fact]
@@ -33,6 +53,9 @@ public class RulesScreenTests
         var knocker = Cards(TBRules.ExampleKnockerMelds.SelectMany(m => m).Concat(TBRules.ExampleKnockerDeadwood));
         var rival = Cards(TBRules.ExampleRivalMelds.SelectMany(m => m).Concat(TBRules.ExampleRivalDeadwood));
         var (knocks, before, after, result) = TBRules.ExampleScore();
+        // Both hands as they are after the knocker's discard: ten cards each.
+        Assert.Equal(TBGameController.CardsPerHand, knocker.Count);
+        Assert.Equal(TBGameController.CardsPerHand, rival.Count);
 
         Assert.Equal(TBBestMelds.Arrange(knocker).DeadwoodValue, knocks);
         Assert.Equal(TBBestMelds.Arrange(rival).DeadwoodValue, before);
