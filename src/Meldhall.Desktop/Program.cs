@@ -25,7 +25,7 @@ public static class Program
             return ExitCodes.Ok;
         }
 
-        var host = new DesktopHost();
+        using var host = new DesktopHost();
         var work = new StartupWork(host, options);
         if (!DisplayCheck.HasDisplay())
         {

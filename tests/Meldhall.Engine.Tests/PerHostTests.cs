@@ -49,4 +49,76 @@ public class PerHostTests
         Assert.Equal(1, made);
         Assert.All(seen, s => Assert.Same(seen[0], s));
     }
+
+    [Fact]
+    public void A_thread_without_a_host_is_refused_unless_it_runs_start_up_work_before_any_host()
+    {
+        Tally? made = null;
+        Exception? refused = null, randomRefused = null;
+        // A fresh thread: whatever the test runner's thread carries, this one carries no host.
+        var thread = new Thread(() =>
+        {
+            refused = Record.Exception(() => PerHost.Get<Tally>());
+            randomRefused = Record.Exception(() => GameRandom.Range(0, 10));
+            using (PerHost.BeforeAnyHost()) made = PerHost.Get<Tally>();
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Equal(PerHost.NoHostMessage, refused!.Message);
+        Assert.IsType<InvalidOperationException>(randomRefused);
+        Assert.NotNull(made);
+        // The start-up state is not any host's, and a scope once left refuses again.
+        var host = new HeadlessHost();
+        using (host.Enter()) Assert.NotSame(made, PerHost.Get<Tally>());
+        var after = new Thread(() =>
+        {
+            using (PerHost.BeforeAnyHost()) { }
+            refused = Record.Exception(() => PerHost.Peek<Tally>());
+        });
+        after.Start();
+        after.Join();
+        Assert.IsType<InvalidOperationException>(refused);
+    }
+
+    private sealed class Resource : IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    private interface IResource;
+
+    private sealed class Registered : IResource, IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void A_disposed_host_forgets_its_state_and_disposes_its_services_once_each()
+    {
+        var host = new HeadlessHost();
+        var shared = new Registered();
+        var own = new Resource();
+        using (host.Enter()) PerHost.Get<Tally>().Count = 5;
+        host.Services.Set<IResource>(shared);
+        host.Services.Set(shared);
+        host.Services.Set(own);
+        var other = new HeadlessHost();
+        using (other.Enter()) PerHost.Get<Tally>().Count = 2;
+
+        host.Dispose();
+        host.Dispose();
+
+        Assert.True(host.IsDisposed);
+        Assert.Null(host.State.Peek<Tally>());
+        Assert.False(host.Services.TryGet<Resource>(out _));
+        Assert.Equal(1, shared.Disposed);
+        Assert.Equal(1, own.Disposed);
+        // Another host's state is its own.
+        Assert.Equal(2, other.State.Peek<Tally>()!.Count);
+        using (host.Enter()) Assert.Equal(0, PerHost.Get<Tally>().Count);
+    }
 }

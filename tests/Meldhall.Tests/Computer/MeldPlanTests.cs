@@ -8,7 +8,7 @@ namespace Meldhall.Tests.Computer;
 /// its card-set string, the loose cards in plan order (the discard takes the last one), and each
 /// needed card with the group it completes.
 /// </summary>
-public class MeldPlanTests
+public class MeldPlanTests : OwnHost
 {
     private static TBMeldCardPlan Plan(string hand) => TBMeldCardPlan.Of(ComputerTable.Parse(hand));
 

@@ -4,7 +4,7 @@ using TBModel;
 namespace Meldhall.Tests.Computer;
 
 /// <summary>When the plan says the hand is ready, what it lets go when it is, and what it gives up when it is not.</summary>
-public class ReadyToDeclareTests
+public class ReadyToDeclareTests : OwnHost
 {
     private const string PairOfTwos = "H_3 H_4 H_5 H_7 H_8 H_9 C_2 S_2 D_10 S_K";
 

@@ -4,7 +4,7 @@ using TBModel;
 
 namespace Meldhall.Tests.Model;
 
-public class CardPropertiesTests
+public class CardPropertiesTests : OwnHost
 {
     public static TheoryData<string, PropertyTable?, TBCardSuit, int, bool, bool> Tables => new()
     {
