@@ -51,35 +51,25 @@ public class PerHostTests
     }
 
     [Fact]
-    public void A_thread_without_a_host_is_refused_unless_it_runs_start_up_work_before_any_host()
+    public void A_thread_without_a_host_is_refused_the_state_and_the_random_numbers_of_every_game()
     {
-        Tally? made = null;
-        Exception? refused = null, randomRefused = null;
-        // A fresh thread: whatever the test runner's thread carries, this one carries no host.
+        var host = new HeadlessHost();
+        using (host.Enter()) PerHost.Get<Tally>().Count = 4;
+        var refused = new List<Exception?>();
+        // A fresh thread carries no host, whatever the test runner's thread does.
         var thread = new Thread(() =>
         {
-            refused = Record.Exception(() => PerHost.Get<Tally>());
-            randomRefused = Record.Exception(() => GameRandom.Range(0, 10));
-            using (PerHost.BeforeAnyHost()) made = PerHost.Get<Tally>();
+            refused.Add(Record.Exception(() => PerHost.Get<Tally>()));
+            refused.Add(Record.Exception(() => PerHost.Peek<Tally>()));
+            refused.Add(Record.Exception(() => PerHost.Set<Tally>(null)));
+            refused.Add(Record.Exception(() => GameRandom.Range(0, 10)));
         });
         thread.Start();
         thread.Join();
 
-        Assert.IsType<InvalidOperationException>(refused);
-        Assert.Equal(PerHost.NoHostMessage, refused!.Message);
-        Assert.IsType<InvalidOperationException>(randomRefused);
-        Assert.NotNull(made);
-        // The start-up state is not any host's, and a scope once left refuses again.
-        var host = new HeadlessHost();
-        using (host.Enter()) Assert.NotSame(made, PerHost.Get<Tally>());
-        var after = new Thread(() =>
-        {
-            using (PerHost.BeforeAnyHost()) { }
-            refused = Record.Exception(() => PerHost.Peek<Tally>());
-        });
-        after.Start();
-        after.Join();
-        Assert.IsType<InvalidOperationException>(refused);
+        Assert.All(refused, e => Assert.Equal(PerHost.NoHostMessage, Assert.IsType<InvalidOperationException>(e).Message));
+        // Nothing reached the game meanwhile.
+        Assert.Equal(4, host.State.Peek<Tally>()!.Count);
     }
 
     private sealed class Resource : IDisposable
