@@ -8,8 +8,8 @@ public class PerHostTests
     [Fact]
     public void Each_host_has_its_own_object_and_a_nested_host_leaves_the_outer_ones_alone()
     {
-        var a = new HeadlessHost();
-        var b = new HeadlessHost();
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
         Tally ofA, ofB;
         using (a.Enter())
         {
@@ -34,7 +34,7 @@ public class PerHostTests
     [Fact]
     public void Threads_racing_for_the_first_use_get_one_object()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var made = 0;
         var seen = new Tally[8];
         using var start = new Barrier(seen.Length);
@@ -53,7 +53,7 @@ public class PerHostTests
     [Fact]
     public void A_thread_without_a_host_is_refused_the_state_and_the_random_numbers_of_every_game()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using (host.Enter()) PerHost.Get<Tally>().Count = 4;
         var refused = new List<Exception?>();
         // A fresh thread carries no host, whatever the test runner's thread does.
@@ -89,14 +89,14 @@ public class PerHostTests
     [Fact]
     public void A_disposed_host_forgets_its_state_and_disposes_its_services_once_each()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var shared = new Registered();
         var own = new Resource();
         using (host.Enter()) PerHost.Get<Tally>().Count = 5;
         host.Services.Set<IResource>(shared);
         host.Services.Set(shared);
         host.Services.Set(own);
-        var other = new HeadlessHost();
+        using var other = new HeadlessHost();
         using (other.Enter()) PerHost.Get<Tally>().Count = 2;
 
         host.Dispose();

@@ -162,7 +162,7 @@ public class MeldPlanTests : OwnHost
     [Fact]
     public void A_missing_card_is_refused_with_a_warning()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var plan = Plan("C_2 C_3");
         using (host.Enter()) Assert.False(plan.CanUseCard(null));
         Assert.Contains("Invalid card input", host.LogMemory.Messages(LogLevel.Warning));

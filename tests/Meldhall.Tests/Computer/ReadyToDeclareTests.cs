@@ -18,7 +18,7 @@ public class ReadyToDeclareTests : OwnHost
     [Fact]
     public void With_a_card_that_fits_it_declares_and_lets_the_highest_deadwood_card_go()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var plan = Plan(PairOfTwos);
         Assert.True(plan.CanUseCard(TBCard.Parse("D_2")));
 

@@ -34,7 +34,7 @@ public class CardPropertiesTests : OwnHost
     [MemberData(nameof(Tables))]
     public void ApplyingATableToTheAceOfSpades(string name, PropertyTable? table, TBCardSuit suit, int rank, bool joker, bool reported)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var _ = host.Enter();
         var card = new TBCard(TBCardSuit.Spades, 1);
 

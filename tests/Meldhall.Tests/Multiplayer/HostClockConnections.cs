@@ -24,6 +24,9 @@ internal sealed class HostClockConnections : IRoomConnectionFactory
     /// <summary>Registered in the game being set up (a client's setup step).</summary>
     public static void Use() => Host.Current!.Services.Set<IRoomConnectionFactory>(new HostClockConnections(Host.Current!));
 
+    /// <summary>Connections that read <paramref name="shared"/>.</summary>
+    public static HostClockConnections Reading(TimeProvider shared) => new(shared);
+
     /// <summary>Registers, in the game being set up, connections that read <paramref name="shared"/>.</summary>
     public static void On(TimeProvider shared) => Host.Current!.Services.Set<IRoomConnectionFactory>(new HostClockConnections(shared));
 

@@ -14,7 +14,7 @@ namespace Meldhall.Tests.Multiplayer;
 /// One player's table: the real "Game" scene with the match's pieces on its own headless host,
 /// against the room server at <paramref name="server"/> (none for a match against the computer).
 /// </summary>
-internal sealed class MatchClient
+internal sealed class MatchClient : IDisposable
 {
     /// <param name="setup">Runs in this client's game before the table is built (what the menu would have chosen).</param>
     /// <param name="alternates">Other nodes of the server's cluster, for the client to move on to when it loses one.</param>
@@ -59,6 +59,9 @@ internal sealed class MatchClient
     public TBPlayer Local => Match.LocalPlayer!;
     public int Id => Local.Identifier;
     public MemoryLogSink Log => Host.LogMemory;
+
+    /// <summary>The game is over: its host forgets its state and lets its services go.</summary>
+    public void Dispose() => Host.Dispose();
 
     public void Do(Action action)
     {

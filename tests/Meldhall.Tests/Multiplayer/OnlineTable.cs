@@ -24,6 +24,8 @@ public abstract class OnlineTable : IAsyncLifetime
     private RunningServer? server;
     private Uri? address;
     internal readonly List<MatchClient> clients = [];
+    // Every table made, including those a test took out of the running.
+    private readonly List<MatchClient> made = [];
     protected readonly MemoryRemoteSettingsSource settings = new();
 
     /// <summary>The time every machine of the test reads; it moves only with <see cref="Pump"/>.</summary>
@@ -40,6 +42,7 @@ public abstract class OnlineTable : IAsyncLifetime
     {
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         if (server is not null) await server.DisposeAsync();
+        foreach (var client in made) client.Dispose();
     }
 
     protected Uri ServerAddress => address!;
@@ -65,6 +68,7 @@ public abstract class OnlineTable : IAsyncLifetime
     {
         var client = new MatchClient(name, mode, address, seed, settings, setup, wall: Wall);
         clients.Add(client);
+        made.Add(client);
         return client;
     }
 
