@@ -32,7 +32,10 @@ internal static class Arena
             var seed = unchecked(options.Seed * 1_000_003 + g * 7919);
             var a = Make(options.A, seed ^ 0x5A5A);
             var b = Make(options.B, seed ^ 0x3C3C);
-            records[g] = new ArenaGame(a, b, seed, options.Target, g % 2).Play();
+            // Each game on a host of its own: the card rules it reads belong to that game, and a
+            // worker thread carries no game otherwise.
+            using var game = new Meldhall.Engine.HeadlessHost(seed);
+            using (game.Enter()) records[g] = new ArenaGame(a, b, seed, options.Target, g % 2).Play();
         });
         return records;
     }

@@ -31,10 +31,10 @@ public static class Program
             return ExitCodes.Ok;
         }
 
-        // A seeded run keeps its real time in step with its frames too, so it replays exactly.
-        var host = new DesktopHost(steppedClock: options.Seed is not null);
         // Everything the game says goes to this run's log file as well, so a player can send it.
         using var logs = RunLogs.Open(DesktopServices.StateDirectory(options), DateTimeOffset.Now);
+        // A seeded run keeps its real time in step with its frames too, so it replays exactly.
+        using var host = new DesktopHost(steppedClock: options.Seed is not null);
         if (logs.Log is { } file) host.LogSink = new CompositeLogSink(host.LogSink, file);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

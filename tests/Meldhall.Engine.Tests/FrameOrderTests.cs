@@ -65,7 +65,7 @@ public class FrameOrderTests
     [Fact]
     public void Updates_follow_tree_order_and_every_Start_comes_before_any_Update()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var calls = new CallLog();
         var a = host.Scenes.Active.CreateRoot("A");
         var b = host.Scenes.Active.CreateRoot("B");
@@ -138,7 +138,7 @@ public class FrameOrderTests
     [Fact]
     public async Task Work_posted_from_another_thread_runs_on_the_loop_at_the_start_of_the_next_frame()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         long? ranInFrame = null;
         Host? current = null;
         await Task.Run(() => host.Post(() => { ranInFrame = host.FrameCount; current = Host.Current; }));
@@ -153,7 +153,7 @@ public class FrameOrderTests
     [Fact]
     public void Work_posted_for_a_later_frame_waits_for_it_and_what_it_posts_waits_for_the_next()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var ran = new List<string>();
         host.PostAfterFrames(2, () =>
         {
@@ -171,7 +171,7 @@ public class FrameOrderTests
     [Fact]
     public void Awaited_continuations_come_back_to_the_game_loop()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var seen = new List<(bool InFrame, Host? Current, int Thread)>();
         var loopThread = Environment.CurrentManagedThreadId;
         Task? task = null;
@@ -196,7 +196,7 @@ public class FrameOrderTests
     [Fact]
     public void Game_time_stops_at_time_scale_zero_and_one_stalled_frame_is_capped()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var _ = host.Enter();
 
         host.Step(0.1f);

@@ -8,7 +8,7 @@ public class HeadlessHostTests
     [InlineData(0.25f, 1.0, 4)]     // lands exactly
     public void RunSeconds_runs_whole_frames_until_the_game_time_has_passed(float frameTime, double seconds, int frames)
     {
-        var host = new HeadlessHost { FrameTime = frameTime };
+        using var host = new HeadlessHost { FrameTime = frameTime };
         host.RunSeconds(seconds);
         Assert.Equal(frames, host.FrameCount);
     }
@@ -16,7 +16,7 @@ public class HeadlessHostTests
     [Fact]
     public void RunUntil_stops_in_the_frame_the_condition_holds_or_reports_the_limit()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         Assert.True(host.RunUntil(() => Time.FrameCount == 10));
         Assert.Equal(10, host.FrameCount);
 
@@ -30,7 +30,7 @@ public class HeadlessHostTests
     [Fact]
     public void RunUntil_on_a_paused_game_still_ends_at_its_limit()
     {
-        var host = new HeadlessHost { TimeScale = 0 };
+        using var host = new HeadlessHost { TimeScale = 0 };
         Assert.False(host.RunUntil(() => false, limitSeconds: 1));
         Assert.Equal(60, host.FrameCount);
         Assert.Equal(0, host.GameTime);
@@ -43,7 +43,7 @@ public class HeadlessHostTests
     [Fact]
     public void RunUntilCompleted_runs_one_more_frame_so_what_awaited_the_task_has_run()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var awaiterRan = false;
         var task = Task.Run(() => Thread.Sleep(20)); // ends off the loop, as a network reply does
         host.Post(() => _ = AwaitIt(task));
@@ -61,8 +61,8 @@ public class HeadlessHostTests
     [Fact]
     public void The_same_seed_gives_the_same_numbers()
     {
-        var a = new HeadlessHost(seed: 5);
-        var b = new HeadlessHost(seed: 5);
+        using var a = new HeadlessHost(seed: 5);
+        using var b = new HeadlessHost(seed: 5);
         var fromA = Enumerable.Range(0, 20).Select(_ => a.Random.Range(0, 52)).ToArray();
         var fromB = Enumerable.Range(0, 20).Select(_ => b.Random.Range(0, 52)).ToArray();
         Assert.Equal(fromA, fromB);

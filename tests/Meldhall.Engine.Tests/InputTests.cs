@@ -187,7 +187,7 @@ public class InputTests
     [Fact]
     public void Keys_pressed_are_seen_during_that_frame_only()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var seen = new List<bool>();
         host.Scenes.Active.CreateRoot("R").AddComponent(new KeyWatcher { Seen = seen });
         host.Input.KeyDown(Key.Back);

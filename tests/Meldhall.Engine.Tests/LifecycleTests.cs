@@ -106,7 +106,7 @@ public class LifecycleTests
     [Fact]
     public void A_detached_tree_is_not_live_until_it_joins_a_scene()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var calls = new CallLog();
         var e = new Element("E");
         new Element("Child", e).Add<Probe>(calls);

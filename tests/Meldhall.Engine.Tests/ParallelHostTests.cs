@@ -61,8 +61,8 @@ public class ParallelHostTests
     [Fact]
     public void Entering_a_host_is_undone_when_the_scope_ends()
     {
-        var a = new HeadlessHost();
-        var b = new HeadlessHost();
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
         using (a.Enter())
         {
             using (b.Enter()) Assert.Same(b, Host.Current);

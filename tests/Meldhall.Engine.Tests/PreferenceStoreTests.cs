@@ -144,7 +144,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Without_its_own_sink_the_damaged_file_warning_goes_to_the_current_hosts_log()
     {
         File.WriteAllText(PrefsPath, "not json");
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using (host.Enter()) _ = new FilePreferenceStore(PrefsPath);
         Assert.True(host.LogMemory.Contains("could not be read", LogLevel.Warning));
     }
@@ -152,8 +152,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void The_preferences_facade_uses_the_current_hosts_store()
     {
-        var a = new HeadlessHost();
-        var b = new HeadlessHost();
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
         using (a.Enter()) Preferences.Store.SetInt("seat", 1);
         using (b.Enter()) Assert.False(Preferences.Store.HasKey("seat"));
         Assert.Equal(1, a.Services.Get<IPreferenceStore>().GetInt("seat"));

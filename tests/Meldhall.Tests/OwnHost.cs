@@ -14,5 +14,10 @@ public abstract class OwnHost : IDisposable
 
     protected HeadlessHost Host { get; } = new();
 
-    public virtual void Dispose() => scope.Dispose();
+    public virtual void Dispose()
+    {
+        scope.Dispose();
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -24,7 +24,7 @@ namespace Meldhall.Engine;
 /// 10. layout of rows and scroll views, so what is drawn next is placed.
 /// "Waits one frame" means: resumes in phase 5 of the next frame.
 /// </remarks>
-public abstract class Host
+public abstract class Host : IDisposable
 {
     private static readonly AsyncLocal<Host?> current = new();
     private readonly ConcurrentQueue<Action> posted = new();
@@ -287,6 +287,29 @@ public abstract class Host
     }
 
     public T? FindObjectOfType<T>() where T : class => Scenes.FindObjectOfType<T>();
+
+    /// <summary>Whether <see cref="Dispose()"/> ran: the game is over and its state gone.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Ends this game: its state (singletons, match settings, buses) is forgotten and every service
+    /// that holds something to let go of (files, connections, devices) is disposed, each once.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Hosts with more to let go of do it here, before the state and services go.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
+        State.Clear();
+        Services.DisposeAll();
+    }
 
     /// <summary>Puts back the host and context that were current before <see cref="Enter"/>; one object, since every frame enters.</summary>
     private sealed class Scope(Host? previousHost, SynchronizationContext? previousContext) : IDisposable

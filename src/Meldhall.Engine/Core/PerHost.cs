@@ -6,15 +6,17 @@ namespace Meldhall.Engine;
 /// parallel) never share a selection, a wallet or a bus.
 /// </summary>
 /// <remarks>
-/// Off any host (start-up before the host exists, a worker thread that carries none) one
-/// process-wide state serves, as a plain static would.
+/// Off any host it throws rather than serve some state of its own: a thread that carries no host
+/// would otherwise read and write values that no game ever sees. Start-up work and callbacks from
+/// other threads enter the host first (<see cref="Host.Enter"/>), or take what they need with them.
 /// </remarks>
 public static class PerHost
 {
-    private static readonly HostState hostless = new();
+    public const string NoHostMessage =
+        "No host is current on this thread: enter the game's host (Host.Enter) before reaching its state.";
 
-    /// <summary>The current host's state, or the process-wide one off any host.</summary>
-    public static HostState State => Host.Current?.State ?? hostless;
+    /// <summary>The current host's state; off any host, an error.</summary>
+    public static HostState State => Host.Current?.State ?? throw new InvalidOperationException(NoHostMessage);
 
     /// <summary>The current host's object of type <typeparamref name="T"/>, made on first use.</summary>
     public static T Get<T>(Func<T> create) where T : class => State.Get(create);

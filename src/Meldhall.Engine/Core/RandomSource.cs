@@ -22,11 +22,10 @@ public sealed class RandomSource
     public float Value => (float)random.NextDouble();
 }
 
-/// <summary>Random numbers from the current host's source.</summary>
+/// <summary>Random numbers from the current host's source; off any host there is none to draw from.</summary>
 public static class GameRandom
 {
-    private static readonly RandomSource Fallback = new();
-    private static RandomSource Source => Host.Current?.Random ?? Fallback;
+    private static RandomSource Source => Host.Current?.Random ?? throw new InvalidOperationException(PerHost.NoHostMessage);
 
     public static int Range(int min, int max) => Source.Range(min, max);
     public static float Range(float min, float max) => Source.Range(min, max);

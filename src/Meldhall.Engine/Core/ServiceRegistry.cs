@@ -20,4 +20,16 @@ public sealed class ServiceRegistry
     }
 
     public void Remove<T>() => services.Remove(typeof(T));
+
+    /// <summary>Forgets every service and disposes those that are disposable, the last registered first, each once.</summary>
+    internal void DisposeAll()
+    {
+        var all = services.Values.Reverse().Distinct(ReferenceEqualityComparer.Instance).ToList();
+        services.Clear();
+        foreach (var service in all)
+        {
+            try { (service as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Error($"Disposing {service.GetType().Name} failed: {ex}"); }
+        }
+    }
 }

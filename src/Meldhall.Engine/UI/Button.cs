@@ -19,8 +19,6 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     public Color NormalTint { get; set; } = Color.White;
     public Color PressedTint { get; set; } = new(200, 200, 200);
     public Color DisabledTint { get; set; } = new(150, 150, 150, 160);
-    /// <summary>Raised on every click, before the listeners; the scene plays its click sound here.</summary>
-    public static event Action<Button>? AnyClicked;
 
     public IReadOnlyList<ClickAction> Actions => actions;
 
@@ -33,7 +31,6 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         if (Element.GetComponentInParent<CanvasGroup>() is { } group && !group.EffectiveInteractable) return;
-        AnyClicked?.Invoke(this);
         foreach (var listener in listeners.ToArray()) listener();
         foreach (var action in actions.ToArray())
         {

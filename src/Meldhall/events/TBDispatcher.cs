@@ -13,23 +13,18 @@ public class TBDispatcher : Component
     public const string ElementName = "Dispatcher";
 
     // Kept per host: a callback that comes late from an earlier table's host (its worker thread still
-    // carries that host) finds that host's dispatcher and never replaces the current one. Off any host
-    // the one made last is used, so an SDK thread that carries no host still reaches the game loop.
-    private static volatile TBDispatcher? lastMade;
-
+    // carries that host) finds that host's dispatcher and never replaces the current one. A thread
+    // that carries no host has no dispatcher to find: code that expects callbacks on such threads
+    // keeps the dispatcher it got on the game loop.
     private static TBDispatcher? instance
     {
-        get => Host.Current is not null ? PerHost.Peek<TBDispatcher>() : lastMade;
-        set
-        {
-            if (Host.Current is not null) PerHost.Set(value);
-            lastMade = value;
-        }
+        get => PerHost.Peek<TBDispatcher>();
+        set => PerHost.Set(value);
     }
 
     private readonly Queue<Action> actionQueue = new();
 
-    /// <summary>The dispatcher, created on first use (on the game loop).</summary>
+    /// <summary>The current host's dispatcher, created on first use (on the game loop).</summary>
     public static TBDispatcher? Instance
     {
         get
@@ -41,11 +36,9 @@ public class TBDispatcher : Component
 
     public static bool IsAvailable => IsLive(instance);
 
-    // Off the game loop there is no current host: the stored dispatcher is then the one to use. On
-    // the loop, a dispatcher of another host (an earlier run) does not count.
+    // A dispatcher of another host (an earlier run) does not count.
     private static bool IsLive(TBDispatcher? dispatcher) =>
-        dispatcher is not null && !dispatcher.IsDestroyed && dispatcher.Host is not null
-        && (Host.Current is null || dispatcher.Host == Host.Current);
+        dispatcher is not null && !dispatcher.IsDestroyed && dispatcher.Host is not null && dispatcher.Host == Host.Current;
 
     /// <summary>Creates the dispatcher on its own element that survives scene changes, unless one lives.</summary>
     public static void Initialise()
@@ -89,7 +82,6 @@ public class TBDispatcher : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-        if (lastMade == this) lastMade = null;
+        if (Host.Current is not null && instance == this) instance = null;
     }
 }

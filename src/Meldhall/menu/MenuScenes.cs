@@ -12,8 +12,9 @@ public static class MenuScenes
         ArgumentNullException.ThrowIfNull(host);
         var launch = host.Services.TryGet<LaunchSettings>(out var given) ? given : null;
         // The daily-reward key sits beside the other files of the data directory; without it no reward is trusted.
-        if (launch is not null && !TBDailyRewardKey.HasKey)
-            using (host.Enter()) TBDailyRewardKey.LoadFromDirectory(launch.DataDirectory);
+        if (launch is not null)
+            using (host.Enter())
+                if (!TBDailyRewardKey.HasKey) TBDailyRewardKey.LoadFromDirectory(launch.DataDirectory);
         host.Scenes.Register(MenuSceneName, scene =>
         {
             MenuScene.Build(scene);

@@ -19,13 +19,13 @@ public static class TBPlatformServices
     public static IAdNetwork? AdNetwork => Get<IAdNetwork>();
 
     /// <summary>The host's sign-in; a host without one gets an empty one, so every reader sees the same.</summary>
-    public static ISignIn SignIn => GetOrAdd<ISignIn>(() => new TBSignInState()) ?? EmptySignIn;
+    public static ISignIn SignIn => GetOrAdd<ISignIn>(() => new TBSignInState());
 
     /// <summary>The signed-in player, or null.</summary>
     public static TBSignInIdentity? SignedIn => SignIn.Current;
 
     /// <summary>The host's push service; the local one when none was registered.</summary>
-    public static IPushNotifications Push => GetOrAdd<IPushNotifications>(() => new TBLocalPushNotifications()) ?? EmptyPush;
+    public static IPushNotifications Push => GetOrAdd<IPushNotifications>(() => new TBLocalPushNotifications());
 
     public static IAnalyticsSink? Analytics => Get<IAnalyticsSink>();
 
@@ -51,16 +51,13 @@ public static class TBPlatformServices
             host.Services.Set<IAnalyticsSink>(new JsonLinesAnalyticsSink(Path.Combine(launch.DataDirectory, AnalyticsFileName), host.Clock));
     }
 
-    private static readonly TBSignInState EmptySignIn = new();
-    private static readonly TBLocalPushNotifications EmptyPush = new();
-
     private static T? Get<T>() where T : class =>
         Host.Current is { } host && host.Services.TryGet<T>(out var service) ? service : null;
 
-    // Registration happens on the game loop only; off it a missing service is simply not there.
-    private static T? GetOrAdd<T>(Func<T> create) where T : class
+    // A service made on first use belongs to a game: off any host there is none to give it to.
+    private static T GetOrAdd<T>(Func<T> create) where T : class
     {
-        if (Host.Current is not { } host) return null;
+        var host = Host.Current ?? throw new InvalidOperationException(PerHost.NoHostMessage);
         if (host.Services.TryGet<T>(out var service)) return service;
         service = create();
         host.Services.Set(service);

@@ -28,6 +28,8 @@ public class TBAdController
     // Written from the network's threads; read on the loop.
     private volatile bool rewardVideoAdLoaded;
     private bool bannerVisible;
+    // Taken on the loop: the network's threads carry no host to find it by.
+    private readonly TBDispatcher? dispatcher;
 
     private TBAdController()
     {
@@ -39,7 +41,7 @@ public class TBAdController
         UpdateAdUnits();
         network = TBPlatformServices.AdNetwork;
         network?.Initialize(appID);
-        TBDispatcher.Initialise();
+        dispatcher = TBDispatcher.Instance;
     }
 
     /// <summary>The shared controller, created on first use on the game loop.</summary>
@@ -147,7 +149,10 @@ public class TBAdController
 
     // ---- network callbacks (worker threads) ----
 
-    private static void OnLoop(Action action) => TBDispatcher.Instance?.PerformActionOnMainThread(action);
+    private void OnLoop(Action action)
+    {
+        if (dispatcher is { IsDestroyed: false }) dispatcher.PerformActionOnMainThread(action);
+    }
 
     private void AdDidClose(IAdInterstitial ad) => OnLoop(() =>
     {

@@ -3,7 +3,7 @@ using TBModel;
 namespace Meldhall.Tests.Computer;
 
 /// <summary>The hard computer's decisions on views built by hand.</summary>
-public class HardComputerTests
+public class HardComputerTests : OwnHost
 {
     private static ulong Mask(string cards) => TBBestMelds.MaskOf(cards.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(TBCard.Parse));
     private static int Bit(string card) => TBBestMelds.IndexOf(TBCard.Parse(card));

@@ -3,7 +3,7 @@ using TBModel;
 namespace Meldhall.Tests.Computer;
 
 /// <summary>What the hard computer's seat learns from the table: who took which up-card.</summary>
-public class HardSeatTests
+public class HardSeatTests : OwnHost
 {
     private static TBCard Card(string text) => TBCard.Parse(text);
     private static int Bit(string text) => TBBestMelds.IndexOf(Card(text));

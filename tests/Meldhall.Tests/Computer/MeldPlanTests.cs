@@ -8,7 +8,7 @@ namespace Meldhall.Tests.Computer;
 /// its card-set string, the loose cards in plan order (the discard takes the last one), and each
 /// needed card with the group it completes.
 /// </summary>
-public class MeldPlanTests
+public class MeldPlanTests : OwnHost
 {
     private static TBMeldCardPlan Plan(string hand) => TBMeldCardPlan.Of(ComputerTable.Parse(hand));
 
@@ -162,7 +162,7 @@ public class MeldPlanTests
     [Fact]
     public void A_missing_card_is_refused_with_a_warning()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var plan = Plan("C_2 C_3");
         using (host.Enter()) Assert.False(plan.CanUseCard(null));
         Assert.Contains("Invalid card input", host.LogMemory.Messages(LogLevel.Warning));

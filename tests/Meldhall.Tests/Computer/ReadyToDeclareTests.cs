@@ -4,7 +4,7 @@ using TBModel;
 namespace Meldhall.Tests.Computer;
 
 /// <summary>When the plan says the hand is ready, what it lets go when it is, and what it gives up when it is not.</summary>
-public class ReadyToDeclareTests
+public class ReadyToDeclareTests : OwnHost
 {
     private const string PairOfTwos = "H_3 H_4 H_5 H_7 H_8 H_9 C_2 S_2 D_10 S_K";
 
@@ -18,7 +18,7 @@ public class ReadyToDeclareTests
     [Fact]
     public void With_a_card_that_fits_it_declares_and_lets_the_highest_deadwood_card_go()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var plan = Plan(PairOfTwos);
         Assert.True(plan.CanUseCard(TBCard.Parse("D_2")));
 

@@ -11,7 +11,7 @@ public class DispatcherTests
     [Fact]
     public void TheDispatcherLivesOnItsOwnElementThroughSceneChanges()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var _ = host.Enter();
         host.Scenes.Register("Menu", s => s.CreateRoot("Canvas"));
 
@@ -28,7 +28,7 @@ public class DispatcherTests
     [Fact]
     public void A_late_callback_from_an_earlier_host_leaves_the_current_dispatcher_alone()
     {
-        var earlier = new HeadlessHost();
+        using var earlier = new HeadlessHost();
         ExecutionContext carried;
         using (earlier.Enter())
         {
@@ -37,7 +37,7 @@ public class DispatcherTests
             carried = ExecutionContext.Capture()!;
         }
 
-        var current = new HeadlessHost();
+        using var current = new HeadlessHost();
         TBDispatcher mine;
         using (current.Enter()) mine = TBDispatcher.Instance!;
         var late = new Thread(() => ExecutionContext.Run(carried, _ => TBDispatcher.Instance?.PerformActionOnMainThread(() => { }), null));
@@ -58,7 +58,7 @@ public class DispatcherTests
     [Fact]
     public void WorkQueuedFromSeveralThreadsRunsOnTheLoopInQueueOrder()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         TBDispatcher dispatcher;
         using (host.Enter()) dispatcher = TBDispatcher.Instance!;
         var loopThread = Environment.CurrentManagedThreadId;
@@ -92,7 +92,7 @@ public class DispatcherTests
     [Fact]
     public void AnActionThatQueuesAnotherHasItRunInTheSamePass()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var frames = new List<long>();
         using (host.Enter())
         {
@@ -113,7 +113,7 @@ public class DispatcherTests
     [Fact]
     public void AFailingActionIsLoggedAndTheRestStillRun()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var ran = false;
         using (host.Enter())
         {
@@ -132,7 +132,7 @@ public class DispatcherTests
     [Fact]
     public void AQueuedRoutineRunsFrameByFrameOnTheDispatcher()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var steps = new List<long>();
         IEnumerator Body()
         {
@@ -151,11 +151,11 @@ public class DispatcherTests
     [Fact]
     public void ADispatcherOfAnEarlierHostIsReplacedInANewOne()
     {
-        var first = new HeadlessHost();
+        using var first = new HeadlessHost();
         TBDispatcher old;
         using (first.Enter()) old = TBDispatcher.Instance!;
 
-        var second = new HeadlessHost();
+        using var second = new HeadlessHost();
         using var _ = second.Enter();
         var fresh = TBDispatcher.Instance!;
 

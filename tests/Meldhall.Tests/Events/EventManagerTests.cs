@@ -64,7 +64,7 @@ public class EventManagerTests
     [Fact]
     public void ASceneWithoutAManagerLogsAnErrorPerSearchAndDropsEvents()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var _ = host.Enter();
         var calls = 0;
 
@@ -105,7 +105,7 @@ public class EventManagerTests
         var (_, first) = SceneWithManager();
         using (first) EventManager.StartListening(Closed, () => { });
 
-        var other = new HeadlessHost();
+        using var other = new HeadlessHost();
         using var _ = other.Enter();
         Assert.False(EventManager.IsAvailable);
         Assert.Null(EventManager.instance);

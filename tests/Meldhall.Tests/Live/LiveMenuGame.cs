@@ -73,5 +73,6 @@ internal sealed class LiveMenuGame : IDisposable
     public void Dispose()
     {
         scope.Dispose();
+        Host.Dispose();
     }
 }

@@ -75,7 +75,11 @@ internal sealed class MenuGame : IDisposable
     /// <summary>Waits (bounded) for worker-thread work without running a frame.</summary>
     public void Finish(Task workerWork) => Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose()
+    {
+        scope.Dispose();
+        Host.Dispose();
+    }
 
     public sealed class RecordingLinks : ITBExternalLinks
     {

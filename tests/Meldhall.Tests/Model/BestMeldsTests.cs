@@ -2,7 +2,7 @@ using TBModel;
 
 namespace Meldhall.Tests.Model;
 
-public class BestMeldsTests
+public class BestMeldsTests : OwnHost
 {
     private static List<TBCard> Cards(string text) =>
         text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => new TBCard(t)).ToList();

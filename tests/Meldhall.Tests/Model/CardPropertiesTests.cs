@@ -4,7 +4,7 @@ using TBModel;
 
 namespace Meldhall.Tests.Model;
 
-public class CardPropertiesTests
+public class CardPropertiesTests : OwnHost
 {
     public static TheoryData<string, PropertyTable?, TBCardSuit, int, bool, bool> Tables => new()
     {
@@ -34,7 +34,7 @@ public class CardPropertiesTests
     [MemberData(nameof(Tables))]
     public void ApplyingATableToTheAceOfSpades(string name, PropertyTable? table, TBCardSuit suit, int rank, bool joker, bool reported)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var _ = host.Enter();
         var card = new TBCard(TBCardSuit.Spades, 1);
 

@@ -2,7 +2,7 @@ using TBModel;
 
 namespace Meldhall.Tests.Model;
 
-public class CardTextTests
+public class CardTextTests : OwnHost
 {
     [Theory]
     [InlineData("S_A", TBCardSuit.Spades, 1)]

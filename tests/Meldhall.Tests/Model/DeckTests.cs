@@ -54,7 +54,7 @@ public class DeckTests
         // The shuffling peer: its own host and random seed. Only the order travels, through the wire codec.
         byte[] sent;
         List<string> dealtByShuffler;
-        var shufflerHost = new HeadlessHost(seed: 2024);
+        using var shufflerHost = new HeadlessHost(seed: 2024);
         using (shufflerHost.Enter())
         {
             var deck = new TBDeck(1);
@@ -62,7 +62,7 @@ public class DeckTests
             dealtByShuffler = Deal(deck, 52);
         }
 
-        var peerHost = new HeadlessHost(seed: 7);
+        using var peerHost = new HeadlessHost(seed: 7);
         using (peerHost.Enter())
         {
             var received = PropertyTableCodec.Decode(sent)!;

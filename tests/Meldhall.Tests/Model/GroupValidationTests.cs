@@ -30,7 +30,7 @@ internal static class GroupRow
     }
 }
 
-public class GroupValidationTests
+public class GroupValidationTests : OwnHost
 {
     [Theory]
     // cards                          meld   run    set    value

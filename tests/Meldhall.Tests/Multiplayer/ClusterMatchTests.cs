@@ -14,6 +14,7 @@ public sealed class ClusterMatchTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly List<ServerNode> nodes = [];
     private readonly List<MatchClient> clients = [];
+    private readonly List<MatchClient> made = [];
     private readonly MemoryRemoteSettingsSource settings = new();
     private RedisServer? redis;
 
@@ -38,6 +39,7 @@ public sealed class ClusterMatchTests(ITestOutputHelper output) : IAsyncLifetime
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         foreach (var node in nodes) await node.DisposeAsync();
         if (redis is not null) await redis.DisposeAsync();
+        foreach (var client in made) client.Dispose();
     }
 
     /// <summary>A player whose game knows every node, starting with <paramref name="first"/>.</summary>
@@ -46,6 +48,7 @@ public sealed class ClusterMatchTests(ITestOutputHelper output) : IAsyncLifetime
         var order = Enumerable.Range(0, nodes.Count).Select(i => nodes[(first + i) % nodes.Count].Address).ToList();
         var client = new MatchClient(name, TBGameMode.Multiplayer, order[0], seed, settings, alternates: order.Skip(1).ToList());
         clients.Add(client);
+        made.Add(client);
         return client;
     }
 

@@ -1,6 +1,7 @@
 using Meldhall.Engine;
 using Meldhall.Scenes;
 using Meldhall.Tests.Table;
+using Microsoft.Extensions.Time.Testing;
 using TBController;
 using TBModel;
 using TBNetwork;
@@ -13,14 +14,16 @@ namespace Meldhall.Tests.Multiplayer;
 /// One player's table: the real "Game" scene with the match's pieces on its own headless host,
 /// against the room server at <paramref name="server"/> (none for a match against the computer).
 /// </summary>
-internal sealed class MatchClient
+internal sealed class MatchClient : IDisposable
 {
     /// <param name="setup">Runs in this client's game before the table is built (what the menu would have chosen).</param>
     /// <param name="alternates">Other nodes of the server's cluster, for the client to move on to when it loses one.</param>
+    /// <param name="wall">The test's manual wall clock, which the server reads too; null for the real one.</param>
     public MatchClient(string name, TBGameMode mode, Uri? server, int seed, MemoryRemoteSettingsSource? settings = null, Action? setup = null,
-        IReadOnlyList<Uri>? alternates = null)
+        IReadOnlyList<Uri>? alternates = null, FakeTimeProvider? wall = null)
     {
         Name = name;
+        Wall = wall;
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         using (Host.Enter())
         {
@@ -33,6 +36,7 @@ internal sealed class MatchClient
             TBPreferences.Name = name;
             Host.Scenes.Register("Menu", s => s.CreateRoot("Menu"));
             TBGameController.GameMode = mode;
+            if (wall is not null) HostClockConnections.On(wall);
             setup?.Invoke();
             GameScenes.Register(Host);
             Host.Scenes.LoadScene(GameScenes.GameSceneName);
@@ -43,6 +47,8 @@ internal sealed class MatchClient
     }
 
     public string Name { get; }
+    /// <summary>The manual wall clock this table's connection reads, when the test keeps one.</summary>
+    public FakeTimeProvider? Wall { get; }
     public HeadlessHost Host { get; }
     public GameScene Scene { get; }
     public TBMultiplayerController Match { get; }
@@ -53,6 +59,9 @@ internal sealed class MatchClient
     public TBPlayer Local => Match.LocalPlayer!;
     public int Id => Local.Identifier;
     public MemoryLogSink Log => Host.LogMemory;
+
+    /// <summary>The game is over: its host forgets its state and lets its services go.</summary>
+    public void Dispose() => Host.Dispose();
 
     public void Do(Action action)
     {
@@ -87,14 +96,21 @@ internal sealed class MatchClient
         return false;
     }
 
-    /// <summary>Runs every client's frames in real time until the condition holds or the time is up.</summary>
+    /// <summary>
+    /// Runs every client's frames until the condition holds or <paramref name="seconds"/> are up: of
+    /// the clients' manual wall clock, moved a frame with every frame, when they have one; of real time
+    /// otherwise. A short real pause after each frame lets messages in flight arrive meanwhile.
+    /// </summary>
     public static bool Pump(IReadOnlyList<MatchClient> clients, Func<bool> condition, double seconds, Action? eachFrame = null)
     {
+        var wall = clients.Select(c => c.Wall).FirstOrDefault(w => w is not null);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var end = wall?.GetUtcNow().AddSeconds(seconds);
         while (true)
         {
             if (condition()) return true;
-            if (clock.Elapsed.TotalSeconds >= seconds) return false;
+            if (wall is null ? clock.Elapsed.TotalSeconds >= seconds : wall.GetUtcNow() >= end) return false;
+            wall?.Advance(TimeSpan.FromSeconds(clients[0].Host.FrameTime));
             foreach (var client in clients) client.Host.RunFrames(1);
             eachFrame?.Invoke();
             Thread.Sleep(1);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Meldhall.Engine;
 using TBController;
 using TBModel;
@@ -76,10 +75,10 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
             Assert.True(Pump(() => ann.Match.WaitForGamePanel!.ActiveSelf && !ann.Scene.Results.IsShown, 40), "Ann never waited for the next round");
         var annScore = ann.Local.Score;
         bob.Do(() => bob.Network.Disconnect());
-        var clock = Stopwatch.StartNew();
+        var left = Wall.GetUtcNow();
 
         Assert.True(Pump(() => ann.Scene.Results.GOPanel!.ActiveSelf, 30), "Ann was never told");
-        var told = clock.Elapsed.TotalSeconds;
+        var told = (Wall.GetUtcNow() - left).TotalSeconds;
         output.WriteLine($"Ann was told {told:0.00} s after Bob's connection went");
         Assert.True(ann.Scene.Results.HasWon);
         Assert.True(ann.Scene.Results.WonByLeaver);

@@ -44,7 +44,7 @@ public sealed class OfflineKeysTests
         // Two runs and a set of eights once the 8 of hearts leaves the long run; the player groups them by suit.
         var texts = "H_5 H_6 H_7 H_8 S_8 D_8 C_A C_2 C_3 C_4";
         Assert.DoesNotContain(upCard.ToString(), texts.Split(' '));
-        Assert.True(upCard.Value >= 5, "the up-card " + upCard + " would knock as the hand is grouped");
+        Assert.True(client.Do(() => upCard.Value) >= 5, "the up-card " + upCard + " would knock as the hand is grouped");
         client.Do(() =>
         {
             client.Hand.RemoveCards();

@@ -1,5 +1,8 @@
 using Meldhall.Engine;
 using Meldhall.Server.Hosting;
+using Meldhall.Server.Rooms;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using TBController;
 
 namespace Meldhall.Tests.Multiplayer;
@@ -8,6 +11,12 @@ namespace Meldhall.Tests.Multiplayer;
 /// The real room server on loopback with a temporary data folder, and the tables of one test
 /// against it. A test may stop the server and start it again on the same port.
 /// </summary>
+/// <remarks>
+/// One manual clock, <see cref="Wall"/>, stands for the wall clock of every machine in the test: the
+/// server's room clock and its timers and each table's estimate of the server clock read it, and
+/// <see cref="Pump"/> moves it one frame at a time, so turns and other timers last the same number
+/// of frames however fast or busy the machine is. Only messages still travel in real time.
+/// </remarks>
 public abstract class OnlineTable : IAsyncLifetime
 {
     protected const double Patience = 60;
@@ -15,7 +24,12 @@ public abstract class OnlineTable : IAsyncLifetime
     private RunningServer? server;
     private Uri? address;
     internal readonly List<MatchClient> clients = [];
+    // Every table made, including those a test took out of the running.
+    private readonly List<MatchClient> made = [];
     protected readonly MemoryRemoteSettingsSource settings = new();
+
+    /// <summary>The time every machine of the test reads; it moves only with <see cref="Pump"/>.</summary>
+    protected FakeTimeProvider Wall { get; } = new(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
 
     public virtual async Task InitializeAsync()
     {
@@ -28,6 +42,7 @@ public abstract class OnlineTable : IAsyncLifetime
     {
         foreach (var client in clients) client.Do(() => client.Network.Disconnect());
         if (server is not null) await server.DisposeAsync();
+        foreach (var client in made) client.Dispose();
     }
 
     protected Uri ServerAddress => address!;
@@ -36,7 +51,7 @@ public abstract class OnlineTable : IAsyncLifetime
     protected async Task StartServerAsync(int port)
     {
         server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", port.ToString(), "--silo-port", Meldhall.Testing.LoopbackPort.Free(port).ToString(), "--Logging:LogLevel:Default=Warning",
-            "--data-dir", dataDir]);
+            "--data-dir", dataDir], services => services.AddSingleton(new ServerClock(Wall)));
         address = server.BaseAddress;
     }
 
@@ -51,11 +66,13 @@ public abstract class OnlineTable : IAsyncLifetime
     /// <param name="setup">Runs in the new client's game before its table is built (what the menu would have chosen).</param>
     internal MatchClient Client(string name, TBGameMode mode, int seed, Action? setup = null)
     {
-        var client = new MatchClient(name, mode, address, seed, settings, setup);
+        var client = new MatchClient(name, mode, address, seed, settings, setup, wall: Wall);
         clients.Add(client);
+        made.Add(client);
         return client;
     }
 
+    /// <summary>Runs every table's frames, and the wall clock with them, until the condition holds or <paramref name="seconds"/> of it pass.</summary>
     internal bool Pump(Func<bool> condition, double seconds = Patience, Action? eachFrame = null) =>
         MatchClient.Pump(clients, condition, seconds, eachFrame);
 

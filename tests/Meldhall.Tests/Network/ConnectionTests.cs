@@ -21,7 +21,7 @@ public class ConnectionTests
     [Fact]
     public void A_server_that_is_not_there_is_reported_as_a_disconnect_with_its_cause()
     {
-        var client = new NetworkClient("Ann", NobodyListening());
+        using var client = new NetworkClient("Ann", NobodyListening());
         client.Do(n => n.Connect());
         Assert.True(NetworkTable.Pump([client], () => client.Recorder.Has<Disconnected>(), NetworkTable.Patience));
 
@@ -132,7 +132,7 @@ public class ConnectionTests
     public void A_second_connect_while_connected_does_nothing()
     {
         var factory = new ScriptedConnectionFactory();
-        var client = new NetworkClient("Ann", new Uri("http://127.0.0.1:1"), factory);
+        using var client = new NetworkClient("Ann", new Uri("http://127.0.0.1:1"), factory);
         client.Do(n => n.Connect());
         client.Do(n => n.Connect());
         Assert.True(NetworkTable.Pump([client], () => client.Recorder.Has<Ready>(), NetworkTable.Patience));

@@ -5,7 +5,7 @@ using TBNetwork;
 namespace Meldhall.Tests.Network;
 
 /// <summary>One game: a headless host whose table holds a session layer, with a recorder as its listener and turn-timer listener.</summary>
-public sealed class NetworkClient
+public sealed class NetworkClient : IDisposable
 {
     /// <param name="beforeStart">Runs with the host current before the table is built (to read settings first).</param>
     public NetworkClient(string name, Uri? server, IRoomConnectionFactory? factory = null, Action<HeadlessHost>? beforeStart = null)
@@ -33,6 +33,9 @@ public sealed class NetworkClient
     }
 
     public string Name { get; }
+
+    /// <summary>The game is over: its host forgets its state and lets its services go.</summary>
+    public void Dispose() => Host.Dispose();
 
     public HeadlessHost Host { get; }
 

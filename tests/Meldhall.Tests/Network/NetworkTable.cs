@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Meldhall.Protocol;
 using Meldhall.Server.Hosting;
+using Meldhall.Server.Rooms;
+using Meldhall.Tests.Multiplayer;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using TBNetwork;
 
 namespace Meldhall.Tests.Network;
@@ -9,32 +13,45 @@ namespace Meldhall.Tests.Network;
 /// The real room server on 127.0.0.1 and a free port, and the clients of one test. Every test
 /// gets its own server, so random joins never find another test's rooms.
 /// </summary>
+/// <remarks>
+/// The server's room clock and every client's estimate of it read one manual clock, <see cref="Wall"/>,
+/// which moves a frame with every frame the table runs: a turn's time runs out after the same
+/// number of frames however busy the machine is. Messages still travel in real time.
+/// </remarks>
 public sealed class NetworkTable : IAsyncDisposable
 {
-    /// <summary>Real time a test waits for a callback before it gives up; generous for a busy machine.</summary>
+    /// <summary>Real time a client of no table waits for a callback before it gives up; generous for a busy machine.</summary>
     public const double Patience = 15;
+
+    /// <summary>How far a table's wall clock may run while a test waits for a callback: a minute of frames, over a second of real time.</summary>
+    public const double WallPatience = 60;
 
     private readonly List<NetworkClient> clients = [];
 
-    private NetworkTable(RunningServer server)
+    private NetworkTable(RunningServer server, FakeTimeProvider wall)
     {
         Server = server;
+        Wall = wall;
     }
 
     public RunningServer Server { get; }
+
+    /// <summary>The time the server and every client of this table read; it moves only with the table's frames.</summary>
+    public FakeTimeProvider Wall { get; }
 
     public static async Task<NetworkTable> StartAsync()
     {
         // Each server keeps its records and secrets in a folder of its own, never the user's.
         string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
             "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))];
-        return new NetworkTable(await MeldhallServer.StartAsync(args));
+        var wall = new FakeTimeProvider(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        return new NetworkTable(await MeldhallServer.StartAsync(args, services => services.AddSingleton(new ServerClock(wall))), wall);
     }
 
     /// <summary>A new client, not yet connected.</summary>
     public NetworkClient Client(string name)
     {
-        var client = new NetworkClient(name, Server.BaseAddress);
+        var client = new NetworkClient(name, Server.BaseAddress, HostClockConnections.Reading(Wall));
         clients.Add(client);
         return client;
     }
@@ -67,12 +84,40 @@ public sealed class NetworkTable : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Runs every client's frames, in real time, until the condition holds or <paramref name="seconds"/> pass.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = Patience) => Pump(clients, condition, seconds);
+    /// <summary>
+    /// Runs every client's frames, the wall clock moving with them, until the condition holds or
+    /// <paramref name="seconds"/> of it pass.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = WallPatience)
+    {
+        var end = Wall.GetUtcNow().AddSeconds(seconds);
+        while (true)
+        {
+            if (condition()) return true;
+            if (Wall.GetUtcNow() >= end) return false;
+            Frame();
+        }
+    }
 
-    /// <summary>Runs frames of all clients for a stretch of real time (to show that something does not come).</summary>
-    public void RunFor(double seconds) => Pump(clients, () => false, seconds);
+    /// <summary>
+    /// Runs frames of all clients, the wall clock moving with them, for a stretch of real time: to
+    /// show that a message does not come, which only real time can.
+    /// </summary>
+    public void RunFor(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) Frame();
+    }
 
+    private void Frame()
+    {
+        var clientsNow = clients.ToArray();
+        if (clientsNow.Length > 0) Wall.Advance(TimeSpan.FromSeconds(clientsNow[0].Host.FrameTime));
+        foreach (var client in clientsNow) client.Host.RunFrames(1);
+        Thread.Sleep(1);
+    }
+
+    /// <summary>Runs the frames of clients that belong to no table, in real time, until the condition holds or <paramref name="seconds"/> pass.</summary>
     public static bool Pump(IReadOnlyList<NetworkClient> clients, Func<bool> condition, double seconds)
     {
         var clock = Stopwatch.StartNew();
@@ -105,5 +150,6 @@ public sealed class NetworkTable : IAsyncDisposable
         }
 
         await Server.DisposeAsync();
+        foreach (var client in clients) client.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public sealed class TurnDurationSettingTests
 
         var source = new MemoryRemoteSettingsSource();
         source.Set("PlayerTurnDuration", "12.5");
-        var bob = new NetworkClient("Bob", null, beforeStart: host =>
+        using var bob = new NetworkClient("Bob", null, beforeStart: host =>
         {
             host.Services.Set<IRemoteSettingsSource>(source);
             TBRemoteSettings.Configure();

@@ -90,6 +90,7 @@ internal sealed class PictureWorld : IDisposable
     public void Dispose()
     {
         scope.Dispose();
+        Host.Dispose();
         if (Directory.Exists(CacheDirectory)) Directory.Delete(CacheDirectory, recursive: true);
     }
 }

@@ -49,5 +49,9 @@ internal sealed class GameServicesFixture : IDisposable
     public void Finish(Task workerWork) =>
         Assert.True(workerWork.Wait(TimeSpan.FromSeconds(10)), "worker callback did not finish");
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose()
+    {
+        scope.Dispose();
+        Host.Dispose();
+    }
 }

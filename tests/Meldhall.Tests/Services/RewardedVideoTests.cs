@@ -48,6 +48,33 @@ public class RewardedVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_network_thread_that_carries_no_game_still_gets_the_payment_to_the_game_that_asked()
+    {
+        var network = new TBFakeAdNetwork();
+        game.Host.Services.Set<IAdNetwork>(network);
+        game.Configure();
+        var before = TBPlayerWallet.Standard.Cash;
+        var payout = Payout();
+        TBAdController.Instance.RequestRewardVideo();
+        var video = network.Video!;
+        game.Settle(video.CompleteLoad());
+        Assert.True(payout.Watch());
+
+        // The network's own threads know nothing of the game: nothing flows from this one to them.
+        Task rewarded, closed;
+        using (ExecutionContext.SuppressFlow())
+        {
+            rewarded = video.Reward();
+            closed = video.Close();
+        }
+        game.Settle(rewarded);
+        game.Settle(closed);
+
+        Assert.Equal(before + 500, TBPlayerWallet.Standard.Cash);
+        Assert.False(game.Host.LogMemory.Contains("Ad callback failed"));
+    }
+
+    [Fact]
     public void NoVideoReadyMeansNoWatching()
     {
         game.Host.Services.Set<IAdNetwork>(new TBFakeAdNetwork());

@@ -16,7 +16,7 @@ public class OfflinePlayerProfileTests
     [InlineData("Ann: 7;Bob:-1", "Ann:7|Bob:-1", false)]
     public void ParsingProfiles(string? data, string expected, bool logsConversionError)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var _ = host.Enter();
 
         var profiles = TBOfflinePlayerProfile.Parse(data, ";");

@@ -204,7 +204,7 @@ public class PreferencesTests : IDisposable
         var file = Path.Combine(dir, "preferences.json");
         try
         {
-            var first = new HeadlessHost(seed: 1);
+            using var first = new HeadlessHost(seed: 1);
             first.Services.Set<IPreferenceStore>(new FilePreferenceStore(file));
             using (first.Enter())
             {
@@ -214,7 +214,7 @@ public class PreferencesTests : IDisposable
                 TBPreferences.Rewards.LastClaimDate = new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Local);
             }
 
-            var second = new HeadlessHost(seed: 2);
+            using var second = new HeadlessHost(seed: 2);
             second.Services.Set<IPreferenceStore>(new FilePreferenceStore(file));
             using (second.Enter())
             {

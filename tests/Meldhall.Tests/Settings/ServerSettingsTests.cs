@@ -53,7 +53,11 @@ public sealed class ServerSettingsTests : IDisposable
             Host.RunFrames(2);
         }
 
-        public void Dispose() => scope.Dispose();
+        public void Dispose()
+        {
+            scope.Dispose();
+            Host.Dispose();
+        }
     }
 
     [Fact]
@@ -97,7 +101,7 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData(true)]
     public void The_server_is_first_asked_once_the_first_frames_have_run_and_only_once(bool forcedMeanwhile)
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         var web = new FakeWebRequests(dataDirectory);
         host.Services.Set<IWebRequests>(web);
         const string url = "http://127.0.0.1:9/settings";

@@ -63,7 +63,11 @@ internal sealed class GameControllerTable : IDisposable
         Host.RunFrames(1);
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose()
+    {
+        scope.Dispose();
+        Host.Dispose();
+    }
 }
 
 /// <summary>An advertising network whose interstitials load at once and count how often they were shown.</summary>

@@ -52,7 +52,7 @@ public class GameControllerTests
     public void The_mode_given_at_start_is_the_mode_of_that_hosts_first_table()
     {
         // Called from outside any host, as the program's start does.
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         Assert.Equal(GameScenes.GameSceneName, TBGameSetup.FirstScene(host, "Multiplayer", "Menu", out var error));
         Assert.Null(error);
         using (host.Enter()) Assert.Equal(TBGameMode.Multiplayer, TBGameController.GameMode);

@@ -129,5 +129,9 @@ public sealed class HandFixture : IDisposable
             Assert.Same(Hand.CardGroups[i], Hand.StatusViews[i].CardGroup);
     }
 
-    public void Dispose() => scope.Dispose();
+    public void Dispose()
+    {
+        scope.Dispose();
+        Host.Dispose();
+    }
 }

@@ -4,7 +4,7 @@ using TBModel;
 namespace Meldhall.Tests.Table;
 
 /// <summary>The rules screen says what the table plays, and its example is a real, correctly scored round.</summary>
-public class RulesScreenTests
+public class RulesScreenTests : OwnHost
 {
     [Fact]
     public void The_screen_reads_the_target_score_in_force_and_the_rule_numbers()

@@ -36,8 +36,8 @@ public class TwoHostTests
     [Fact]
     public void Wallet_match_settings_and_remote_settings_are_each_games_own()
     {
-        var a = new HeadlessHost();
-        var b = new HeadlessHost();
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
         var tuned = new MemoryRemoteSettingsSource();
         tuned.Set("GameTargetScore", "100");
         a.Services.Set<IRemoteSettingsSource>(tuned);

@@ -114,7 +114,7 @@ public sealed class TBResultTests
     [Fact]
     public void A_new_row_shows_placeholders_until_told_otherwise()
     {
-        var host = new HeadlessHost();
+        using var host = new HeadlessHost();
         using var scope = host.Enter();
         var root = new Element("Result");
         var row = root.AddComponent<TBResult>();
