@@ -53,11 +53,11 @@ public sealed class JsonLinesAnalyticsSink(string path, IClock clock, StorageHea
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                (health ?? StorageHealth.Current).Failed(FilePath, ex);
+                (health ?? StorageHealth.Current)?.Failed(FilePath, ex);
                 return;
             }
             waiting.Clear();
         }
-        (health ?? StorageHealth.Current).Written(FilePath);
+        (health ?? StorageHealth.Current)?.Written(FilePath);
     }
 }

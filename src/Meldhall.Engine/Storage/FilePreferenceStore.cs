@@ -83,11 +83,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            (health ?? StorageHealth.Current).Failed(path, ex);
+            (health ?? StorageHealth.Current)?.Failed(path, ex);
             return;
         }
         dirty = false;
-        (health ?? StorageHealth.Current).Written(path);
+        (health ?? StorageHealth.Current)?.Written(path);
     }
 
     private void WriteFile(string temp)

@@ -16,8 +16,8 @@ public sealed class StorageHealth
     /// <summary>The store of <paramref name="host"/>; one per host, made on first use.</summary>
     public static StorageHealth Of(Host host) => host.State.Get(static () => new StorageHealth());
 
-    /// <summary>The current host's store (off any host, the process-wide one).</summary>
-    public static StorageHealth Current => PerHost.Get<StorageHealth>();
+    /// <summary>The current host's store; null off any host (a tool or a test using a store on its own), where nobody is there to be told.</summary>
+    public static StorageHealth? Current => Host.Current is { } host ? Of(host) : null;
 
     /// <summary>Whether some file could not be written at its last try.</summary>
     public bool IsFailing { get { lock (gate) return failing.Count > 0; } }

@@ -283,15 +283,15 @@ public class TBNetworkUtilities : Component
         {
             Log.Warning("Profile picture could not be cached: " + ex.Message);
             // The pictures are told as one: any later picture written shows the cache works again.
-            Storage().Failed(PictureCacheName, ex);
+            Storage()?.Failed(PictureCacheName, ex);
             return;
         }
-        Storage().Written(PictureCacheName);
+        Storage()?.Written(PictureCacheName);
     }
 
     private const string PictureCacheName = "the picture cache";
 
-    private StorageHealth Storage() => (Host.Current ?? Host) is { } host ? StorageHealth.Of(host) : StorageHealth.Current;
+    private StorageHealth? Storage() => (Host.Current ?? Host) is { } host ? StorageHealth.Of(host) : StorageHealth.Current;
 
     private string? CacheDirectory()
     {

@@ -70,10 +70,10 @@ public sealed class TBSavedSession(string path, string server)
         {
             Log.Warning("The sign-in could not be kept for the next start: " + ex.GetType().Name);
             try { File.Delete(temporary); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            StorageHealth.Current.Failed(Path, ex);
+            StorageHealth.Current?.Failed(Path, ex);
             return;
         }
-        StorageHealth.Current.Written(Path);
+        StorageHealth.Current?.Written(Path);
     }
 
     public void Delete()

@@ -91,9 +91,9 @@ public static class TBDailyRewardKeyPins
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Rewards: the daily-reward key could not be pinned: " + ex.Message);
-            StorageHealth.Current.Failed(path, ex);
+            StorageHealth.Current?.Failed(path, ex);
             return;
         }
-        StorageHealth.Current.Written(path);
+        StorageHealth.Current?.Written(path);
     }
 }

@@ -37,8 +37,9 @@ public sealed class ComputerDefendingTests
         c.Host.Input.Tap(c.Game.CanDrawCardFromDeck ? c.Scene.DeckButton : c.Scene.OpenPileButton);
         Assert.True(c.Host.RunUntil(() => c.Hand.CanDiscard, 2));
         var drawn = c.Hand.PickedCard!.Card!.ToString();
-        Assert.False(TBBestMelds.JoinsMeld(TBBestMelds.MaskOf(ann.Select(TBCard.Parse)), TBBestMelds.IndexOf(TBCard.Parse(drawn))),
-            "the drawn " + drawn + " changes Ann's melds");
+        var joins = false;
+        c.Do(() => joins = TBBestMelds.JoinsMeld(TBBestMelds.MaskOf(ann.Select(TBCard.Parse)), TBBestMelds.IndexOf(TBCard.Parse(drawn))));
+        Assert.False(joins, "the drawn " + drawn + " changes Ann's melds");
         c.Host.Input.KeyDown(Key.K);
         c.Host.RunFrames(2);
         // Between the knock and its declaration the hand is already laid down: A and G are refused.

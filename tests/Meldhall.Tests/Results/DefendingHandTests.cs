@@ -68,7 +68,7 @@ public sealed class DefendingHandTests : OnlineTable
         Assert.Equal((46, 1), (results.PlayerScore, results.OpponentScore));
         Assert.Equal((1, 46), (bob.Scene.Results.PlayerScore, bob.Scene.Results.OpponentScore));
         Assert.DoesNotContain(results.PlayerDeadwoodCards, v => v.Card!.Rank == 4);
-        Assert.Equal(10, Assert.Single(results.LaidOff).Card.Value);
+        Assert.Equal(10, ann.Do(() => Assert.Single(results.LaidOff).Card.Value));
         var words = results.SummaryText!.Content;
         Assert.Contains("Your melds: 4\u2660 4\u2663 4\u2666", words);
         Assert.Contains(": 46 left.", words);
@@ -116,8 +116,10 @@ public sealed class DefendingHandTests : OnlineTable
     private static string[] Swap(MatchClient ann, MatchClient bob, string[] annHand, string[][] bobHands)
     {
         var up = ann.Game.PeekOpenCard!.Card!;
-        var bobHand = bobHands.First(h => !h.Concat(annHand).Contains(up.ToString()) &&
-                                          !TBBestMelds.JoinsMeld(TBBestMelds.MaskOf(h.Select(TBCard.Parse)), TBBestMelds.IndexOf(up)));
+        string[] bobHand = [];
+        // Cards are read in a game of their own.
+        ann.Do(() => bobHand = bobHands.First(h => !h.Concat(annHand).Contains(up.ToString()) &&
+                                                   !TBBestMelds.JoinsMeld(TBBestMelds.MaskOf(h.Select(TBCard.Parse)), TBBestMelds.IndexOf(up))));
         Assert.DoesNotContain(up.ToString(), annHand);
         Deal(ann, annHand);
         Deal(bob, bobHand);
