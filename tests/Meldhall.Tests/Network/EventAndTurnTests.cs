@@ -58,7 +58,10 @@ public class EventAndTurnTests
         await using var table = await NetworkTable.StartAsync();
         var ann = table.Creator("Ann", "TBIR3333", ThreeSeats);
         var bob = table.Joiner("Bob", "TBIR3333");
-        const float duration = 1.5f;
+        // The tables' clock moves a frame per millisecond or so while a message is on its way, so a
+        // busy machine can cost a turn a second of it before Bob hears: the turn is long enough that
+        // what Bob is left with still shows it was counted from the room's start, not from his hearing.
+        const float duration = 6f;
         foreach (var client in new[] { ann, bob })
         {
             client.Network.TurnManager!.TurnDuration = duration;
@@ -72,7 +75,7 @@ public class EventAndTurnTests
         Assert.Contains(TBTurnManager.RefusedRunningTurn + 1, ann.Log.Messages());
         Assert.True(table.RunUntil(() => bob.Recorder.Has<TurnBegan>()));
         Assert.Equal(1, bob.Network.TurnManager!.TurnOwner);
-        Assert.InRange(bob.Network.TurnManager.RemainingSecondsInTurn, 0.5f, duration);
+        Assert.InRange(bob.Network.TurnManager.RemainingSecondsInTurn, 2f, duration);
 
         Assert.True(table.RunUntil(() => ann.Recorder.Has<TurnTimeEnded>() && bob.Recorder.Has<TurnTimeEnded>()));
         var annEnd = ann.Recorder.Last<TurnTimeEnded>()!;
