@@ -1,6 +1,8 @@
 using Meldhall.Protocol;
 using Meldhall.Server.Tables;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
+using Orleans.Serialization;
 using TBModel;
 using static Meldhall.Server.Tests.Tables.FixedDeck;
 
@@ -226,5 +228,27 @@ public class TableRulesTests
         Assert.All(views, v => Assert.Equal(1, v.Winner));
         Assert.Null(table.NextDeadline);
         Assert.Equal(TableReturnCodes.NoRoundInPlay, table.Apply(table.State.TurnSeat, new TableMove(TableMoveKind.DrawStock)).Code);
+    }
+
+    [Fact]
+    public void The_state_goes_through_the_grains_serializer_and_the_table_goes_on_from_it_alike()
+    {
+        var (table, clock, _) = NewTable();
+        table.Apply(0, new TableMove(TableMoveKind.TakePile));
+        table.Apply(0, new TableMove(TableMoveKind.Discard, Bit("D_2")));
+        table.SeatAway(1);
+        clock.Advance(TimeSpan.FromSeconds(12));
+
+        using var services = new ServiceCollection()
+            .AddSerializer(b => b.AddAssembly(typeof(RoomTableState).Assembly))
+            .BuildServiceProvider();
+        var serializer = services.GetRequiredService<Serializer<RoomTableState>>();
+        var stored = serializer.Deserialize(serializer.SerializeToArray(table.State))!;
+        Assert.Equal(TableJson.Of(table.State), TableJson.Of(stored));
+
+        var restored = new RoomTable(stored, clock, new SeededRandom(1));
+        var move = new TableMove(TableMoveKind.DrawStock);
+        Assert.Equal(table.Apply(1, move).Messages, restored.Apply(1, move).Messages);
+        Assert.Equal(TableJson.Of(table.State), TableJson.Of(restored.State));
     }
 }
