@@ -216,7 +216,7 @@ public static class TBBestMelds
     private static int[] BuildValues()
     {
         var values = new int[Suits * Ranks];
-        for (var i = 0; i < values.Length; i++) values[i] = Math.Min(i % Ranks + 1, 10);
+        for (var i = 0; i < values.Length; i++) values[i] = TBController.TBScoring.CardValue(i % Ranks + 1, false);
         return values;
     }
 }

@@ -252,7 +252,7 @@ public class TBCardGroup
             if (s >= 0 && s < 4) suitCounts[s]++;
             suitsSeen |= 1UL << (s & 63);
             ranksSeen |= 1UL << (rank & 63);
-            value += Math.Min(rank, 10);
+            value += TBController.TBScoring.CardValue(rank, false);
         }
         var hasJoker = jokers > 0;
 

@@ -180,6 +180,19 @@ public class TableMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.All(views, v => Assert.Equal(final.Winner, v.Winner));
         Assert.Equal(rounds, final.Rounds.Count);
         Assert.All(final.Rounds, r => Assert.True(r.Over && r.Moves.Count > 0));
+
+        // The record is enough to play the match again, move for move, to the same end.
+        var replay = RoomTable.NewMatch(settings, clock, new ReplayDecks(final.Rounds), out _);
+        foreach (var record in final.Rounds)
+        {
+            Assert.Equal(record.Commitment, replay.State.Commitment);
+            foreach (var move in record.Moves) Assert.True(replay.Apply(move.Seat, new TableMove(move.Kind, move.Card)).Taken);
+            if (!replay.MatchOver) { replay.Ready(0); replay.Ready(1); }
+        }
+        Assert.Equal(final.Scores, replay.State.Scores);
+        Assert.Equal(final.Winner, replay.State.Winner);
+        Assert.Equal(final.Rounds.Select(r => (r.End, r.Declarer, string.Join(",", r.FinalHands), string.Join(",", r.ScoresAfter))),
+            replay.State.Rounds.Select(r => (r.End, r.Declarer, string.Join(",", r.FinalHands), string.Join(",", r.ScoresAfter))));
     }
 
     /// <summary>Every card is in exactly one place: a hand, the pile or the stock.</summary>

@@ -251,4 +251,35 @@ public class TableRulesTests
         Assert.Equal(table.Apply(1, move).Messages, restored.Apply(1, move).Messages);
         Assert.Equal(TableJson.Of(table.State), TableJson.Of(restored.State));
     }
+
+    [Fact]
+    public void A_discard_that_leaves_two_cards_in_the_stock_ends_the_round_as_a_dead_hand()
+    {
+        var (table, _, views) = NewTable();
+        Deliver(views, table.Apply(0, new TableMove(TableMoveKind.Pass)));
+        Deliver(views, table.Apply(1, new TableMove(TableMoveKind.Pass)));
+        var hands = (ulong[])table.State.Hands.Clone();
+        // Both seats draw from the stock and throw what they drew, until the stock runs down.
+        while (table.State.Phase == TablePhase.Draw)
+        {
+            var seat = table.State.TurnSeat;
+            Deliver(views, table.Apply(seat, new TableMove(TableMoveKind.DrawStock)));
+            Deliver(views, table.Apply(seat, new TableMove(TableMoveKind.Discard, table.State.Drawn)));
+        }
+        Assert.Equal(TablePhase.RoundOver, table.State.Phase);
+        Assert.Equal(TBDeadHand.StockCount, table.State.StockCount);
+        Assert.Equal(hands, table.State.Hands);
+        var ended = views[1].Results.Single();
+        Assert.Equal((TableRoundEnd.DeadHand, -1), (ended.End, ended.Declarer));
+        Assert.Equal([0, 0], ended.Points);
+        Assert.Equal([0, 0], ended.Scores);
+        Assert.True(DeckCommitment.Verify(views[1].Commitment, ended.DeckOrder, ended.Salt));
+
+        // The next round is dealt once both are ready, opened by the other seat.
+        Assert.Empty(table.Ready(0).Messages);
+        var next = table.Ready(1);
+        Assert.Equal(2, next.For(0).OfType<RoundDealt>().Single().Round);
+        Assert.Equal(1, table.State.Starter);
+        Assert.Equal((1, TablePhase.UpCardOffer), (table.State.TurnSeat, table.State.Phase));
+    }
 }

@@ -64,6 +64,21 @@ internal sealed class FixedDeck : ITableRandom
     }
 }
 
+/// <summary>Deals recorded rounds again: each round's deck and salt as the record holds them.</summary>
+internal sealed class ReplayDecks(IReadOnlyList<TableRoundRecord> rounds) : ITableRandom
+{
+    private int round = -1;
+    private FixedDeck? deck;
+
+    public int Next(int fromInclusive, int toExclusive)
+    {
+        if (fromInclusive == 0) deck = new FixedDeck(rounds[++round].DeckOrder);
+        return deck!.Next(fromInclusive, toExclusive);
+    }
+
+    public void Fill(Span<byte> bytes) => Convert.FromHexString(rounds[round].Salt).CopyTo(bytes);
+}
+
 /// <summary>
 /// What one seat knows of the table, built only from the messages sent to it: what its player's
 /// table would show.
