@@ -205,7 +205,7 @@ public sealed class RoomTable
     private void Deal()
     {
         s.Round++;
-        s.Starter = (s.Settings.FirstStarter + s.Round - 1) % SeatCount;
+        s.Starter = (s.Settings.FirstStarter + s.Round - 1) & 1;
         var order = new int[DeckCommitment.CardCount];
         for (var i = 0; i < order.Length; i++) order[i] = i;
         for (var i = 0; i < order.Length - 1; i++)
