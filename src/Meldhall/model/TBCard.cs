@@ -107,7 +107,7 @@ public class TBCard
     public bool IsJoker => IsNativeJoker || IsGameJoker;
 
     /// <summary>The deadwood count: 0 for a joker, otherwise the rank with court cards capped at 10.</summary>
-    public int Value => IsJoker ? 0 : Math.Min(rank, 10);
+    public int Value => TBController.TBScoring.CardValue(rank, IsJoker);
 
     /// <summary>A card from its text, or a <see cref="TBJoker"/> for the joker's text.</summary>
     public static TBCard Parse(string? text) => text == TBJoker.Description ? new TBJoker() : new TBCard(text);

@@ -252,11 +252,19 @@ public class TBCardGroup
             if (s >= 0 && s < 4) suitCounts[s]++;
             suitsSeen |= 1UL << (s & 63);
             ranksSeen |= 1UL << (rank & 63);
-            value += Math.Min(rank, 10);
+            value += TBController.TBScoring.CardValue(rank, false);
         }
         var hasJoker = jokers > 0;
 
         if (n < MinimumMeldCards) return new Verdict(false, value, hasJoker, false, true);
+
+        // Plain cards of one pack are judged by the rules' own meld test; only jokers and repeated
+        // or out-of-range cards, which the bits cannot hold, need the checks below.
+        if (!hasJoker && NaturalMask(cards) is { } mask)
+        {
+            var run = BitOperations.PopCount(suitsSeen) == 1;
+            return new Verdict(TBCardBits.IsMeld(mask), value, false, run, !run);
+        }
 
         // All natural cards share one suit (and there is at least one): judged as a run.
         var oneSuit = false;
@@ -267,6 +275,19 @@ public class TBCardGroup
         // A set: one rank, and no suit twice among the natural cards.
         var setValid = n >= MinimumMeldCards && n <= MaximumSetCards && BitOperations.PopCount(ranksSeen) == 1 && BitOperations.PopCount(suitsSeen) == n - jokers;
         return new Verdict(setValid, value, hasJoker, false, true);
+    }
+
+    // The mask of plain cards, or null when a card has no bit of its own (out of range, or repeated).
+    private static ulong? NaturalMask(IReadOnlyList<TBCard> cards)
+    {
+        var mask = 0UL;
+        foreach (var card in cards)
+        {
+            var bit = TBBestMelds.IndexOf(card);
+            if (bit < 0 || (mask & (1UL << bit)) != 0) return null;
+            mask |= 1UL << bit;
+        }
+        return mask;
     }
 
     /// <summary>Consecutive ranks, each gap filled by a joker; spare jokers may stand at either end.</summary>

@@ -13,7 +13,7 @@ public class TBDeck
     /// <summary>Gin rummy is played without printed jokers.</summary>
     public const int JokersPerDeck = 0;
     /// <summary>The cards that stay in the stock: a discard that leaves no more ends the round as a dead hand.</summary>
-    public const int DeadStockCount = 2;
+    public const int DeadStockCount = TBDeadHand.StockCount;
     public const string ExhaustedError = "The stock was dealt to its end and reshuffled: a card may now be in two places";
 
     private readonly List<TBCard> cards = new();
@@ -55,7 +55,7 @@ public class TBDeck
     internal int CardsDrawn => cardsDrawn;
 
     /// <summary>No card may be drawn from the stock any more: the round is a dead hand at the next discard.</summary>
-    public bool IsDead => CardsLeft <= DeadStockCount;
+    public bool IsDead => TBDeadHand.IsDead(CardsLeft);
 
     /// <summary>The cards in dealing order.</summary>
     internal IReadOnlyList<TBCard> Cards => cards;

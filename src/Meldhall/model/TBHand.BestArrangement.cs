@@ -39,10 +39,8 @@ public partial class TBHand
         {
             var hand = TBBestMelds.MaskOf(HeldCards());
             if (hand == 0) return MaximumHandValue;
-            var all = TBBestMelds.Deadwood(hand);
-            if (all == 0 || pickedCard is null) return Math.Min(all, MaximumHandValue);
-            TBBestMelds.BestDiscard(hand, out var after);
-            return Math.Min(after, MaximumHandValue);
+            if (pickedCard is null) return Math.Min(TBBestMelds.Deadwood(hand), MaximumHandValue);
+            return Math.Min(TBKnock.LeastAfterDraw(hand, out _), MaximumHandValue);
         }
     }
 
@@ -63,7 +61,7 @@ public partial class TBHand
     public bool CanGoOutWhenArranged(out int deadwood)
     {
         deadwood = BestDeadwood;
-        return pickedCard is not null && groups.Count > 0 && deadwood <= DeadwoodTarget;
+        return pickedCard is not null && groups.Count > 0 && TBKnock.Allows(deadwood);
     }
 
     /// <summary>The deadwood a knock leaves with the hand grouped as it is; false when it cannot knock so.</summary>

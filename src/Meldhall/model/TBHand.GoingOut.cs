@@ -27,7 +27,7 @@ public partial class TBHand
         deadwood = MaximumHandValue;
         if (pickedCard is null || !canDiscard || discard.Card is null || !cards.Contains(discard)) return false;
         deadwood = BestDeadwoodWithout(discard);
-        return deadwood <= DeadwoodTarget;
+        return TBKnock.Allows(deadwood);
     }
 
     /// <summary>

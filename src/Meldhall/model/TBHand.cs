@@ -16,7 +16,7 @@ public partial class TBHand : Component
 {
     public const string ValueDidChange = "TBHandValueDidChange";
     /// <summary>The most deadwood a player may knock with.</summary>
-    public const int DeadwoodTarget = 10;
+    public const int DeadwoodTarget = TBKnock.Limit;
     /// <summary>The cap of the hand's value, and the value of an empty hand.</summary>
     public const int MaximumHandValue = 80;
     /// <summary>x of the first slot of the row.</summary>

@@ -29,7 +29,7 @@ public static class TBRules
     public static IReadOnlyList<TBRulesSection> Sections(int targetScore)
     {
         var hand = TBGameController.CardsPerHand;
-        var knock = TBHand.DeadwoodTarget;
+        var knock = TBKnock.Limit;
         return
         [
             new("The deal", $"Each player gets {N(hand)} cards. The next card is turned up to start the discard pile; the rest is the stock."),
@@ -40,7 +40,7 @@ public static class TBRules
             new("Knocking", $"After drawing, with {N(knock)} or less deadwood once you discard, knock: both hands are shown. With no deadwood at all you go gin."),
             new("Layoffs", $"After a knock the other player lays deadwood off onto the knocker's melds, at most {N(TBScoring.LayoffsPerMeld)} card on each meld. Nothing is laid off after a gin."),
             new("Scoring", $"The lower deadwood scores the difference. If the knocker's deadwood is not lower, ties included, the other player undercuts: +{N(TBScoring.UndercutBonus)}. Gin scores the rival's deadwood +{N(TBScoring.GinBonus)}; gin with all {N(TBScoring.BigGinCardCount)} cards after the draw is big gin, +{N(TBScoring.BigGinBonus)}."),
-            new("A dead hand", $"A discard that leaves only {N(TBDeck.DeadStockCount)} cards in the stock ends the round as a dead hand: nobody scores, and the next round is dealt."),
+            new("A dead hand", $"A discard that leaves only {N(TBDeadHand.StockCount)} cards in the stock ends the round as a dead hand: nobody scores, and the next round is dealt."),
             new("The game", $"Rounds follow one another until a player reaches {N(targetScore)} points; the higher score wins, a tie goes to you."),
             new("Coins", $"Online games are played for the stake you choose: a win pays twice the stake plus your game score, a loss costs the stake. A won game in the other modes pays {N(TBScoring.GameReward(true, false, 0))} coins plus your game score."),
         ];

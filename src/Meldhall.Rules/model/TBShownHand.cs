@@ -10,15 +10,6 @@ namespace TBModel;
 /// </summary>
 public sealed record TBShownHand(IReadOnlyList<ulong> Melds, IReadOnlyList<int> Deadwood, int DeadwoodValue, int AfterLayoff)
 {
-    /// <summary>The card-set strings: one per meld, then one holding every deadwood card.</summary>
-    public List<string> CardSet()
-    {
-        var texts = new List<string>(Melds.Count + 1);
-        foreach (var meld in Melds) texts.Add(TBCardBits.CardSet(meld));
-        if (Deadwood.Count > 0) texts.Add(TBCard.CardSetString(Deadwood.Select(TBCardBits.CardOf)));
-        return texts;
-    }
-
     /// <summary>The hand's least-deadwood arrangement, as the declarer shows it.</summary>
     public static TBShownHand Best(ulong hand)
     {
@@ -80,12 +71,19 @@ public sealed record TBShownHand(IReadOnlyList<ulong> Melds, IReadOnlyList<int> 
     public static int LaidOff(IReadOnlyList<int> deadwood, IReadOnlyList<ulong> declarerMelds)
     {
         if (deadwood.Count == 0 || declarerMelds.Count == 0) return 0;
-        var chosen = TBScoring.ChooseLayoffs(deadwood, declarerMelds, (meld, card) => TBCardBits.IsMeld(meld | 1UL << card));
+        var chosen = Layoffs(deadwood, declarerMelds);
         var value = 0;
         foreach (var c in chosen)
             if (c >= 0) value += TBBestMelds.ValueAt(deadwood[c]);
         return value;
     }
+
+    /// <summary>
+    /// Which deadwood card goes on which of the declarer's melds under the table's rule: for each
+    /// meld, the index into <paramref name="deadwood"/> of the card laid off on it, or -1.
+    /// </summary>
+    public static int[] Layoffs(IReadOnlyList<int> deadwood, IReadOnlyList<ulong> declarerMelds) =>
+        TBScoring.ChooseLayoffs(deadwood, declarerMelds, (meld, card) => TBCardBits.IsMeld(meld | 1UL << card));
 
     /// <summary>Deadwood cards, highest value first (then the higher bit).</summary>
     private static List<int> Ordered(ulong cards)

@@ -2,27 +2,36 @@ using System.Numerics;
 
 namespace TBModel;
 
-/// <summary>Small helpers on hand masks that the computer and the arena share with the table's cards.</summary>
+/// <summary>
+/// Small helpers on hand masks: bit <c>suit * 13 + rank - 1</c> is a card (suits in their numeric
+/// order, ace low). The table's own cards are made from bits on the game's side.
+/// </summary>
 public static class TBCardBits
 {
     public const ulong FullDeck = (1UL << 52) - 1;
 
-    /// <summary>A fresh card for a bit of a hand mask.</summary>
-    public static TBCard CardOf(int index) => new((TBCardSuit)(index / TBBestMelds.Ranks), index % TBBestMelds.Ranks + 1);
-
     public static int SuitOf(int index) => index / TBBestMelds.Ranks;
     public static int RankOf(int index) => index % TBBestMelds.Ranks + 1;
 
-    /// <summary>The cards of a mask, in bit order.</summary>
-    public static List<TBCard> CardsOf(ulong mask)
+    /// <summary>The bits of a mask, lowest first.</summary>
+    public static List<int> BitsOf(ulong mask)
     {
-        var cards = new List<TBCard>(BitOperations.PopCount(mask));
+        var bits = new List<int>(BitOperations.PopCount(mask));
         while (mask != 0)
         {
-            cards.Add(CardOf(BitOperations.TrailingZeroCount(mask)));
+            bits.Add(BitOperations.TrailingZeroCount(mask));
             mask &= mask - 1;
         }
-        return cards;
+        return bits;
+    }
+
+    /// <summary>The mask of some bits; a bit outside the deck is left out.</summary>
+    public static ulong MaskOf(IEnumerable<int> bits)
+    {
+        ulong mask = 0;
+        foreach (var bit in bits)
+            if (bit >= 0 && bit < 52) mask |= 1UL << bit;
+        return mask;
     }
 
     /// <summary>Whether the cards make one meld: three or more running in one suit, or three or four of one rank.</summary>
@@ -49,7 +58,4 @@ public static class TBCardBits
         }
         return true;
     }
-
-    /// <summary>The card-set string of the cards of a mask, as the table sends hands.</summary>
-    public static string CardSet(ulong mask) => TBCard.CardSetString(CardsOf(mask));
 }

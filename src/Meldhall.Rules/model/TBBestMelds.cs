@@ -6,9 +6,9 @@ namespace TBModel;
 /// </summary>
 /// <remarks>
 /// A hand is a 52-bit mask, bit <c>suit * 13 + rank - 1</c> (suits in their numeric order, ace low),
-/// so callers that judge thousands of hands a second (the computer, the arena, the knock button)
-/// pay no allocation. Jokers never occur in play; a joker or a card outside 1–13 handed in as a
-/// list is left out of the melds and counted as deadwood at its own value (0 for a joker).
+/// so callers that judge thousands of hands a second (the computer, the arena, the knock button,
+/// the room's table) pay no allocation. The game's cards are turned into bits on its side, where a
+/// joker or a card outside 1–13 is left out of the melds and counted at its own value.
 /// The search: cards that belong to no possible meld are deadwood whatever happens and are set
 /// aside first; then the lowest remaining card is either deadwood or part of one of the melds that
 /// hold it, tried in turn. Eleven cards take well under a few microseconds.
@@ -16,7 +16,7 @@ namespace TBModel;
 public static class TBBestMelds
 {
     public const int Suits = 4;
-    public const int Ranks = TBCard.CardsPerSuit;
+    public const int Ranks = 13;
 
     // The most melds eleven cards can hold: one suit of eleven consecutive ranks gives 45 runs, and
     // the rest can add sets; 256 leaves room for the largest hands a caller may ask about.
@@ -24,30 +24,10 @@ public static class TBBestMelds
 
     private static readonly int[] ValueOfIndex = BuildValues();
 
-    /// <summary>The bit of a plain card, or -1 for a joker or a rank outside 1–13.</summary>
-    public static int IndexOf(TBCard card)
-    {
-        if (card.IsJoker || card.Rank < 1 || card.Rank > Ranks) return -1;
-        var suit = (int)card.Suit;
-        if (suit < 0 || suit >= Suits) return -1;
-        return suit * Ranks + card.Rank - 1;
-    }
-
     public static int IndexOf(TBCardSuit suit, int rank) => (int)suit * Ranks + rank - 1;
 
     /// <summary>The deadwood value of the card at a bit.</summary>
     public static int ValueAt(int index) => ValueOfIndex[index];
-
-    public static ulong MaskOf(IEnumerable<TBCard> cards)
-    {
-        ulong mask = 0;
-        foreach (var card in cards)
-        {
-            var i = IndexOf(card);
-            if (i >= 0) mask |= 1UL << i;
-        }
-        return mask;
-    }
 
     /// <summary>The sum of the cards' values, melded or not.</summary>
     public static int ValueOf(ulong hand)
@@ -139,48 +119,6 @@ public static class TBBestMelds
         for (var i = 0; i < count; i++)
             if ((melds[i] & bit) != 0) return true;
         return false;
-    }
-
-    /// <summary>The whole arrangement of a list of cards: melds as lists of the given cards, then the deadwood cards.</summary>
-    public static TBArrangement Arrange(IReadOnlyList<TBCard> cards)
-    {
-        var byIndex = new TBCard?[Suits * Ranks];
-        var outside = new List<TBCard>();
-        ulong hand = 0;
-        foreach (var card in cards)
-        {
-            var i = IndexOf(card);
-            // A second copy of a card (two packs) cannot meld with itself: it stays deadwood.
-            if (i < 0 || byIndex[i] is not null) { outside.Add(card); continue; }
-            byIndex[i] = card;
-            hand |= 1UL << i;
-        }
-        Span<ulong> found = stackalloc ulong[16];
-        var n = Melds(hand, found, out _);
-        var melds = new List<IReadOnlyList<TBCard>>(n);
-        var melded = 0UL;
-        for (var m = 0; m < n; m++)
-        {
-            var meld = new List<TBCard>();
-            var bits = found[m];
-            melded |= bits;
-            while (bits != 0)
-            {
-                meld.Add(byIndex[System.Numerics.BitOperations.TrailingZeroCount(bits)]!);
-                bits &= bits - 1;
-            }
-            melds.Add(meld);
-        }
-        var deadwood = new List<TBCard>();
-        foreach (var card in cards)
-        {
-            var i = IndexOf(card);
-            if (i >= 0 && (melded & (1UL << i)) != 0 && ReferenceEquals(byIndex[i], card)) continue;
-            deadwood.Add(card);
-        }
-        var value = 0;
-        foreach (var card in deadwood) value += card.Value;
-        return new TBArrangement(melds, deadwood, value);
     }
 
     /// <summary>Every run (3+ consecutive ranks of a suit) and set (3 or 4 of a rank) inside the hand.</summary>
@@ -278,7 +216,7 @@ public static class TBBestMelds
     private static int[] BuildValues()
     {
         var values = new int[Suits * Ranks];
-        for (var i = 0; i < values.Length; i++) values[i] = Math.Min(i % Ranks + 1, 10);
+        for (var i = 0; i < values.Length; i++) values[i] = TBController.TBScoring.CardValue(i % Ranks + 1, false);
         return values;
     }
 }
