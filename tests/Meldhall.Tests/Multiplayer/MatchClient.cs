@@ -106,10 +106,17 @@ internal sealed class MatchClient : IDisposable
         var wall = clients.Select(c => c.Wall).FirstOrDefault(w => w is not null);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var end = wall?.GetUtcNow().AddSeconds(seconds);
+        var pace = new WallPace();
         while (true)
         {
             if (condition()) return true;
             if (wall is null ? clock.Elapsed.TotalSeconds >= seconds : wall.GetUtcNow() >= end) return false;
+            if (wall is not null && !pace.MayMove(clients[0].Host.FrameTime))
+            {
+                // Ahead of real time: the frames wait with the clock, as on a machine that keeps up.
+                Thread.Sleep(1);
+                continue;
+            }
             wall?.Advance(TimeSpan.FromSeconds(clients[0].Host.FrameTime));
             foreach (var client in clients) client.Host.RunFrames(1);
             eachFrame?.Invoke();

@@ -109,9 +109,17 @@ public sealed class NetworkTable : IAsyncDisposable
         while (clock.Elapsed.TotalSeconds < seconds) Frame();
     }
 
+    private readonly Meldhall.Tests.Multiplayer.WallPace pace = new();
+
     private void Frame()
     {
         var clientsNow = clients.ToArray();
+        if (clientsNow.Length > 0 && !pace.MayMove(clientsNow[0].Host.FrameTime))
+        {
+            // Ahead of real time: the frames wait with the clock.
+            Thread.Sleep(1);
+            return;
+        }
         if (clientsNow.Length > 0) Wall.Advance(TimeSpan.FromSeconds(clientsNow[0].Host.FrameTime));
         foreach (var client in clientsNow) client.Host.RunFrames(1);
         Thread.Sleep(1);
