@@ -29,7 +29,8 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
     public async Task InitializeAsync()
     {
         // Each server keeps its records and secrets in a folder of its own, never the user's.
-        string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
+        // The silo's port from below the outgoing range: one the system picks may be taken by another test's connection before it is bound.
+        string[] args = ["--host", "127.0.0.1", "--port", "0", "--silo-port", Meldhall.Testing.LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture), "--Logging:LogLevel:Default=Warning",
             "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N")), .. Settings];
         running = await MeldhallServer.StartAsync(args, services =>
         {

@@ -57,7 +57,9 @@ public sealed class FunctionServer : IAsyncDisposable
         dataDirectory ??= Directory.CreateTempSubdirectory("meldhall-fn-").FullName;
         var clock = new FakeTimeProvider(DefaultNow);
         var logs = new LogCapture();
-        List<string> args = ["--host", "127.0.0.1", "--port", "0", "--data-dir", dataDirectory, "--Logging:LogLevel:Default=Debug", .. extraArgs];
+        // The silo's port from below the outgoing range: one the system picks may be taken by another test's connection before it is bound.
+        List<string> args = ["--host", "127.0.0.1", "--port", "0", "--silo-port", Meldhall.Testing.LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", dataDirectory, "--Logging:LogLevel:Default=Debug", .. extraArgs];
         if (postgres is not null) args.AddRange(["--postgres", postgres]);
 
         var running = await MeldhallServer.StartAsync([.. args], services =>
