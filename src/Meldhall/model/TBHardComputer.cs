@@ -29,7 +29,7 @@ public sealed class TBHardComputer
     public double DrawWeight { get; init; } = 3.0;
 
     /// <summary>Points a discard costs for each unit of chance that it completes a meld for the other player.</summary>
-    public double FeedCost { get; init; } = 8.0;
+    public double FeedCost { get; init; } = 4.0;
 
     /// <summary>A taken up-card must beat the stock by this much, since taking it shows the other player what is kept.</summary>
     public double TakeMargin { get; init; } = 0.5;
@@ -41,10 +41,13 @@ public sealed class TBHardComputer
     public int KnockSamples { get; init; } = 64;
 
     /// <summary>A knock that ends the game won at least this often is made whatever else it risks.</summary>
-    public double GameKnockShare { get; init; } = 0.5;
+    public double GameKnockShare { get; init; } = 0.7;
 
-    /// <summary>A knock that raises the chance of winning the game by this much is made even below <see cref="KnockMargin"/>.</summary>
-    public double KnockGain { get; init; } = 0.08;
+    /// <summary>How much more a knock must raise the chance of winning the game than playing on one more turn.</summary>
+    public double KnockGain { get; init; } = 0.04;
+
+    /// <summary>The deadwood at which the other player is taken to go out, when playing on is weighed.</summary>
+    public int RivalKnockLimit { get; init; } = TBKnockOdds.RivalKnockLimit;
 
     /// <summary>Extra cards a sampled other hand sees per card it drew from the stock (see <see cref="TBKnockOdds"/>).</summary>
     public double KnockExtraPerDraw { get; init; } = TBKnockOdds.ExtraPerDraw;
@@ -94,9 +97,11 @@ public sealed class TBHardComputer
         if (least >= 0 && leastDeadwood <= KnockLimit)
         {
             var ten = hand & ~Bit(least);
-            var knock = TBKnockOdds.Judge(view, ten, leastDeadwood, rival, KnockExtraPerDraw);
+            var letGo = ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival);
+            var knock = TBKnockOdds.Judge(view, ten, leastDeadwood, rival, KnockExtraPerDraw, waitCard: letGo, rivalKnockLimit: RivalKnockLimit);
             LastKnock = (ten, leastDeadwood, knock.Points);
             if (ShouldKnock(view, knock)) return new TBDiscardChoice(least, TBDeclareChoice.Knock);
+            return new TBDiscardChoice(letGo, TBDeclareChoice.GoOn);
         }
         return new TBDiscardChoice(ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival), TBDeclareChoice.GoOn);
     }
@@ -108,8 +113,9 @@ public sealed class TBHardComputer
     private bool ShouldKnock(TBComputerView view, TBKnockOutcome knock)
     {
         if (knock.WinsGame >= GameKnockShare) return true;
-        if (knock.Points >= KnockMargin) return true;
-        return knock.WinChance - TBMatchOdds.Win(view) >= KnockGain;
+        // With the stock running out there are few turns left to wait for: a round nobody ends is worth nothing.
+        var depth = Math.Clamp((view.StockCount - TBDeck.DeadStockCount) / (double)(DeepStock - TBDeck.DeadStockCount), 0, 1);
+        return knock.WinChance - knock.WaitWinChance >= KnockGain * depth;
     }
 
     // ---- showing the hand ----
@@ -190,7 +196,7 @@ public sealed class TBHardComputer
     private double Score(ulong ten, int thrown, TBCardOdds odds, TBRivalModel rival)
     {
         var d = TBBestMelds.Deadwood(ten, out var melded);
-        return d - ExpectedSaving(ten, d, melded, odds) + FeedCost * rival.Melds(thrown);
+        return d - ExpectedSaving(ten, d, melded, odds) + FeedCost * Feeds(thrown, odds, rival);
     }
 
     /// <summary>The value of the best ten cards kept out of eleven, without letting <paramref name="keep"/> go.</summary>
@@ -232,7 +238,7 @@ public sealed class TBHardComputer
             {
                 var d = BitOperations.TrailingZeroCount(cards);
                 cards &= cards - 1;
-                var score = TBBestMelds.Deadwood(eleven & ~Bit(d)) + FeedCost * rival.Melds(d);
+                var score = TBBestMelds.Deadwood(eleven & ~Bit(d)) + FeedCost * Feeds(d, odds, rival);
                 if (score < best) best = score;
             }
             total += p * best;
@@ -279,6 +285,13 @@ public sealed class TBHardComputer
         }
         return saving;
     }
+
+    /// <summary>The chance that a card let go completes a meld for the other player: the sampled hands' view blended with the card odds.</summary>
+    private double Feeds(int card, TBCardOdds odds, TBRivalModel rival) =>
+        SampleShare * rival.Melds(card) + (1 - SampleShare) * odds.UsefulToOpponent(card);
+
+    /// <summary>How much of the feeding chance comes from the sampled hands, the rest from the card odds.</summary>
+    public double SampleShare { get; init; } = 0.5;
 
     private static ulong Bit(int index) => 1UL << index;
 }

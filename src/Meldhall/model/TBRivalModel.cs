@@ -21,6 +21,9 @@ public sealed class TBRivalModel
     private readonly ulong[] samples;
     private readonly double[] weight = new double[52];
     private readonly ulong unseen;
+
+    /// <summary>The cards nobody has shown: in the other hand or in the stock.</summary>
+    public ulong Unseen => unseen;
     private readonly double[] melds = new double[52];
 
     /// <summary>The sampled hands of the other player, its known cards included.</summary>
