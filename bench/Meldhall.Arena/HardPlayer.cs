@@ -14,7 +14,7 @@ internal sealed class HardPlayer : IArenaPlayer
 
     private readonly TBHardComputer brain = new()
     {
-        DrawWeight = Tuned.DrawWeight, FeedCost = Tuned.FeedCost, TakeMargin = Tuned.TakeMargin, KnockMargin = Tuned.KnockMargin,
+        DrawWeight = Tuned.DrawWeight, FeedCost = Tuned.FeedCost, TakeMargin = Tuned.TakeMargin,
         KnockSamples = Tuned.KnockSamples, GameKnockShare = Tuned.GameKnockShare, KnockGain = Tuned.KnockGain,
         KnockExtraPerDraw = Tuned.KnockExtraPerDraw, RivalKnockLimit = Tuned.RivalKnockLimit, SampleShare = Tuned.SampleShare,
     };
@@ -38,7 +38,7 @@ internal sealed class HardPlayer : IArenaPlayer
         return new TBHardComputer
         {
             DrawWeight = Env("DRAWWEIGHT", d.DrawWeight), FeedCost = Env("FEEDCOST", d.FeedCost), TakeMargin = Env("TAKEMARGIN", d.TakeMargin),
-            KnockMargin = Env("KNOCKMARGIN", d.KnockMargin), KnockSamples = (int)Env("KNOCKSAMPLES", d.KnockSamples),
+            KnockSamples = (int)Env("KNOCKSAMPLES", d.KnockSamples),
             GameKnockShare = Env("GAMEKNOCKSHARE", d.GameKnockShare), KnockGain = Env("KNOCKGAIN", d.KnockGain),
             KnockExtraPerDraw = Env("KNOCKEXTRA", d.KnockExtraPerDraw), RivalKnockLimit = (int)Env("RIVALKNOCK", d.RivalKnockLimit), SampleShare = Env("SAMPLESHARE", d.SampleShare),
         };

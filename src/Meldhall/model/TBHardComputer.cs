@@ -34,9 +34,6 @@ public sealed class TBHardComputer
     /// <summary>A taken up-card must beat the stock by this much, since taking it shows the other player what is kept.</summary>
     public double TakeMargin { get; init; } = 0.5;
 
-    /// <summary>The average points a knock must be expected to win; below it the hand plays on.</summary>
-    public double KnockMargin { get; init; } = 6.0;
-
     /// <summary>How many hands of the other player a discard and a knock are weighed against.</summary>
     public int KnockSamples { get; init; } = 64;
 

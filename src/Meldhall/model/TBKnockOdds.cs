@@ -24,7 +24,7 @@ public readonly record struct TBKnockOutcome(double Points, double WinChance, do
 /// Playing on is weighed against the same hands, one turn ahead: the other player takes the card
 /// let go when it melds, or draws; with <see cref="RivalKnockLimit"/> or less it goes out, and the
 /// low hand that waited may undercut it; otherwise this hand draws and knocks or goes gin when it
-/// can, and a round still open counts as nothing won.
+/// can, and a round still open, or one the stock runs out on, counts as nothing won.
 /// </remarks>
 public static class TBKnockOdds
 {
@@ -58,7 +58,7 @@ public static class TBKnockOdds
             var theirs = Kept(pool, theirDeadwood, out var theirHand);
             if (waitCard >= 0)
             {
-                var waited = Wait(mine, waitCard, theirHand, rival, rivalKnockLimit, random);
+                var waited = Wait(mine, waitCard, theirHand, rival, rivalKnockLimit, view.StockCount, random);
                 waitPoints += waited;
                 waitWin += TBMatchOdds.After(view, waited);
             }
@@ -79,12 +79,13 @@ public static class TBKnockOdds
     /// The points of one more turn each against one hand of the other player: positive for this
     /// side, negative for the other, zero when the round is still open.
     /// </summary>
-    private static int Wait(ulong mine, int thrown, ulong theirs, TBRivalModel rival, int rivalKnockLimit, Random random)
+    private static int Wait(ulong mine, int thrown, ulong theirs, TBRivalModel rival, int rivalKnockLimit, int stockCount, Random random)
     {
         var stock = rival.Unseen & ~theirs;
         // Its turn: the card let go when it melds with its hand, otherwise the stock.
         var drawn = TBBestMelds.JoinsMeld(theirs, thrown) ? thrown : Pick(stock, random);
         if (drawn < 0) return 0;
+        if (drawn != thrown) stockCount--;
         stock &= ~(1UL << drawn);
         var theirEleven = theirs | 1UL << drawn;
         var theirDiscard = TBBestMelds.BestDiscard(theirEleven, out var theirDeadwood);
@@ -96,6 +97,8 @@ public static class TBKnockOdds
             var after = TBShownHand.AgainstKnock(mine, theirMelds).AfterLayoff;
             return -Result(theirDeadwood, after);
         }
+        // Its discard with the stock this low ends the round: nobody scores.
+        if (stockCount <= TBDeck.DeadStockCount) return 0;
         // This hand's next turn: the card it throws, or the stock.
         var theirTen = theirEleven & ~(1UL << theirDiscard);
         var mineDrawn = TBBestMelds.JoinsMeld(mine, theirDiscard) ? theirDiscard : Pick(stock, random);
