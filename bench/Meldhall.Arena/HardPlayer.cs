@@ -16,7 +16,7 @@ internal sealed class HardPlayer : IArenaPlayer
     {
         DrawWeight = Tuned.DrawWeight, FeedCost = Tuned.FeedCost, TakeMargin = Tuned.TakeMargin,
         KnockSamples = Tuned.KnockSamples, GameKnockShare = Tuned.GameKnockShare, KnockGain = Tuned.KnockGain,
-        KnockExtraPerDraw = Tuned.KnockExtraPerDraw, RivalKnockLimit = Tuned.RivalKnockLimit, SampleShare = Tuned.SampleShare,
+        KnockExtraPerDraw = Tuned.KnockExtraPerDraw, RivalKnockLimit = Tuned.RivalKnockLimit, SampleShare = Tuned.SampleShare, DefenceWeight = Tuned.DefenceWeight,
     };
 
     public (ulong Ten, int Deadwood, double Points)? LastKnock => brain.LastKnock;
@@ -40,7 +40,7 @@ internal sealed class HardPlayer : IArenaPlayer
             DrawWeight = Env("DRAWWEIGHT", d.DrawWeight), FeedCost = Env("FEEDCOST", d.FeedCost), TakeMargin = Env("TAKEMARGIN", d.TakeMargin),
             KnockSamples = (int)Env("KNOCKSAMPLES", d.KnockSamples),
             GameKnockShare = Env("GAMEKNOCKSHARE", d.GameKnockShare), KnockGain = Env("KNOCKGAIN", d.KnockGain),
-            KnockExtraPerDraw = Env("KNOCKEXTRA", d.KnockExtraPerDraw), RivalKnockLimit = (int)Env("RIVALKNOCK", d.RivalKnockLimit), SampleShare = Env("SAMPLESHARE", d.SampleShare),
+            KnockExtraPerDraw = Env("KNOCKEXTRA", d.KnockExtraPerDraw), RivalKnockLimit = (int)Env("RIVALKNOCK", d.RivalKnockLimit), SampleShare = Env("SAMPLESHARE", d.SampleShare), DefenceWeight = Env("DEFENCE", d.DefenceWeight),
         };
     }
 

@@ -40,8 +40,11 @@ public sealed class TBHardComputer
     /// <summary>A knock that ends the game won at least this often is made whatever else it risks.</summary>
     public double GameKnockShare { get; init; } = 0.7;
 
-    /// <summary>How much more a knock must raise the chance of winning the game than playing on one more turn.</summary>
-    public double KnockGain { get; init; } = 0.04;
+    /// <summary>How many points more than playing on one more turn a knock must bring, weighed by the game odds.</summary>
+    public double KnockGain { get; init; } = 4.0;
+
+    /// <summary>The points either side of the score over which a point's worth in game odds is measured.</summary>
+    private const int SlopeSpan = 10;
 
     /// <summary>The deadwood at which the other player is taken to go out, when playing on is weighed.</summary>
     public int RivalKnockLimit { get; init; } = TBKnockOdds.RivalKnockLimit;
@@ -112,7 +115,12 @@ public sealed class TBHardComputer
         if (knock.WinsGame >= GameKnockShare) return true;
         // With the stock running out there are few turns left to wait for: a round nobody ends is worth nothing.
         var depth = Math.Clamp((view.StockCount - TBDeck.DeadStockCount) / (double)(DeepStock - TBDeck.DeadStockCount), 0, 1);
-        return knock.WinChance - knock.WaitWinChance >= KnockGain * depth;
+        // The margin is in points, turned into game odds where the game stands: a point counts for
+        // less when both sides are far from the target.
+        var own = view.TargetScore - view.OwnScore;
+        var theirs = view.TargetScore - view.OpponentScore;
+        var perPoint = (TBMatchOdds.Win(own - SlopeSpan, theirs) - TBMatchOdds.Win(own, theirs - SlopeSpan)) / (2.0 * SlopeSpan);
+        return knock.WinChance - knock.WaitWinChance >= KnockGain * perPoint * depth;
     }
 
     // ---- showing the hand ----
@@ -193,7 +201,7 @@ public sealed class TBHardComputer
     private double Score(ulong ten, int thrown, TBCardOdds odds, TBRivalModel rival)
     {
         var d = TBBestMelds.Deadwood(ten, out var melded);
-        return d - ExpectedSaving(ten, d, melded, odds) + FeedCost * Feeds(thrown, odds, rival);
+        return d * (1 + DefenceWeight * Ready(rival)) - ExpectedSaving(ten, d, melded, odds) + FeedCost * Feeds(thrown, odds, rival);
     }
 
     /// <summary>The value of the best ten cards kept out of eleven, without letting <paramref name="keep"/> go.</summary>
@@ -235,7 +243,7 @@ public sealed class TBHardComputer
             {
                 var d = BitOperations.TrailingZeroCount(cards);
                 cards &= cards - 1;
-                var score = TBBestMelds.Deadwood(eleven & ~Bit(d)) + FeedCost * Feeds(d, odds, rival);
+                var score = TBBestMelds.Deadwood(eleven & ~Bit(d)) * (1 + DefenceWeight * Ready(rival)) + FeedCost * Feeds(d, odds, rival);
                 if (score < best) best = score;
             }
             total += p * best;
@@ -286,6 +294,16 @@ public sealed class TBHardComputer
     /// <summary>The chance that a card let go completes a meld for the other player: the sampled hands' view blended with the card odds.</summary>
     private double Feeds(int card, TBCardOdds odds, TBRivalModel rival) =>
         SampleShare * rival.Melds(card) + (1 - SampleShare) * odds.UsefulToOpponent(card);
+
+    /// <summary>How often the other hand could knock now, with the extra cards its draws stand for.</summary>
+    private double Ready(TBRivalModel rival) =>
+        DefenceWeight == 0 ? 0 : rival.Ready(Math.Min(TBKnockOdds.MaximumExtraCards, (int)Math.Round(KnockExtraPerDraw * rival.StockDraws)));
+
+    /// <summary>
+    /// How much more deadwood counts when the other hand is sure to be able to knock: each point
+    /// kept is a point paid if it goes out first.
+    /// </summary>
+    public double DefenceWeight { get; init; } = 2.0;
 
     /// <summary>How much of the feeding chance comes from the sampled hands, the rest from the card odds.</summary>
     public double SampleShare { get; init; } = 0.5;

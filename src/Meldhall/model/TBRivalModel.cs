@@ -76,6 +76,40 @@ public sealed class TBRivalModel
     public ulong WithExtra(ulong sample, int extra, Random random) =>
         extra <= 0 ? sample : sample | Fill(unseen & ~sample, weight, extra, random);
 
+    /// <summary>
+    /// How often the other hand could knock now: the share of sampled hands, each with the extra
+    /// cards that stand for its choosing (<paramref name="extra"/>), that keep ten or less deadwood.
+    /// </summary>
+    public double Ready(int extra)
+    {
+        if (ready >= 0) return ready;
+        if (samples.Length == 0) return ready = 0;
+        var random = new Random(samples.Length ^ (int)unseen);
+        var hits = 0;
+        Span<int> values = stackalloc int[52];
+        foreach (var sample in samples)
+        {
+            var pool = WithExtra(sample, extra, random);
+            TBBestMelds.Deadwood(pool, out var melded);
+            // Its ten: the melds and its lowest other cards.
+            var room = TBComputerView.HandSize - Math.Min(TBComputerView.HandSize, BitOperations.PopCount(melded));
+            var loose = pool & ~melded;
+            var n = 0;
+            while (loose != 0)
+            {
+                values[n++] = TBBestMelds.ValueAt(BitOperations.TrailingZeroCount(loose));
+                loose &= loose - 1;
+            }
+            values[..n].Sort();
+            var deadwood = 0;
+            for (var i = 0; i < Math.Min(room, n); i++) deadwood += values[i];
+            if (deadwood <= TBHardComputer.KnockLimit) hits++;
+        }
+        return ready = hits / (double)samples.Length;
+    }
+
+    private double ready = -1;
+
     public static TBRivalModel Of(TBComputerView view, TBCardOdds odds, int samples) => new(view, odds, samples);
 
     /// <summary>
