@@ -5,7 +5,8 @@ namespace TBModel;
 /// <summary>
 /// The hard computer's decisions, from what its seat can see (<see cref="TBComputerView"/>) and
 /// nothing else: take the up-card or draw, which card to let go, knock, gin or play on, and the
-/// melds it shows. It keeps no state between calls, so one view always gives one answer.
+/// melds it shows. Its choices keep no state between calls, so one view always gives one answer
+/// (<see cref="LastKnock"/> only records the last estimate, for measuring it).
 /// </summary>
 /// <remarks>
 /// Hands are judged by their least deadwood over every split of runs and sets
@@ -16,8 +17,9 @@ namespace TBModel;
 /// (<see cref="TBRivalModel"/>: the hands it may hold, each holding a meld for every up-card it
 /// took), and the card that completes a meld it has shown costs that much more. A knock is weighed
 /// against the same hands (<see cref="TBKnockOdds"/>) and by what it does for the game
-/// (<see cref="TBMatchOdds"/>): a knock that wins the game is made at once; otherwise it waits
-/// when an undercut is too likely for what it would win. An up-card it threw itself this round is
+/// (<see cref="TBMatchOdds"/>): a knock that wins the game is made at once; otherwise it knocks
+/// when that does more for its chance of winning the game than playing on one more turn, by a
+/// margin of points. Deadwood weighs more while the other hand could knock. An up-card it threw itself this round is
 /// never taken back, so two such players cannot hand the same cards to each other for ever.
 /// </remarks>
 public sealed class TBHardComputer
