@@ -10,11 +10,13 @@ namespace Meldhall.Arena;
 /// </summary>
 internal static class Arena
 {
-    public static readonly string[] Strategies = { "hard", "described", "simple", "random" };
+    public static readonly string[] Strategies = { "hard", "hard-v1", "described", "simple", "patient", "random" };
 
     public static IArenaPlayer Make(string strategy, int seed) => strategy switch
     {
         "hard" => new HardPlayer(),
+        "hard-v1" => new HardV1Player(),
+        "patient" => new PatientPlayer(),
         "described" => new DescribedPlayer(),
         "simple" => new SimplePlayer(),
         "random" => new RandomPlayer(new Random(seed)),
@@ -77,8 +79,22 @@ internal sealed class ArenaReport(IReadOnlyList<GameRecord> games)
                 games.Sum(g => g.Gins[s]), games.Sum(g => g.BigGins[s]), games.Sum(g => g.Knocks[s]), games.Sum(g => g.Undercuts[s]),
                 Percentile(times, 0.50), Percentile(times, 0.99), times.Length > 0 ? times[^1] : 0));
         }
-        text.AppendLine(string.Format(c, "  rounds per game {0:F2}; dead hands {1}",
-            (double)rounds / Games, games.Sum(g => g.DrawnRounds)));
+        var dead = games.Sum(g => g.DrawnRounds);
+        text.AppendLine(string.Format(c, "  rounds per game {0:F2}; dead hands {1} ({2:P1} of rounds)",
+            (double)rounds / Games, dead, rounds > 0 ? (double)dead / rounds : 0));
+        for (var s = 0; s < 2; s++)
+        {
+            var estimates = games.SelectMany(g => g.KnockEstimates[s]).ToArray();
+            if (estimates.Length == 0) continue;
+            var predicted = estimates.Average(e => e.Predicted);
+            var actual = estimates.Average(e => e.Actual);
+            var error = estimates.Average(e => Math.Abs(e.Predicted - e.Actual));
+            var declined = estimates.Where(e => !e.Knocked).ToArray();
+            text.AppendLine(string.Format(c,
+                "  seat {0} knock estimates {1}: mean predicted {2:F1}, actual {3:F1} (bias {4:+0.0;-0.0}), mean absolute error {5:F1}; declined {6}: predicted {7:F1}, actual {8:F1}",
+                s == 0 ? "A" : "B", estimates.Length, predicted, actual, predicted - actual, error,
+                declined.Length, declined.Length > 0 ? declined.Average(e => e.Predicted) : 0, declined.Length > 0 ? declined.Average(e => e.Actual) : 0));
+        }
         return text.ToString();
     }
 

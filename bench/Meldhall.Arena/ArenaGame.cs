@@ -12,6 +12,8 @@ internal sealed class GameRecord
     public int AScore, BScore, Rounds, DrawnRounds;
     public readonly int[] Gins = new int[2], BigGins = new int[2], Knocks = new int[2], Undercuts = new int[2];
     public readonly List<double>[] DecisionMicroseconds = { new(), new() };
+    /// <summary>Each knock a player weighed: the points it expected, the points it would have scored against the real hand, and whether it knocked.</summary>
+    public readonly List<(double Predicted, int Actual, bool Knocked)>[] KnockEstimates = { new(), new() };
 }
 
 /// <summary>
@@ -133,6 +135,8 @@ internal sealed class ArenaGame
             Sync(current, stock.Count, pile);
             var choice = Timed(record, current, () => players[current].Discard(view, cards[drawnCard], fromStock));
             view.TakenThisTurn = -1;
+            if (players[current].LastKnock is { } weighed)
+                record.KnockEstimates[current].Add((weighed.Points, KnockResult(weighed.Ten, weighed.Deadwood, hands[1 - current]), choice.Declare == TBDeclareChoice.Knock));
 
             if (choice.Declare != TBDeclareChoice.GoOn)
             {
@@ -202,6 +206,13 @@ internal sealed class ArenaGame
             case TBResultEffect.OpponentUndercut: record.Undercuts[1]++; break;
         }
         if (deadwood[declarer] > 0) record.Knocks[declarer]++;
+    }
+
+    /// <summary>What a knock with these ten cards would score against the other hand as it is, laying off at best.</summary>
+    private static int KnockResult(ulong ten, int deadwood, ulong other)
+    {
+        var melds = TBShownHand.Best(ten).Melds;
+        return TBKnockOdds.Result(deadwood, TBShownHand.AgainstKnock(other, melds).AfterLayoff);
     }
 
     /// <summary>A shown hand must be the seat's own cards, each once.</summary>

@@ -7,7 +7,7 @@ internal sealed record ArenaOptions(string A, string B, int Games, int Seed, int
 {
     public const string Usage =
         "usage: --a STRATEGY --b STRATEGY [--games N] [--seed N] [--target POINTS] [--threads N]\n" +
-        "strategies: " + "hard, described, simple, random";
+        "strategies: hard, hard-v1, described, simple, patient, random";
 
     public static ArenaOptions? Parse(string[] args)
     {

@@ -1,11 +1,25 @@
+using System.Globalization;
 using TBModel;
 
 namespace Meldhall.Arena;
 
-/// <summary>The hard computer's own decision core, seeing exactly what the table would show its seat.</summary>
+/// <summary>
+/// The hard computer's own decision core, seeing exactly what the table would show its seat.
+/// Its tunable weights may be set for a run through MELDHALL_HARD_NAME environment variables
+/// (e.g. MELDHALL_HARD_FEEDCOST=6), to try values without building again.
+/// </summary>
 internal sealed class HardPlayer : IArenaPlayer
 {
-    private readonly TBHardComputer brain = new();
+    private static readonly TBHardComputer Tuned = Build();
+
+    private readonly TBHardComputer brain = new()
+    {
+        DrawWeight = Tuned.DrawWeight, FeedCost = Tuned.FeedCost, TakeMargin = Tuned.TakeMargin,
+        KnockSamples = Tuned.KnockSamples, GameKnockShare = Tuned.GameKnockShare, KnockGain = Tuned.KnockGain,
+        KnockExtraPerDraw = Tuned.KnockExtraPerDraw, RivalKnockLimit = Tuned.RivalKnockLimit, SampleShare = Tuned.SampleShare, DefenceWeight = Tuned.DefenceWeight,
+    };
+
+    public (ulong Ten, int Deadwood, double Points)? LastKnock => brain.LastKnock;
 
     public void StartRound(IReadOnlyList<TBCard> dealt, TBComputerView view) { }
 
@@ -17,4 +31,19 @@ internal sealed class HardPlayer : IArenaPlayer
 
     public List<List<int>> Show(TBComputerView view, IReadOnlyList<ulong>? declarerMelds) =>
         SimplePlayer.Groups(brain.Show(view.Hand, declarerMelds));
+
+    private static TBHardComputer Build()
+    {
+        var d = new TBHardComputer();
+        return new TBHardComputer
+        {
+            DrawWeight = Env("DRAWWEIGHT", d.DrawWeight), FeedCost = Env("FEEDCOST", d.FeedCost), TakeMargin = Env("TAKEMARGIN", d.TakeMargin),
+            KnockSamples = (int)Env("KNOCKSAMPLES", d.KnockSamples),
+            GameKnockShare = Env("GAMEKNOCKSHARE", d.GameKnockShare), KnockGain = Env("KNOCKGAIN", d.KnockGain),
+            KnockExtraPerDraw = Env("KNOCKEXTRA", d.KnockExtraPerDraw), RivalKnockLimit = (int)Env("RIVALKNOCK", d.RivalKnockLimit), SampleShare = Env("SAMPLESHARE", d.SampleShare), DefenceWeight = Env("DEFENCE", d.DefenceWeight),
+        };
+    }
+
+    private static double Env(string name, double fallback) =>
+        double.TryParse(Environment.GetEnvironmentVariable("MELDHALL_HARD_" + name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 }

@@ -17,6 +17,9 @@ internal interface IArenaPlayer
     /// <summary>After the draw, with eleven cards in <see cref="TBComputerView.Hand"/>: what to let go and whether to declare.</summary>
     TBDiscardChoice Discard(TBComputerView view, TBCard drawn, bool fromStock);
 
+    /// <summary>The knock the player weighed on its last discard and the points it expected of it; null when it weighed none or does not say.</summary>
+    (ulong Ten, int Deadwood, double Points)? LastKnock => null;
+
     /// <summary>A card was put on the open pile by either seat (the player's own discard included).</summary>
     void Discarded(TBCard card);
 

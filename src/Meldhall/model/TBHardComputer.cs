@@ -5,7 +5,8 @@ namespace TBModel;
 /// <summary>
 /// The hard computer's decisions, from what its seat can see (<see cref="TBComputerView"/>) and
 /// nothing else: take the up-card or draw, which card to let go, knock, gin or play on, and the
-/// melds it shows. It keeps no state between calls, so one view always gives one answer.
+/// melds it shows. Its choices keep no state between calls, so one view always gives one answer
+/// (<see cref="LastKnock"/> only records the last estimate, for measuring it).
 /// </summary>
 /// <remarks>
 /// Hands are judged by their least deadwood over every split of runs and sets
@@ -13,8 +14,13 @@ namespace TBModel;
 /// is likely still in the stock counts by how much it would lower that deadwood, and a card that
 /// melds counts for more while the stock is deep. A discard also pays for the chance that it
 /// completes a meld in the other hand, judged by what the other player took and threw
-/// (<see cref="TBCardOdds"/>). A knock is weighed against the hands the other player may hold
-/// (<see cref="TBKnockOdds"/>): it waits when an undercut is too likely for what it would win.
+/// (<see cref="TBRivalModel"/>: the hands it may hold, each holding a meld for every up-card it
+/// took), and the card that completes a meld it has shown costs that much more. A knock is weighed
+/// against the same hands (<see cref="TBKnockOdds"/>) and by what it does for the game
+/// (<see cref="TBMatchOdds"/>): a knock that wins the game is made at once; otherwise it knocks
+/// when that does more for its chance of winning the game than playing on one more turn, by a
+/// margin of points. Deadwood weighs more while the other hand could knock. An up-card it threw itself this round is
+/// never taken back, so two such players cannot hand the same cards to each other for ever.
 /// </remarks>
 public sealed class TBHardComputer
 {
@@ -30,11 +36,26 @@ public sealed class TBHardComputer
     /// <summary>A taken up-card must beat the stock by this much, since taking it shows the other player what is kept.</summary>
     public double TakeMargin { get; init; } = 0.5;
 
-    /// <summary>The average points a knock must be expected to win; below it the hand plays on.</summary>
-    public double KnockMargin { get; init; } = 6.0;
-
-    /// <summary>How many hands of the other player a knock is weighed against.</summary>
+    /// <summary>How many hands of the other player a discard and a knock are weighed against.</summary>
     public int KnockSamples { get; init; } = 64;
+
+    /// <summary>A knock that ends the game won at least this often is made whatever else it risks.</summary>
+    public double GameKnockShare { get; init; } = 0.7;
+
+    /// <summary>How many points more than playing on one more turn a knock must bring, weighed by the game odds.</summary>
+    public double KnockGain { get; init; } = 4.0;
+
+    /// <summary>The points either side of the score over which a point's worth in game odds is measured.</summary>
+    private const int SlopeSpan = 10;
+
+    /// <summary>The deadwood at which the other player is taken to go out, when playing on is weighed.</summary>
+    public int RivalKnockLimit { get; init; } = TBKnockOdds.RivalKnockLimit;
+
+    /// <summary>Extra cards a sampled other hand sees per card it drew from the stock (see <see cref="TBKnockOdds"/>).</summary>
+    public double KnockExtraPerDraw { get; init; } = TBKnockOdds.ExtraPerDraw;
+
+    /// <summary>The knock it weighed on its last discard and what it expected it to win, for measuring the estimate; null when it weighed none.</summary>
+    public (ulong Ten, int Deadwood, double Points)? LastKnock { get; private set; }
 
     /// <summary>The stock at which ways to meld count only for the next draw, and the stock at which they count in full.</summary>
     public const int ShallowStock = 8;
@@ -47,12 +68,13 @@ public sealed class TBHardComputer
     {
         var hand = view.Hand;
         var up = view.UpCard;
-        if (up >= 0 && (hand & Bit(up)) == 0)
+        if (up >= 0 && (hand & Bit(up)) == 0 && !ThrewItself(view, up))
         {
             var odds = TBCardOdds.Of(view);
+            var rival = TBRivalModel.Of(view, odds, KnockSamples);
             // After taking it, the best ten cards without throwing it straight back.
-            var taken = BestTenValue(hand | Bit(up), up, odds);
-            var drawn = ExpectedStockValue(hand, odds);
+            var taken = BestTenValue(hand | Bit(up), up, odds, rival);
+            var drawn = ExpectedStockValue(hand, odds, rival);
             if (taken + TakeMargin < drawn) return TBDrawChoice.UpCard;
         }
         return view.MayPass ? TBDrawChoice.Pass : TBDrawChoice.Stock;
@@ -64,10 +86,12 @@ public sealed class TBHardComputer
     public TBDiscardChoice ChooseDiscard(TBComputerView view)
     {
         var hand = view.Hand;
+        LastKnock = null;
         if (BitOperations.PopCount(hand) > TBComputerView.HandSize && TBBestMelds.Deadwood(hand) == 0)
             return new TBDiscardChoice(-1, TBDeclareChoice.BigGin);
 
         var odds = TBCardOdds.Of(view);
+        var rival = TBRivalModel.Of(view, odds, KnockSamples);
         // A declaration counts only the deadwood, and its card is put away unseen: the card to
         // put away is the one that leaves least.
         var least = LeastDeadwoodCard(hand, view.TakenThisTurn, out var leastDeadwood);
@@ -75,20 +99,57 @@ public sealed class TBHardComputer
         if (least >= 0 && leastDeadwood <= KnockLimit)
         {
             var ten = hand & ~Bit(least);
-            var worth = TBKnockOdds.Value(view, ten, leastDeadwood, odds, KnockSamples);
-            if (worth >= KnockMargin) return new TBDiscardChoice(least, TBDeclareChoice.Knock);
+            var letGo = ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival);
+            var knock = TBKnockOdds.Judge(view, ten, leastDeadwood, rival, KnockExtraPerDraw, waitCard: letGo, rivalKnockLimit: RivalKnockLimit);
+            LastKnock = (ten, leastDeadwood, knock.Points);
+            if (ShouldKnock(view, knock)) return new TBDiscardChoice(least, TBDeclareChoice.Knock);
+            return new TBDiscardChoice(letGo, TBDeclareChoice.GoOn);
         }
-        return new TBDiscardChoice(ChooseCardToLetGo(hand, view.TakenThisTurn, odds), TBDeclareChoice.GoOn);
+        return new TBDiscardChoice(ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival), TBDeclareChoice.GoOn);
+    }
+
+    /// <summary>
+    /// Whether a knock is worth more than playing on: one that wins the game is made at once; one
+    /// that is expected to win enough points, or to raise the chance of winning the game enough, too.
+    /// </summary>
+    private bool ShouldKnock(TBComputerView view, TBKnockOutcome knock)
+    {
+        if (knock.WinsGame >= GameKnockShare) return true;
+        // With the stock running out there are few turns left to wait for: a round nobody ends is worth nothing.
+        var depth = Math.Clamp((view.StockCount - TBDeck.DeadStockCount) / (double)(DeepStock - TBDeck.DeadStockCount), 0, 1);
+        // The margin is in points, turned into game odds where the game stands: a point counts for
+        // less when both sides are far from the target.
+        var own = view.TargetScore - view.OwnScore;
+        var theirs = view.TargetScore - view.OpponentScore;
+        var perPoint = (TBMatchOdds.Win(own - SlopeSpan, theirs) - TBMatchOdds.Win(own, theirs - SlopeSpan)) / (2.0 * SlopeSpan);
+        return knock.WinChance - knock.WaitWinChance >= KnockGain * perPoint * depth;
     }
 
     // ---- showing the hand ----
 
     /// <summary>
-    /// The melds and deadwood it shows: its best melds when it declares; when the other player
-    /// knocked, the split that leaves the least once it has laid off on the declarer's melds.
+    /// The melds and deadwood it shows: its best melds when it declares or the other player went
+    /// gin (nothing is laid off on a gin); when the other player knocked, the split that leaves the
+    /// least once it has laid off on the declarer's melds.
     /// </summary>
-    public TBShownHand Show(ulong hand, IReadOnlyList<ulong>? declarerMelds) =>
-        declarerMelds is { Count: > 0 } ? TBShownHand.AgainstKnock(hand, declarerMelds) : TBShownHand.Best(hand);
+    public TBShownHand Show(ulong hand, IReadOnlyList<ulong>? declarerMelds) => ShowAgainst(hand, declarerMelds);
+
+    /// <summary>See <see cref="Show"/>: melds that hold ten cards or more are a gin or a big gin.</summary>
+    public static TBShownHand ShowAgainst(ulong hand, IReadOnlyList<ulong>? declarerMelds)
+    {
+        if (declarerMelds is not { Count: > 0 }) return TBShownHand.Best(hand);
+        var melded = 0UL;
+        foreach (var meld in declarerMelds) melded |= meld;
+        return BitOperations.PopCount(melded) >= TBComputerView.HandSize ? TBShownHand.Best(hand) : TBShownHand.AgainstKnock(hand, declarerMelds);
+    }
+
+    /// <summary>Whether this seat put the card on the pile itself earlier in the round.</summary>
+    private static bool ThrewItself(TBComputerView view, int card)
+    {
+        foreach (var d in view.Discards)
+            if (d.Card == card && d.Thrower == TBThrower.Self) return true;
+        return false;
+    }
 
     // ---- judging hands ----
 
@@ -117,7 +178,7 @@ public sealed class TBHardComputer
     /// The card whose loss leaves the best hand: least deadwood, less the expected saving of the
     /// next draw, plus the cost of handing the other player a meld. Never the up-card just taken.
     /// </summary>
-    private int ChooseCardToLetGo(ulong hand, int keep, TBCardOdds odds)
+    private int ChooseCardToLetGo(ulong hand, int keep, TBCardOdds odds, TBRivalModel rival)
     {
         var best = -1;
         var bestScore = double.MaxValue;
@@ -127,7 +188,7 @@ public sealed class TBHardComputer
             var c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             if (c == keep) continue;
-            var score = Score(hand & ~Bit(c), c, odds);
+            var score = Score(hand & ~Bit(c), c, odds, rival);
             // Ties go to the higher card: it costs more if the round ends now.
             if (score < bestScore - 1e-9 || (Math.Abs(score - bestScore) <= 1e-9 && TBBestMelds.ValueAt(c) > TBBestMelds.ValueAt(best)))
             {
@@ -139,14 +200,14 @@ public sealed class TBHardComputer
     }
 
     /// <summary>The value of the ten cards kept after letting <paramref name="thrown"/> go: lower is better.</summary>
-    private double Score(ulong ten, int thrown, TBCardOdds odds)
+    private double Score(ulong ten, int thrown, TBCardOdds odds, TBRivalModel rival)
     {
         var d = TBBestMelds.Deadwood(ten, out var melded);
-        return d - ExpectedSaving(ten, d, melded, odds) + FeedCost * odds.UsefulToOpponent(thrown);
+        return d * (1 + DefenceWeight * Ready(rival)) - ExpectedSaving(ten, d, melded, odds) + FeedCost * Feeds(thrown, odds, rival);
     }
 
     /// <summary>The value of the best ten cards kept out of eleven, without letting <paramref name="keep"/> go.</summary>
-    private double BestTenValue(ulong eleven, int keep, TBCardOdds odds)
+    private double BestTenValue(ulong eleven, int keep, TBCardOdds odds, TBRivalModel rival)
     {
         var best = double.MaxValue;
         var rest = eleven;
@@ -155,7 +216,7 @@ public sealed class TBHardComputer
             var c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             if (c == keep) continue;
-            best = Math.Min(best, Score(eleven & ~Bit(c), c, odds));
+            best = Math.Min(best, Score(eleven & ~Bit(c), c, odds, rival));
         }
         return best;
     }
@@ -165,7 +226,7 @@ public sealed class TBHardComputer
     /// saving the draw after that may bring is taken to be what the hand has in view today: trying
     /// it for every card of the stock would cost too much for what it changes.
     /// </summary>
-    private double ExpectedStockValue(ulong ten, TBCardOdds odds)
+    private double ExpectedStockValue(ulong ten, TBCardOdds odds, TBRivalModel rival)
     {
         var deadwood = TBBestMelds.Deadwood(ten, out var melded);
         var later = ExpectedSaving(ten, deadwood, melded, odds);
@@ -184,7 +245,7 @@ public sealed class TBHardComputer
             {
                 var d = BitOperations.TrailingZeroCount(cards);
                 cards &= cards - 1;
-                var score = TBBestMelds.Deadwood(eleven & ~Bit(d)) + FeedCost * odds.UsefulToOpponent(d);
+                var score = TBBestMelds.Deadwood(eleven & ~Bit(d)) * (1 + DefenceWeight * Ready(rival)) + FeedCost * Feeds(d, odds, rival);
                 if (score < best) best = score;
             }
             total += p * best;
@@ -231,6 +292,23 @@ public sealed class TBHardComputer
         }
         return saving;
     }
+
+    /// <summary>The chance that a card let go completes a meld for the other player: the sampled hands' view blended with the card odds.</summary>
+    private double Feeds(int card, TBCardOdds odds, TBRivalModel rival) =>
+        SampleShare * rival.Melds(card) + (1 - SampleShare) * odds.UsefulToOpponent(card);
+
+    /// <summary>How often the other hand could knock now, with the extra cards its draws stand for.</summary>
+    private double Ready(TBRivalModel rival) =>
+        DefenceWeight == 0 ? 0 : rival.Ready(Math.Min(TBKnockOdds.MaximumExtraCards, (int)Math.Round(KnockExtraPerDraw * rival.StockDraws)));
+
+    /// <summary>
+    /// How much more deadwood counts when the other hand is sure to be able to knock: each point
+    /// kept is a point paid if it goes out first.
+    /// </summary>
+    public double DefenceWeight { get; init; } = 2.0;
+
+    /// <summary>How much of the feeding chance comes from the sampled hands, the rest from the card odds.</summary>
+    public double SampleShare { get; init; } = 0.5;
 
     private static ulong Bit(int index) => 1UL << index;
 }

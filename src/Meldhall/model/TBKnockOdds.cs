@@ -3,88 +3,135 @@ using TBController;
 
 namespace TBModel;
 
+/// <summary>What a knock is expected to bring, in points and towards winning the game.</summary>
+/// <param name="Points">The average points it wins (negative when it loses them).</param>
+/// <param name="WinChance">The average chance of winning the game once the round is scored.</param>
+/// <param name="WinsGame">How often it ends the game won on the spot.</param>
+/// <param name="Undercut">How often the other hand undercuts it.</param>
+/// <param name="WaitPoints">The average points of playing on for one more turn instead (see <see cref="TBKnockOdds"/>).</param>
+/// <param name="WaitWinChance">The average chance of winning the game after playing on.</param>
+public readonly record struct TBKnockOutcome(double Points, double WinChance, double WinsGame, double Undercut,
+    double WaitPoints = 0, double WaitWinChance = 0);
+
 /// <summary>
-/// What a knock is worth against the hands the other player may hold. Its hand is dealt many
-/// times over from the unseen cards, each card as likely as <see cref="TBCardOdds"/> says, with as
-/// many extra cards as it has drawn from the stock, of which it keeps its melds and its lowest
-/// other cards; it lays off on the knocker's melds by the table's rule; then it pays the
-/// difference, or undercuts.
+/// What a knock is worth against the hands the other player may hold (<see cref="TBRivalModel"/>).
+/// A hand that has drawn from the stock and kept the best of what it saw is better than ten
+/// cards dealt at random, so each sample sees a few more cards, in proportion to its draws, and
+/// keeps its melds and its lowest other cards; it lays off on the knocker's melds by the table's
+/// rule; then it pays the difference, or undercuts.
 /// </summary>
 /// <remarks>
-/// The extra cards stand for the choosing a player does over a round: a hand that has seen
-/// sixteen cards and kept the best ten is better than ten dealt cards. The generator is seeded by
-/// the view, so one view always gives the same answer, and nothing but the view is read.
+/// Playing on is weighed against the same hands, one turn ahead: the other player takes the card
+/// let go when it melds, or draws; with <see cref="RivalKnockLimit"/> or less it goes out, and the
+/// low hand that waited may undercut it; otherwise this hand draws and knocks or goes gin when it
+/// can, and a round still open, or one the stock runs out on, counts as nothing won.
 /// </remarks>
 public static class TBKnockOdds
 {
-    /// <summary>The most cards the other hand is thought to have seen beyond its own ten.</summary>
-    public const int MaximumExtraCards = 8;
+    /// <summary>The most extra cards a sampled hand is given to stand for its choosing.</summary>
+    public const int MaximumExtraCards = 4;
 
-    /// <summary>Every unseen card keeps at least this weight, so no card is ever ruled out.</summary>
-    private const double LeastWeight = 0.01;
+    /// <summary>Extra cards per card the other player drew from the stock.</summary>
+    public const double ExtraPerDraw = 0.15;
 
-    /// <summary>The average points a knock with <paramref name="ten"/> (deadwood <paramref name="deadwood"/>) wins; negative when it loses.</summary>
-    public static double Value(TBComputerView view, ulong ten, int deadwood, TBCardOdds odds, int samples)
+    /// <summary>The deadwood at which the other player is taken to go out.</summary>
+    public const int RivalKnockLimit = 10;
+
+    /// <summary>
+    /// The outcome of knocking with <paramref name="ten"/> (deadwood <paramref name="deadwood"/>),
+    /// and of letting <paramref name="waitCard"/> go and playing on instead (none when it is -1).
+    /// </summary>
+    public static TBKnockOutcome Judge(TBComputerView view, ulong ten, int deadwood, TBRivalModel rival,
+        double extraPerDraw = ExtraPerDraw, int maximumExtra = MaximumExtraCards, int waitCard = -1, int rivalKnockLimit = RivalKnockLimit)
     {
-        if (samples <= 0) return 0;
+        var samples = rival.Samples;
+        if (samples.Length == 0) return default;
         var melds = TBShownHand.Best(ten).Melds;
-        var opponentDiscards = 0;
-        foreach (var d in view.Discards)
-            if (d.Thrower == TBThrower.Opponent) opponentDiscards++;
-        var drawn = Math.Clamp(opponentDiscards - view.OpponentTook.Count, 0, MaximumExtraCards);
-
-        Span<int> cards = stackalloc int[52];
-        Span<double> weights = stackalloc double[52];
-        var n = 0;
-        var rest = odds.Unseen;
-        while (rest != 0)
-        {
-            var c = BitOperations.TrailingZeroCount(rest);
-            rest &= rest - 1;
-            cards[n] = c;
-            weights[n++] = Math.Max(odds.OpponentHolds(c), LeastWeight);
-        }
-        var take = Math.Min(n, odds.OpponentUnknown + drawn);
-
-        var random = new Random(Seed(view, ten));
-        Span<double> left = stackalloc double[52];
+        var extra = Math.Min(maximumExtra, (int)Math.Round(extraPerDraw * rival.StockDraws));
+        var random = new Random(TBRivalModel.Seed(view) ^ (int)(ten >> 7));
         var theirDeadwood = new List<int>(16);
-        var total = 0.0;
-        for (var s = 0; s < samples; s++)
+        double points = 0, win = 0, wins = 0, undercuts = 0, waitPoints = 0, waitWin = 0;
+        var mine = view.Hand & ~(waitCard >= 0 ? 1UL << waitCard : 0);
+        foreach (var sample in samples)
         {
-            var pool = odds.OpponentKnown | Deal(cards[..n], weights[..n], left[..n], take, random);
-            var theirs = Kept(pool, theirDeadwood);
+            var pool = rival.WithExtra(sample, extra, random);
+            var theirs = Kept(pool, theirDeadwood, out var theirHand);
+            if (waitCard >= 0)
+            {
+                var waited = Wait(mine, waitCard, theirHand, rival, rivalKnockLimit, view.StockCount, random);
+                waitPoints += waited;
+                waitWin += TBMatchOdds.After(view, waited);
+            }
             theirs -= TBShownHand.LaidOff(theirDeadwood, melds);
-            total += theirs > deadwood ? theirs - deadwood : -(TBScoring.UndercutBonus + deadwood - theirs);
+            var result = Result(deadwood, theirs);
+            points += result;
+            if (result < 0) undercuts++;
+            var after = TBMatchOdds.After(view, result);
+            win += after;
+            if (result > 0 && view.OwnScore + result >= view.TargetScore) wins++;
         }
-        return total / samples;
+        var n = samples.Length;
+        return new TBKnockOutcome(points / n, win / n, wins / n, undercuts / n,
+            waitCard >= 0 ? waitPoints / n : 0, waitCard >= 0 ? waitWin / n : TBMatchOdds.Win(view));
     }
 
-    /// <summary><paramref name="take"/> different cards, each drawn by its weight.</summary>
-    private static ulong Deal(ReadOnlySpan<int> cards, ReadOnlySpan<double> weights, Span<double> left, int take, Random random)
+    /// <summary>
+    /// The points of one more turn each against one hand of the other player: positive for this
+    /// side, negative for the other, zero when the round is still open.
+    /// </summary>
+    private static int Wait(ulong mine, int thrown, ulong theirs, TBRivalModel rival, int rivalKnockLimit, int stockCount, Random random)
     {
-        weights.CopyTo(left);
-        var sum = 0.0;
-        foreach (var w in left) sum += w;
-        ulong dealt = 0;
-        for (var k = 0; k < take && sum > 0; k++)
+        var stock = rival.Unseen & ~theirs;
+        // Its turn: the card let go when it melds with its hand, otherwise the stock.
+        var drawn = TBBestMelds.JoinsMeld(theirs, thrown) ? thrown : Pick(stock, random);
+        if (drawn < 0) return 0;
+        if (drawn != thrown) stockCount--;
+        stock &= ~(1UL << drawn);
+        var theirEleven = theirs | 1UL << drawn;
+        var theirDiscard = TBBestMelds.BestDiscard(theirEleven, out var theirDeadwood);
+        if (theirDeadwood <= rivalKnockLimit)
         {
-            var r = random.NextDouble() * sum;
-            var i = 0;
-            while (i < left.Length - 1 && (left[i] == 0 || (r -= left[i]) > 0)) i++;
-            if (left[i] == 0) break;
-            dealt |= 1UL << cards[i];
-            sum -= left[i];
-            left[i] = 0;
+            var myDeadwood = TBBestMelds.Deadwood(mine);
+            if (theirDeadwood == 0) return -(TBScoring.GinBonus + myDeadwood);
+            var theirMelds = TBShownHand.Best(theirEleven & ~(1UL << theirDiscard)).Melds;
+            var after = TBShownHand.AgainstKnock(mine, theirMelds).AfterLayoff;
+            return -Result(theirDeadwood, after);
         }
-        return dealt;
+        // Its discard with the stock this low ends the round: nobody scores.
+        if (stockCount <= TBDeck.DeadStockCount) return 0;
+        // This hand's next turn: the card it throws, or the stock.
+        var theirTen = theirEleven & ~(1UL << theirDiscard);
+        var mineDrawn = TBBestMelds.JoinsMeld(mine, theirDiscard) ? theirDiscard : Pick(stock, random);
+        if (mineDrawn < 0) return 0;
+        var mineEleven = mine | 1UL << mineDrawn;
+        var myDiscard = TBBestMelds.BestDiscard(mineEleven, out var next);
+        if (next == 0) return TBScoring.GinBonus + theirDeadwood;
+        if (next > KnockLimit) return 0;
+        var myMelds = TBShownHand.Best(mineEleven & ~(1UL << myDiscard)).Melds;
+        return Result(next, TBShownHand.AgainstKnock(theirTen, myMelds).AfterLayoff);
     }
+
+    private const int KnockLimit = 10;
+
+    /// <summary>One card of the mask, each alike; -1 for none.</summary>
+    private static int Pick(ulong cards, Random random)
+    {
+        var count = BitOperations.PopCount(cards);
+        if (count == 0) return -1;
+        var k = random.Next(count);
+        while (k-- > 0) cards &= cards - 1;
+        return BitOperations.TrailingZeroCount(cards);
+    }
+
+    /// <summary>The points of a knock for <paramref name="deadwood"/> against <paramref name="theirs"/> after layoff: negative when undercut.</summary>
+    public static int Result(int deadwood, int theirs) =>
+        theirs > deadwood ? theirs - deadwood : -(TBScoring.UndercutBonus + deadwood - theirs);
 
     /// <summary>
     /// The deadwood of the ten cards a hand keeps out of a larger pool: its melds and the lowest of
     /// the rest. <paramref name="deadwood"/> receives those cards, highest first, as they are shown.
     /// </summary>
-    private static int Kept(ulong pool, List<int> deadwood)
+    private static int Kept(ulong pool, List<int> deadwood, out ulong hand)
     {
         TBBestMelds.Deadwood(pool, out var melded);
         var keep = TBComputerView.HandSize - Math.Min(TBComputerView.HandSize, BitOperations.PopCount(melded));
@@ -98,18 +145,10 @@ public static class TBKnockOdds
         deadwood.Sort((a, b) => TBBestMelds.ValueAt(a) - TBBestMelds.ValueAt(b));
         if (deadwood.Count > keep) deadwood.RemoveRange(keep, deadwood.Count - keep);
         deadwood.Reverse();
+        hand = melded;
+        foreach (var c in deadwood) hand |= 1UL << c;
         var value = 0;
         foreach (var c in deadwood) value += TBBestMelds.ValueAt(c);
         return value;
-    }
-
-    /// <summary>A seed made of the view alone.</summary>
-    private static int Seed(TBComputerView view, ulong ten)
-    {
-        var h = ten * 0x9E3779B97F4A7C15UL;
-        foreach (var d in view.Discards) h = (h ^ (ulong)(d.Card * 3 + (int)d.Thrower)) * 0x100000001B3UL;
-        foreach (var t in view.OpponentTook) h = (h ^ (ulong)(t.Card + 64 * t.AfterDiscards)) * 0x100000001B3UL;
-        h ^= (ulong)view.StockCount << 40;
-        return (int)(h ^ (h >> 32));
     }
 }

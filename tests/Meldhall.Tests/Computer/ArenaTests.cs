@@ -27,4 +27,14 @@ public class ArenaTests
             Assert.Equal(TBScoring.GameOutcome(g.AScore, g.BScore, 50) == TBGameOutcome.PlayerWon, g.AWon);
         });
     }
+
+    [Fact]
+    public void Two_hard_seats_play_every_one_of_200_seeded_games_to_the_end()
+    {
+        // Two such players once handed the same up-cards to each other until no round could end.
+        var records = Arena.Arena.Play(new ArenaOptions("hard", "hard", 200, 5, 50, 4));
+        Assert.All(records, g => Assert.True(Math.Max(g.AScore, g.BScore) >= 50));
+        var rounds = records.Sum(g => g.Rounds);
+        Assert.True(records.Sum(g => g.DrawnRounds) < rounds / 10, "too many rounds end with the stock run out");
+    }
 }

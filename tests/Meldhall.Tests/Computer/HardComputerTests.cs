@@ -27,7 +27,7 @@ public class HardComputerTests : OwnHost
         // eleven cards after the draw, the card it puts away (none for a big gin), the declaration
         { "C_4 C_5 C_6 C_7 H_9 S_9 D_9 D_J D_Q D_K S_2", "S_2", TBDeclareChoice.Gin },
         { "C_4 C_5 C_6 C_7 H_9 S_9 D_9 C_9 D_J D_Q D_K", "", TBDeclareChoice.BigGin },
-        // Two points of deadwood on the first turns: the other hand is far from undercutting it.
+        // Two points of deadwood with the stock nearly out: no turn is left to wait for a gin.
         { "C_4 C_5 C_6 H_9 S_9 D_9 D_J D_Q D_K S_2 H_K", "H_K", TBDeclareChoice.Knock },
     };
 
@@ -35,7 +35,7 @@ public class HardComputerTests : OwnHost
     [MemberData(nameof(Declarations))]
     public void It_goes_out_with_the_card_that_leaves_least(string hand, string putAway, TBDeclareChoice declaration)
     {
-        var view = View(hand, stock: 29);
+        var view = View(hand, stock: 3);
         view.Discards.Add(new TBSeenDiscard(Bit("C_2"), TBThrower.Deal));
         var choice = new TBHardComputer().ChooseDiscard(view);
         Assert.Equal(declaration, choice.Declare);
@@ -43,15 +43,21 @@ public class HardComputerTests : OwnHost
     }
 
     [Fact]
-    public void A_knock_for_seven_is_made_early_and_held_back_once_the_other_hand_has_seen_many_cards()
+    public void A_knock_that_wins_the_game_is_taken_where_at_the_start_of_a_game_it_would_play_on()
     {
-        const string hand = "C_4 C_5 C_6 H_9 S_9 D_9 D_J D_Q D_K H_7 H_K";
-        var early = View(hand, stock: 29);
-        early.Discards.Add(new TBSeenDiscard(Bit("C_2"), TBThrower.Deal));
-        var choice = new TBHardComputer().ChooseDiscard(early);
+        // Seven points of deadwood late in a round: at nought all it waits for a better hand, at
+        // 45 of 50 the knock ends the game unless it is undercut.
+        var view = LateRound("C_4 C_5 C_6 H_9 S_9 D_9 D_J D_Q D_K H_7 H_K");
+        Assert.Equal(TBDeclareChoice.GoOn, new TBHardComputer().ChooseDiscard(view).Declare);
+        view.OwnScore = 45;
+        view.OpponentScore = 30;
+        var choice = new TBHardComputer().ChooseDiscard(view);
         Assert.Equal((TBDeclareChoice.Knock, "H_K"), (choice.Declare, Text(choice.Card)));
+    }
 
-        // Eight rounds later: the other player has drawn eight cards from the stock and kept its best.
+    /// <summary>Eight rounds into the deal: the other player has drawn eight cards from the stock and kept its best.</summary>
+    private static TBComputerView LateRound(string hand)
+    {
         var late = View(hand, stock: 13);
         late.Discards.Add(new TBSeenDiscard(Bit("C_2"), TBThrower.Deal));
         foreach (var (mine, theirs) in new[] { ("C_K", "S_Q"), ("H_Q", "C_J"), ("S_J", "H_10"), ("C_10", "S_10"), ("D_10", "C_8"), ("H_8", "S_8"), ("D_8", "C_3"), ("H_3", "S_A") })
@@ -59,7 +65,23 @@ public class HardComputerTests : OwnHost
             late.Discards.Add(new TBSeenDiscard(Bit(mine), TBThrower.Self));
             late.Discards.Add(new TBSeenDiscard(Bit(theirs), TBThrower.Opponent));
         }
-        Assert.Equal(TBDeclareChoice.GoOn, new TBHardComputer().ChooseDiscard(late).Declare);
+        return late;
+    }
+
+    [Fact]
+    public void An_up_card_it_threw_itself_is_never_taken_back_even_when_it_completes_a_meld()
+    {
+        // The seven of hearts would make a run with the five and six; it threw that seven earlier.
+        var computer = new TBHardComputer();
+        var view = View("H_5 H_6 C_9 D_9 S_2 C_4 D_J S_Q C_K H_A", "C_2");
+        view.Discards.Add(new TBSeenDiscard(Bit("H_7"), TBThrower.Self));
+        view.Discards.Add(new TBSeenDiscard(Bit("H_4"), TBThrower.Opponent));
+        view.UpCard = Bit("H_4");
+        Assert.Equal(TBDrawChoice.UpCard, computer.ChooseDraw(view));
+        view.Discards.Add(new TBSeenDiscard(Bit("H_8"), TBThrower.Self));
+        view.Discards.Add(new TBSeenDiscard(Bit("H_7"), TBThrower.Opponent));
+        view.UpCard = Bit("H_7");
+        Assert.Equal(TBDrawChoice.Stock, computer.ChooseDraw(view));
     }
 
     [Fact]
@@ -96,7 +118,7 @@ public class HardComputerTests : OwnHost
         view.Discards.Add(new TBSeenDiscard(Bit("S_8"), TBThrower.Self));
         view.OpponentTook.Add(new TBTakenCard(Bit("S_8"), 3));
         view.StockCount = 20;
-        var choice = new TBHardComputer { KnockMargin = double.MaxValue }.ChooseDiscard(view);
+        var choice = new TBHardComputer().ChooseDiscard(view);
         Assert.Equal("C_9", Text(choice.Card));
     }
 
@@ -110,6 +132,22 @@ public class HardComputerTests : OwnHost
         // One card per meld: of two fours that fit the same set only one goes.
         { "C_4 D_4 C_9 C_10 C_J H_2 S_3 H_Q S_K D_A", "H_4 S_4 H_4;H_5 H_6 H_7", 34, "S_K H_Q D_4 C_4 S_3 H_2 D_A" },
     };
+
+    [Fact]
+    public void Against_a_gin_or_a_big_gin_it_shows_its_least_deadwood_since_nothing_is_laid_off()
+    {
+        // The same hand as the first layoff case: against a knock the run of diamonds is broken up
+        // to lay off two sevens, against all ten (or eleven) cards melded it keeps its best split.
+        const string hand = "D_5 D_6 D_7 H_7 S_7 C_K H_K S_K C_2 H_A";
+        foreach (var declarer in new[] { "H_8 H_9 H_10;S_4 S_5 S_6;C_3 C_4 C_5 C_6", "H_8 H_9 H_10;S_4 S_5 S_6;C_3 C_4 C_5 C_6 C_7" })
+        {
+            var melds = declarer.Split(';').Select(Mask).ToList();
+            var shown = new TBHardComputer().Show(Mask(hand), melds);
+            Assert.Equal((14, 14), (shown.DeadwoodValue, shown.AfterLayoff));
+        }
+        var knock = new TBHardComputer().Show(Mask(hand), "H_8 H_9 H_10;S_4 S_5 S_6".Split(';').Select(Mask).ToList());
+        Assert.Equal(3, knock.AfterLayoff);
+    }
 
     [Theory]
     [MemberData(nameof(Layoffs))]
