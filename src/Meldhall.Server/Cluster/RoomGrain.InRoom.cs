@@ -82,6 +82,12 @@ public sealed partial class RoomGrain
         Room.IsVisible = change.IsVisible ?? Room.IsVisible;
         Room.EmptyRoomTtl = change.EmptyRoomTtl is int empty ? quotas.TimeToLive(empty) : Room.EmptyRoomTtl;
         Room.PlayerTtl = change.PlayerTtl is int players ? quotas.TimeToLive(players) : Room.PlayerTtl;
+        if (!Room.IsOpen)
+        {
+            // A closed room waits for nobody: its code may serve another.
+            await ReleaseCodeAsync();
+        }
+
         await SaveAsync();
         var settings = Settings;
         await SendToMembersAsync(null, c => c.OnRoomSettingsChanged(settings));

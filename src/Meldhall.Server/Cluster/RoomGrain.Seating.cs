@@ -8,7 +8,8 @@ public sealed partial class RoomGrain
     {
         if (Room.Exists)
         {
-            return GrainReply.Failure(RoomReturnCodes.RoomNameTaken);
+            // Names are 128 random bits drawn by the node: this does not happen by chance.
+            return GrainReply.From(OperationReply.Failure(RoomReturnCodes.InternalServerError, "Room name drawn twice"));
         }
 
         stored.State = new RoomGrainState
@@ -20,6 +21,7 @@ public sealed partial class RoomGrain
             EmptyRoomTtl = settings.EmptyRoomTtl,
             PlayerTtl = settings.PlayerTtl,
             Properties = settings.Properties,
+            Code = settings.Code,
         };
 
         // The creator takes the first seat before the room is listed, so nobody can get in ahead
@@ -247,12 +249,23 @@ public sealed partial class RoomGrain
     {
         emptyRoomTimer?.Dispose();
         emptyRoomTimer = null;
+        await ReleaseCodeAsync();
         await Directory.Remove(Name);
         listed = null;
         await stored.ClearStateAsync();
         stored.State = new RoomGrainState();
         log.LogInformation("Room {Room} ({Version}) removed", Name, GameVersion);
         DeactivateOnIdle();
+    }
+
+    /// <summary>The room's private code is free for another room.</summary>
+    private async Task ReleaseCodeAsync()
+    {
+        if (Room.Code is { } code)
+        {
+            await GrainFactory.GetGrain<IRoomCodeGrain>(GameVersion).Release(code, Name);
+            Room.Code = null;
+        }
     }
 
     private void ArmExpiry(SeatState seat)

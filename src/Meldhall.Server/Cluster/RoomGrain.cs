@@ -202,7 +202,8 @@ public sealed partial class RoomGrain(
 
     private RoomSnapshot Snapshot(SeatState seat, bool created) => new(
         Name, seat.ActorNumber, created, Settings, Room.Properties, Room.MasterActorNumber,
-        Room.Seats.Select(s => Info(s, seat)).ToArray(), clock.NowMilliseconds, seat.RejoinSecret);
+        Room.Seats.Select(s => Info(s, seat)).ToArray(), clock.NowMilliseconds, seat.RejoinSecret,
+        Room.Code is { } code ? RoomCodes.Format(code) : string.Empty);
 
     private DirectoryEntry Listing() => new()
     {

@@ -39,4 +39,7 @@ public sealed class RoomGrainState
     /// were not lost with it. Unset, an activation finds the state of a node that died.
     /// </summary>
     [Id(12)] public bool PutToRest { get; set; }
+
+    /// <summary>The private code the room holds while it waits for a friend; null for none.</summary>
+    [Id(13)] public int? Code { get; set; }
 }

@@ -22,6 +22,7 @@ public static class MeldhallServer
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
+        builder.AddConnectionLimits();
         builder.Services.AddRooms(builder.Configuration);
         builder.AddRoomGrains();
         builder.Services.AddProgression(builder.Configuration);

@@ -26,8 +26,8 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
     public Task<OperationReply> SetPlayerProperties(byte[] properties) =>
         Guard(nameof(SetPlayerProperties), () => rooms.SetPlayerPropertiesAsync(Context.ConnectionId, properties));
 
-    public Task<OperationReply> CreateRoom(string roomName, RoomOptions options) =>
-        Guard(nameof(CreateRoom), () => rooms.CreateRoomAsync(Context.ConnectionId, roomName, options));
+    public Task<OperationReply> CreateRoom(RoomOptions options) =>
+        Guard(nameof(CreateRoom), () => rooms.CreateRoomAsync(Context.ConnectionId, options));
 
     public Task<OperationReply> JoinRoom(string roomName) =>
         Guard(nameof(JoinRoom), () => rooms.JoinRoomAsync(Context.ConnectionId, roomName));
@@ -35,8 +35,8 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
     public Task<OperationReply> JoinRandomRoom(byte[]? expectedProperties) =>
         Guard(nameof(JoinRandomRoom), () => rooms.JoinRandomRoomAsync(Context.ConnectionId, expectedProperties));
 
-    public Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options) =>
-        Guard(nameof(JoinOrCreateRoom), () => rooms.JoinOrCreateRoomAsync(Context.ConnectionId, roomName, options));
+    public Task<OperationReply> JoinRoomByCode(string code) =>
+        Guard(nameof(JoinRoomByCode), () => rooms.JoinRoomByCodeAsync(Context.ConnectionId, code));
 
     public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret) =>
         Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret));

@@ -6,7 +6,9 @@ namespace TBNetwork;
 public partial class TBNetworkController
 {
     /// <summary>
-    /// Asks for a room (with <paramref name="joinIfExists"/>, joins it when it exists). The
+    /// Asks for a room. Online the server names it (the name comes with the entry, and a private
+    /// room's code as <see cref="RoomCode"/>), so <paramref name="roomName"/> names only the request
+    /// (and the offline room), and <paramref name="joinIfExists"/> has no room of that name to find. The
     /// nickname and <paramref name="playerProperties"/> are set first, so they travel with the
     /// entry. True when asked: the outcome is <see cref="INetworkDelegate.OnNetworkCreatedRoom"/>
     /// and <see cref="INetworkDelegate.OnNetworkJoinedRoom"/> (offline: before this returns), or
@@ -49,10 +51,41 @@ public partial class TBNetworkController
             return true;
         }
 
-        var online = connection!;
-        Enter(joinIfExists ? online.JoinOrCreateRoomAsync(roomName, serverOptions) : online.CreateRoomAsync(roomName, serverOptions), creating: true);
+        Enter(connection!.CreateRoomAsync(serverOptions), creating: true);
         return true;
     }
+
+    /// <summary>
+    /// Joins the room that holds a private code. True when asked: the outcome is
+    /// <see cref="INetworkDelegate.OnNetworkJoinedRoom"/> or <see cref="INetworkDelegate.OnNetworkJoinRoomFailed"/>
+    /// (with the code as the room's name). Offline there is nobody's code to find.
+    /// </summary>
+    public bool JoinRoomByCode(int code, string playerName, PropertyTable? playerProperties)
+    {
+        if (!IsConnected || offlineMode)
+        {
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(playerName))
+        {
+            Log.Warning(InvalidJoinRoomInput);
+            return false;
+        }
+
+        SetLocalNickname(playerName);
+        if (playerProperties is not null)
+        {
+            MergeLocalProperties(playerProperties);
+        }
+
+        RoomName = RoomCodes.Format(code);
+        Enter(connection!.JoinRoomByCodeAsync(RoomName), creating: false);
+        return true;
+    }
+
+    /// <summary>The private code of the room this client is in; empty outside a room or for a room without one.</summary>
+    public string RoomCode => room?.Code ?? "";
 
     /// <summary>
     /// Joins the named room, or with an empty name any open visible room whose properties hold
@@ -240,6 +273,8 @@ public partial class TBNetworkController
     private void Entered(TBNetworkRoom entered, bool created, string rejoinSecret)
     {
         room = entered;
+        // The server named the room: from now on that is the name to rejoin by.
+        RoomName = entered.Name;
         lastEnteredRoomName = entered.Name;
         lastRejoinSecret = rejoinSecret;
         turnManager?.Load(entered.Properties);
@@ -322,7 +357,8 @@ public partial class TBNetworkController
     private void JoinedRoom(RoomSnapshot snapshot)
     {
         var properties = DecodeOrEmpty(snapshot.Properties, "room properties");
-        var entered = new TBNetworkRoom(snapshot.Name, snapshot.ActorNumber, snapshot.MasterActorNumber, snapshot.Settings, properties);
+        var entered = new TBNetworkRoom(snapshot.Name, snapshot.ActorNumber, snapshot.MasterActorNumber, snapshot.Settings, properties,
+            snapshot.Code ?? "");
         foreach (var member in snapshot.Members)
         {
             entered.Add(new TBNetworkMember(member.ActorNumber, member.Nickname, DecodeOrEmpty(member.Properties, "player properties"), member.IsInactive));

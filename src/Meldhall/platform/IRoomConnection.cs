@@ -49,13 +49,15 @@ public interface IRoomConnection : IAsyncDisposable
 
     Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes);
 
-    Task<OperationReply> CreateRoomAsync(string roomName, RoomOptions options);
+    /// <summary>Creates a room the server names; an invisible room also gets a private code (<see cref="RoomSnapshot.Code"/>).</summary>
+    Task<OperationReply> CreateRoomAsync(RoomOptions options);
 
     Task<OperationReply> JoinRoomAsync(string roomName);
 
-    Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties);
+    /// <summary>Enters the room that holds a private code.</summary>
+    Task<OperationReply> JoinRoomByCodeAsync(string code);
 
-    Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options);
+    Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties);
 
     /// <summary>Takes back a seat; <paramref name="rejoinSecret"/> is the one the seat's <see cref="RoomSnapshot"/> carried.</summary>
     Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret);

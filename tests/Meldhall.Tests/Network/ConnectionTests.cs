@@ -121,7 +121,7 @@ public class ConnectionTests
         Assert.Equal(
         [
             "Connect v1",
-            "SetNickname Ann", "SetPlayerProperties playerProperties", "CreateRoom TBIR4567 seats=2 open=True visible=False empty=120000 players=0",
+            "SetNickname Ann", "SetPlayerProperties playerProperties", "CreateRoom seats=2 open=True visible=False empty=120000 players=0",
             "SetNickname Ann", "JoinRandomRoom",
             "UpdateRoom seats= open= visible= empty=0 players=30000", "UpdateRoom seats= open=False visible=False empty= players=",
             "RaiseEvent 104 Others", "RaiseEvent 104 All",

@@ -177,25 +177,6 @@ public class RoomTests
     }
 
     [Fact]
-    public async Task Creating_a_room_whose_name_is_taken_fails_unless_joining_is_allowed()
-    {
-        await using var table = await NetworkTable.StartAsync();
-        table.Creator("Host", "TBIR6000", new TBNRoomOptions { MaximumPlayers = 3 });
-
-        var second = table.Connected("Second");
-        Assert.True(second.Do(n => n.CreateRoom("TBIR6000", TwoSeats(), "Second", null, joinIfExists: false)));
-        Assert.True(table.RunUntil(() => second.Recorder.Has<CreateRoomFailed>()));
-        Assert.Equal(new CreateRoomFailed("TBIR6000", RoomReturnCodes.RoomNameTaken, RoomReturnCodes.Describe(RoomReturnCodes.RoomNameTaken)),
-            second.Recorder.Last<CreateRoomFailed>());
-
-        var third = table.Connected("Third");
-        Assert.True(third.Do(n => n.CreateRoom("TBIR6000", TwoSeats(), "Third", null, joinIfExists: true)));
-        Assert.True(table.RunUntil(() => third.Recorder.Has<JoinedRoom>()));
-        Assert.False(third.Recorder.Has<CreatedRoom>());
-        Assert.Equal(2, third.Network.PlayerIdentifier);
-    }
-
-    [Fact]
     public async Task When_the_master_leaves_the_longest_present_member_takes_over()
     {
         await using var table = await NetworkTable.StartAsync();

@@ -1,0 +1,35 @@
+using Meldhall.Server.Rooms;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Meldhall.Server.Hosting;
+
+public static class ConnectionLimitSetup
+{
+    /// <summary>
+    /// Puts <see cref="ConnectionGate"/> in front of every endpoint and sets Kestrel's limits on
+    /// slow and idle connections from the "Connections" settings.
+    /// </summary>
+    public static void AddConnectionLimits(this WebApplicationBuilder builder)
+    {
+        // Read once at start, so a bad limit stops the server instead of surprising a player later.
+        var limits = ConnectionLimits.FromConfiguration(builder.Configuration);
+        var total = limits.EffectiveTotal(ConnectionLimits.DescriptorLimit());
+        builder.Services.AddSingleton(limits);
+        builder.Services.AddSingleton(services => new ConnectionGate(limits, total,
+            services.GetRequiredService<ServerClock>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Meldhall.Server.Connections")));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            var gate = kestrel.ApplicationServices.GetRequiredService<ConnectionGate>();
+            kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(gate.Wrap));
+            var server = kestrel.Limits;
+            // Kestrel's own count is a backstop: the gate refuses before it is reached.
+            server.MaxConcurrentConnections = total;
+            server.MaxConcurrentUpgradedConnections = total;
+            server.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersTimeoutSeconds);
+            server.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveTimeoutSeconds);
+            var grace = TimeSpan.FromSeconds(limits.MinDataRateGraceSeconds);
+            server.MinRequestBodyDataRate = new MinDataRate(limits.MinDataRateBytesPerSecond, grace);
+            server.MinResponseDataRate = new MinDataRate(limits.MinDataRateBytesPerSecond, grace);
+        });
+    }
+}
