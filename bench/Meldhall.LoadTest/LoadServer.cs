@@ -47,7 +47,7 @@ public static class LoadServer
     {
         string[] args = ["--host", "127.0.0.1", "--port", "0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning",
             // Every client of the tool comes from 127.0.0.1; strangers' floods come from other addresses.
-            "--Connections:TrustedAddresses=127.0.0.1", .. serverArgs];
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0", .. serverArgs];
         var running = await MeldhallServer.StartAsync(args);
         return new StartedServer(running.RoomsUrl, running.DisposeAsync);
     }

@@ -73,10 +73,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True((await ann.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, "ann")).IsOk);
         Assert.True((await bob.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, "bob")).IsOk);
 
-        Assert.True((await ann.CreateAsync("table", new RoomOptions(MaxPlayers: 2))).IsOk);
+        var table = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         var joined = await bob.JoinRandomAsync();
         Assert.True(joined.IsOk, joined.Message);
-        Assert.Equal("table", bob.Room!.Name);
+        Assert.Equal(table, bob.Room!.Name);
         Assert.Contains(bob.Room.Members, m => m.ActorNumber == ann.ActorNumber);
         await ann.NextAsync<RoomMemberInfo>();
 
@@ -100,8 +100,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var ann = await ConnectAsync(nodes[0], "ann");
         var bob = await ConnectAsync(nodes[1], "bob");
-        var name = TestServer.NewName("table");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000, EmptyRoomTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000, EmptyRoomTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         Assert.True((await ann.RaiseAsync(1, Numbered(0))).IsOk);
         Assert.Equal(0, (await bob.NextAsync<ReceivedEvent>()).Content!["n"]);
@@ -142,8 +141,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         var ann = await ConnectAsync(nodes[0], "ann");
         var bob = await ConnectAsync(nodes[0], "bob");
         var cid = await ConnectAsync(nodes[1], "cid");
-        var name = TestServer.NewName("table");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         await JoinLeaveRace.RunAsync(ann, bob, cid, name, rounds: 20);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Meldhall.LoadTest;
 using Meldhall.Protocol;
+using Meldhall.Server.Hosting;
 using Meldhall.Testing;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Time.Testing;
@@ -17,8 +18,8 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
     public static TheoryData<string, string[], int, int, int> Limits => new()
     {
         // case, settings, connections opened from each of two addresses, then held per address
-        { "over its share of open connections", ["--Connections:PerAddress=5", "--Connections:PerAddressPerSecond=1000"], 12, 5, 0 },
-        { "connecting too fast", ["--Connections:PerAddress=1000", "--Connections:PerAddressPerSecond=4"], 12, 4, 0 },
+        { "over its share of open connections", ["--Connections:PerAddress=5", "--Connections:PerAddressPerSecond=1000"], 12, 5, 5 },
+        { "connecting too fast", ["--Connections:PerAddress=1000", "--Connections:PerAddressPerSecond=4"], 12, 4, 4 },
         { "over the server's total", ["--Connections:Total=7", "--Connections:PerAddress=1000", "--Connections:PerAddressPerSecond=1000"], 6, 6, 1 },
     };
 
@@ -39,9 +40,9 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_socket_that_sends_nothing_is_let_go_when_its_time_for_headers_is_up()
+    public async Task A_socket_that_sends_nothing_is_let_go_when_its_time_to_speak_is_up()
     {
-        await using var server = await TestServer.StartAsync(null, "--Connections:RequestHeadersTimeoutSeconds=1");
+        await using var server = await TestServer.StartAsync(null, "--Connections:RequestHeadersTimeoutSeconds=1", "--Connections:KeepAliveTimeoutSeconds=1");
         await using var idle = await IdleFlood.OpenAsync(server.Running.BaseAddress, 3, addresses: 1, inFlight: 3);
         Assert.Equal(3, idle.Opened);
         await SettleAsync(idle, closed: 3, patience: TimeSpan.FromSeconds(20));
@@ -63,7 +64,7 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
         const long memoryBound = 600L << 20;
         var data = Directory.CreateTempSubdirectory("meldhall-flood-").FullName;
         await using var node = await ServerNode.StartLimitedAsync("flooded", data, descriptors,
-            "--Connections:RequestHeadersTimeoutSeconds=3", "--Rooms:EventsPerSecond=0");
+            "--Connections:RequestHeadersTimeoutSeconds=3", "--Connections:KeepAliveTimeoutSeconds=3", "--Rooms:EventsPerSecond=0");
         await using var ann = await TestRoomClient.OpenAsync(node.RoomsUrl);
         await using var bob = await TestRoomClient.OpenAsync(node.RoomsUrl);
         foreach (var client in new[] { ann, bob })
@@ -84,14 +85,18 @@ public sealed class ConnectionFloodTests(ITestOutputHelper output)
         }
 
         await using var flood = await flooding;
+        // What the node still holds once the closes it sent have all arrived.
+        await Task.Delay(500);
+        var held = flood.Held;
         var heard = await bob.NextAsync<ReceivedEvent>(events);
         Assert.Equal(Enumerable.Range(0, events), heard.Select(e => (int)e.Content!["n"]!));
         peakMemory = Math.Max(peakMemory, node.ResidentBytes);
         output.WriteLine($"{flood.Opened} idle sockets made in {clock.Elapsed.TotalSeconds:0.0} s, {flood.ClosedByServer} closed by the node, " +
-                         $"{flood.Failed} not made, at most {flood.PeakHeld} held at once; node memory peak {peakMemory >> 20} MiB");
+                         $"{flood.Failed} not made, {held} held after it; node memory peak {peakMemory >> 20} MiB");
 
         Assert.False(node.HasExited, "the node died under the flood");
-        Assert.True(flood.PeakHeld < descriptors, $"the node held {flood.PeakHeld} idle sockets with {descriptors} descriptors");
+        // With 1024 descriptors the node holds 512 connections (the rest are its own), the table's two among them.
+        Assert.True(held <= descriptors - ConnectionLimits.ReservedDescriptors - 2, $"the node held {held} idle sockets with {descriptors} descriptors");
         Assert.True(flood.ClosedByServer > flood.Opened / 2, "the node refused too few of the flood's sockets");
         Assert.True(peakMemory < memoryBound, $"the node's memory reached {peakMemory >> 20} MiB");
 

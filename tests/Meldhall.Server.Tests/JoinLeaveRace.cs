@@ -55,7 +55,7 @@ internal static class JoinLeaveRace
         }
 
         // One more entry, elsewhere, closes the last stay.
-        Assert.True((await comer.CreateAsync(TestServer.NewName("elsewhere"), new RoomOptions(MaxPlayers: 1))).IsOk);
+        Assert.True((await comer.CreateAsync(new RoomOptions(MaxPlayers: 1))).IsOk);
         await stop.CancelAsync();
         var sent = await sending;
 

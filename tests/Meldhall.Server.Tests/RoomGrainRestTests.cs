@@ -16,8 +16,7 @@ public class RoomGrainRestTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync(nickname: "Ann");
         await using var bob = await server.ConnectAsync(nickname: "Bob");
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await ann.NextAsync<RoomMemberInfo>();
 

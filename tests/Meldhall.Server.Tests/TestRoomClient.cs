@@ -68,17 +68,26 @@ public sealed class TestRoomClient : IAsyncDisposable
         return client;
     }
 
-    public Task<OperationReply> CreateAsync(string name, RoomOptions options) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.CreateRoom), name, options));
+    /// <summary>Creates a room; the server names it (<see cref="Room"/> holds the name once it succeeded).</summary>
+    public Task<OperationReply> CreateAsync(RoomOptions options) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.CreateRoom), options));
+
+    /// <summary>Creates a room, which must succeed, and answers the name the server gave it.</summary>
+    public async Task<string> CreatedAsync(RoomOptions options)
+    {
+        var reply = await CreateAsync(options);
+        Assert.True(reply.IsOk, reply.Message);
+        return Room!.Name;
+    }
+
+    public Task<OperationReply> JoinByCodeAsync(string code) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRoomByCode), code));
 
     public Task<OperationReply> JoinAsync(string name) =>
         EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRoom), name));
 
     public Task<OperationReply> JoinRandomAsync(PropertyTable? filter = null) =>
         EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRandomRoom), filter is null ? null : PropertyTableCodec.Encode(filter)));
-
-    public Task<OperationReply> JoinOrCreateAsync(string name, RoomOptions options) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinOrCreateRoom), name, options));
 
     /// <summary>A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was given.</summary>
     public Task<OperationReply> RejoinAsync(string name, string? secret = null) =>

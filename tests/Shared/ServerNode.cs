@@ -89,7 +89,7 @@ public sealed class ServerNode : IAsyncDisposable
         // The silo's port too: one the system hands out for port 0 could be taken before the silo binds it.
         foreach (var arg in (string[])["--host", "127.0.0.1", "--port", port.ToString(), "--silo-port", LoopbackPort.Free(port).ToString(), "--data-dir", dataDirectory,
                      "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Meldhall.Server.Cluster=Information",
-                     "--Connections:TrustedAddresses=127.0.0.1", .. args])
+                     "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0", .. args])
         {
             start.ArgumentList.Add(arg);
         }

@@ -20,11 +20,13 @@ public static class ConnectionLimitSetup
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             var gate = kestrel.ApplicationServices.GetRequiredService<ConnectionGate>();
+            kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Meldhall.Server.Connections")
+                .LogInformation("Holding at most {Total} connections, {PerAddress} per address", total, limits.PerAddress);
             kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(gate.Wrap));
             var server = kestrel.Limits;
-            // Kestrel's own count is a backstop: the gate refuses before it is reached.
-            server.MaxConcurrentConnections = total;
-            server.MaxConcurrentUpgradedConnections = total;
+            // The gate keeps the count: Kestrel's own would refuse first and log every refusal.
+            server.MaxConcurrentConnections = null;
+            server.MaxConcurrentUpgradedConnections = null;
             server.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersTimeoutSeconds);
             server.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveTimeoutSeconds);
             var grace = TimeSpan.FromSeconds(limits.MinDataRateGraceSeconds);

@@ -12,8 +12,11 @@ public sealed class ConnectionLimits
 {
     public const string Section = "Connections";
 
-    /// <summary>Descriptors kept back from <see cref="Total"/> for the silo, Redis, the database, logs and the runtime.</summary>
-    public const int ReservedDescriptors = 256;
+    /// <summary>
+    /// Descriptors kept back from <see cref="Total"/> for the silo, Redis, the database, logs and the
+    /// runtime: a started node holds about 300 of its own before any player connects.
+    /// </summary>
+    public const int ReservedDescriptors = 512;
 
     /// <summary>
     /// Connections held at once from all addresses; 0 takes the default. Never more than the
@@ -54,8 +57,11 @@ public sealed class ConnectionLimits
     /// <summary>Time a client has to send a request's headers; a connection that sends nothing is closed then.</summary>
     public int RequestHeadersTimeoutSeconds { get; set; } = 10;
 
-    /// <summary>Time an idle keep-alive connection is kept between requests.</summary>
-    public int KeepAliveTimeoutSeconds { get; set; } = 30;
+    /// <summary>
+    /// Time an idle connection is kept between requests, and before its first: a socket that never
+    /// sends a byte is closed then.
+    /// </summary>
+    public int KeepAliveTimeoutSeconds { get; set; } = 15;
 
     /// <summary>Slowest a request body may arrive (and a response be read), after a grace of <see cref="MinDataRateGraceSeconds"/>.</summary>
     public int MinDataRateBytesPerSecond { get; set; } = 240;
