@@ -34,15 +34,15 @@ public sealed class LoadClient : IAsyncDisposable
     private int delivered;
     private int deliveredInWindow;
 
-    private volatile string? enteredRoom;
+    private readonly TaskCompletionSource<string> enteredRoom = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private LoadClient(HubConnection hub, Uri url)
     {
         this.hub = hub;
         Url = url;
         hub.On<RoomEvent>(nameof(IRoomClient.OnEvent), Received);
-        // The room comes before the answer to the entry: its name is known once the call returns.
-        hub.On<RoomSnapshot>(nameof(IRoomClient.OnJoinedRoom), room => enteredRoom = room.Name);
+        // The room is sent before the answer to the entry, though its handler may run after the answer is seen.
+        hub.On<RoomSnapshot>(nameof(IRoomClient.OnJoinedRoom), room => enteredRoom.TrySetResult(room.Name));
     }
 
     /// <summary>The server this client is connected to.</summary>
@@ -114,7 +114,7 @@ public sealed class LoadClient : IAsyncDisposable
             throw new InvalidOperationException("Entering " + room + " refused: " + reply.ReturnCode + " " + reply.Message);
         }
 
-        return kind == ServerKind.Relay ? room : enteredRoom ?? room;
+        return kind == ServerKind.Relay ? room : await enteredRoom.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     /// <summary>
