@@ -6,10 +6,11 @@ using Microsoft.AspNetCore.Connections;
 namespace Meldhall.Server.Hosting;
 
 /// <summary>
-/// The first thing every accepted connection meets: over the total, over its address's share, or
-/// its address connecting faster than <see cref="ConnectionLimits.PerAddressPerSecond"/>, it is
-/// closed at once without a byte read. Kestrel's own limits then bound how long the ones let in may
-/// keep a socket without sending what they should.
+/// What every accepted connection meets first (<see cref="GatedListenerFactory"/>, at the accept):
+/// over the total, over its address's share, or its address connecting faster than
+/// <see cref="ConnectionLimits.PerAddressPerSecond"/>, it is closed at once without a byte read.
+/// Kestrel's own limits then bound how long the ones let in may keep a socket without sending what
+/// they should. A connection let in counts until the pipeline it runs in (<see cref="Wrap"/>) ends.
 /// </summary>
 public sealed class ConnectionGate
 {
@@ -46,14 +47,30 @@ public sealed class ConnectionGate
     /// <summary>Connections closed at accept since the start.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
+    private const string ShareKey = "Meldhall.ConnectionShare";
+
+    /// <summary>Counts the connection in, or answers false when it is over a limit (the caller closes it).</summary>
+    public bool TryAdmit(ConnectionContext connection)
+    {
+        if (Admit(AddressOf(connection.RemoteEndPoint)) is not { } share)
+        {
+            return false;
+        }
+
+        connection.Items[ShareKey] = share;
+        return true;
+    }
+
+    /// <summary>The first step of every connection's pipeline: it counts out when the connection ends.</summary>
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
-        var address = AddressOf(connection.RemoteEndPoint);
-        if (Admit(address) is not { } share)
+        // A connection from a transport without the gate at its accept is counted here instead.
+        if (!connection.Items.TryGetValue(ShareKey, out var admitted) && !TryAdmit(connection))
         {
             return;
         }
 
+        var share = (AddressShare)(admitted ?? connection.Items[ShareKey]!);
         try
         {
             await next(connection);

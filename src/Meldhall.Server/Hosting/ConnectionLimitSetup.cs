@@ -1,5 +1,9 @@
 using Meldhall.Server.Rooms;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Meldhall.Server.Hosting;
 
@@ -17,6 +21,11 @@ public static class ConnectionLimitSetup
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(services => new ConnectionGate(limits, total,
             services.GetRequiredService<ServerClock>(), services.GetRequiredService<ILoggerFactory>().CreateLogger("Meldhall.Server.Connections")));
+        // The sockets transport, with the gate at its accept.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedListenerFactory(
+            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()),
+            services.GetRequiredService<ConnectionGate>()));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             var gate = kestrel.ApplicationServices.GetRequiredService<ConnectionGate>();
