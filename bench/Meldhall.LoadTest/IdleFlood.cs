@@ -14,6 +14,7 @@ public sealed class IdleFlood : IAsyncDisposable
     private readonly List<Socket> sockets = [];
     private readonly CancellationTokenSource stop = new();
     private readonly List<Task> watchers = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> failures = new();
     private int opened;
     private int closedByServer;
     private int failed;
@@ -31,6 +32,9 @@ public sealed class IdleFlood : IAsyncDisposable
 
     /// <summary>Connections that could not even be made (no answer in time, or refused by the system).</summary>
     public int Failed => Volatile.Read(ref failed);
+
+    /// <summary>Why connections were not made, with how many each.</summary>
+    public IReadOnlyDictionary<string, int> FailureReasons => failures;
 
     /// <summary>Connections the server holds open now.</summary>
     public int Held => Opened - ClosedByServer;
@@ -68,8 +72,17 @@ public sealed class IdleFlood : IAsyncDisposable
             timeout.CancelAfter(TimeSpan.FromSeconds(10));
             await socket.ConnectAsync(target, timeout.Token);
         }
+        catch (SocketException error) when (error.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // Made, and refused by the server at once: its reset came before the connect was reported.
+            Interlocked.Increment(ref opened);
+            Interlocked.Increment(ref closedByServer);
+            socket.Dispose();
+            return;
+        }
         catch (Exception error) when (error is SocketException or OperationCanceledException)
         {
+            failures.AddOrUpdate(error is SocketException socketError ? socketError.SocketErrorCode.ToString() : "no answer within 10 s", 1, (_, n) => n + 1);
             Interlocked.Increment(ref failed);
             socket.Dispose();
             return;

@@ -36,7 +36,8 @@ public static class LoadReport
         if (ours?.Idle is { } idle)
         {
             output.WriteLine($"idle connections: {idle.Opened} made, {idle.ClosedByServer} closed by the server, {idle.Failed} not made, " +
-                             $"at most {idle.PeakHeld} held at once, {idle.HeldAtEnd} held at the end");
+                             $"at most {idle.PeakHeld} held at once, {idle.HeldAtEnd} held at the end" +
+                             (idle.FailureReasons.Length > 0 ? " (not made: " + idle.FailureReasons + ")" : ""));
         }
 
         if (ours?.ServerAlive is { } alive)

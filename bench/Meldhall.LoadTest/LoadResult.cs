@@ -62,4 +62,4 @@ public sealed record LoadResult(
 }
 
 /// <summary>Idle connections of a run: made, closed again by the server, never made, held at most and at the end.</summary>
-public sealed record IdleFigures(int Opened, int ClosedByServer, int Failed, int PeakHeld, int HeldAtEnd);
+public sealed record IdleFigures(int Opened, int ClosedByServer, int Failed, int PeakHeld, int HeldAtEnd, string FailureReasons = "");

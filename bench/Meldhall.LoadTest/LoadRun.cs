@@ -93,7 +93,8 @@ public static class LoadRun
         var memory = meter.PeakServerBytesBetween(started, Stopwatch.GetTimestamp());
         return Summarise(kind, clients, options, serverCpu, memory, clientCpu) with
         {
-            Idle = flood is null ? null : new IdleFigures(flood.Opened, flood.ClosedByServer, flood.Failed, flood.PeakHeld, flood.Held),
+            Idle = flood is null ? null : new IdleFigures(flood.Opened, flood.ClosedByServer, flood.Failed, flood.PeakHeld, flood.Held,
+                string.Join(", ", flood.FailureReasons.Select(r => r.Key + ": " + r.Value))),
             ServerAlive = server is null ? null : !server.HasExited,
         };
     }

@@ -112,14 +112,14 @@ public sealed partial class RoomGrain
         }
 
         var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds);
-        Task? first = null;
-        List<Task>? more = null;
+        Task<bool>? first = null;
+        List<Task<bool>>? more = null;
         foreach (var target in Room.Seats)
         {
             if (target.ConnectionId is { } id && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors))
             {
                 KeepForRejoin(target, roomEvent);
-                var write = Guarded(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
+                var write = Delivered(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
                 if (first is null)
                 {
                     first = write;
@@ -131,17 +131,15 @@ public sealed partial class RoomGrain
             }
         }
 
-        if (first is not null)
-        {
-            await first;
-        }
-
+        // A member on another node is reached through Redis; while it cannot be, the event is
+        // refused, and since nothing waits to send it later, it is never delivered after all.
+        var reached = first is null || await first;
         if (more is not null)
         {
-            await Task.WhenAll(more);
+            reached &= (await Task.WhenAll(more)).All(ok => ok);
         }
 
-        return GrainReply.Ok;
+        return reached ? GrainReply.Ok : GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
     }
 
     /// <summary>The merged table encoded, or null when it would no longer fit.</summary>

@@ -251,6 +251,29 @@ public sealed partial class RoomGrain(
         }
     }
 
+    /// <summary>
+    /// Sends as <see cref="Guarded"/> does, and answers false when the send could not reach the
+    /// member's node because the backplane is away (a broken connection is the member's own loss).
+    /// </summary>
+    private async Task<bool> Delivered(SeatState seat, Func<Task> send)
+    {
+        try
+        {
+            await send();
+            return true;
+        }
+        catch (Exception error) when (StorageFaults.IsUnavailable(error))
+        {
+            log.LogWarning("An event for connection {Connection} could not reach its node: {Error}", seat.ConnectionId, error.GetBaseException().Message);
+            return false;
+        }
+        catch (Exception error)
+        {
+            log.LogWarning(error, "Sending a room callback to connection {Connection} failed", seat.ConnectionId);
+            return true;
+        }
+    }
+
     // A connection that broke while being written to is about to be disconnected; that must not
     // undo the room change the others have already been told about.
     private async Task Guarded(SeatState seat, Func<Task> send)

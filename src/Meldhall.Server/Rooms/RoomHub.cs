@@ -89,8 +89,24 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
         }
     }
 
+    private static long lastUnavailableLine = long.MinValue / 2;
+
     private OperationReply Failed(string operation, Exception error)
     {
+        if (StorageFaults.IsUnavailable(error))
+        {
+            // Every call fails alike while the storage is away: one line a second says so.
+            var now = Environment.TickCount64;
+            var last = Interlocked.Read(ref lastUnavailableLine);
+            if (now - last >= 1000 && Interlocked.CompareExchange(ref lastUnavailableLine, now, last) == last)
+            {
+                log.LogWarning("{Operation} of connection {Connection} refused: the rooms' storage cannot be reached ({Error})",
+                    operation, Context.ConnectionId, error.GetBaseException().Message);
+            }
+
+            return OperationReply.Failure(RoomReturnCodes.RoomsUnavailable);
+        }
+
         log.LogError(error, "{Operation} of connection {Connection} failed", operation, Context.ConnectionId);
         return OperationReply.Failure(RoomReturnCodes.InternalServerError);
     }
