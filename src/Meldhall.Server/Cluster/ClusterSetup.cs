@@ -21,6 +21,8 @@ public static class ClusterSetup
         }
 
         builder.Services.AddSingleton<RoomRelays>();
+        var backplane = new BackplaneHealth(TimeProvider.System);
+        builder.Services.AddSingleton(backplane);
         builder.Services.AddSingleton<GrainRoomService>();
         builder.Services.AddSingleton<IRoomOperations>(services => services.GetRequiredService<GrainRoomService>());
         if (setting.Redis is { } redis)
@@ -31,6 +33,12 @@ public static class ClusterSetup
             {
                 options.Configuration.ChannelPrefix = RedisChannel.Literal(ServiceId);
                 Survive(options.Configuration);
+                options.ConnectionFactory = async writer =>
+                {
+                    var connection = await ConnectionMultiplexer.ConnectAsync(options.Configuration, writer);
+                    backplane.Watch(connection);
+                    return connection;
+                };
             });
         }
 

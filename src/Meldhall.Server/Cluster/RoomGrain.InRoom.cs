@@ -111,6 +111,13 @@ public sealed partial class RoomGrain
             return RefuseNonMaster(seat, nameof(IRoomHub.RaiseEvent), "start a round (event " + code + ")");
         }
 
+        // Refused before anyone hears it when a receiver on another node cannot be reached for sure.
+        if (!backplane.CanReachOtherNodes && Room.Seats.Any(target => target.ConnectionId is { } id && sessions.Find(id) is null
+                && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors)))
+        {
+            return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
+        }
+
         var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds);
         Task<bool>? first = null;
         List<Task<bool>>? more = null;

@@ -22,6 +22,7 @@ public sealed partial class RoomGrain(
     RoomQuotas quotas,
     RoomRelays relays,
     SessionRegistry sessions,
+    BackplaneHealth backplane,
     ILogger<RoomGrain> log)
     : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
