@@ -63,9 +63,11 @@ public interface IRoomHub
     /// Takes back this player's seat (same actor number and properties) in the named room. The
     /// player id alone proves nothing, since every member sees which seats exist: the caller must
     /// hand back the <see cref="RoomSnapshot.RejoinSecret"/> its seat was given, or it is refused
-    /// with <see cref="RoomReturnCodes.RejoinRefused"/>.
+    /// with <see cref="RoomReturnCodes.RejoinRefused"/>. After the room, the seat is handed the
+    /// events for it after <paramref name="lastEventSequence"/> (the highest <see cref="RoomEvent.Sequence"/>
+    /// the client had) that the room still keeps: those its connection may never have had.
     /// </summary>
-    Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret);
+    Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret, long lastEventSequence);
 
     /// <summary>
     /// Leaves the current room. With <paramref name="becomeInactive"/> the seat is kept for a

@@ -18,7 +18,7 @@ public sealed record NicknameChanged(int ActorNumber, string Nickname);
 public sealed record Disconnecting(string Cause);
 
 /// <summary>A decoded event as a test looks at it.</summary>
-public sealed record ReceivedEvent(byte Code, PropertyTable? Content, int SenderActorNumber, long ServerTime);
+public sealed record ReceivedEvent(byte Code, PropertyTable? Content, int SenderActorNumber, long ServerTime, long Sequence = 0);
 
 /// <summary>
 /// A raw SignalR client of the room hub that files every callback by its kind, so a test can
@@ -38,7 +38,7 @@ public sealed class TestRoomClient : IAsyncDisposable
         Hub.On<int, bool>(nameof(IRoomClient.OnPlayerLeft), (a, i) => Post(new PlayerLeft(a, i)));
         Hub.On<int>(nameof(IRoomClient.OnMasterClientSwitched), a => Post(new MasterSwitched(a)));
         Register<RoomEvent>(nameof(IRoomClient.OnEvent),
-            e => new ReceivedEvent(e.Code, PropertyTableCodec.Decode(e.Content), e.SenderActorNumber, e.ServerTime));
+            e => new ReceivedEvent(e.Code, PropertyTableCodec.Decode(e.Content), e.SenderActorNumber, e.ServerTime, e.Sequence));
         Hub.On<int, byte[], long>(nameof(IRoomClient.OnRoomPropertiesChanged),
             (a, c, t) => Post(new RoomPropertiesChanged(a, PropertyTableCodec.Decode(c)!, t)));
         Hub.On<int, byte[]>(nameof(IRoomClient.OnPlayerPropertiesChanged),
@@ -89,9 +89,12 @@ public sealed class TestRoomClient : IAsyncDisposable
     public Task<OperationReply> JoinRandomAsync(PropertyTable? filter = null) =>
         EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRandomRoom), filter is null ? null : PropertyTableCodec.Encode(filter)));
 
-    /// <summary>A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was given.</summary>
-    public Task<OperationReply> RejoinAsync(string name, string? secret = null) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty));
+    /// <summary>
+    /// A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was
+    /// given, having had the room's events up to <paramref name="lastEventSequence"/>.
+    /// </summary>
+    public Task<OperationReply> RejoinAsync(string name, string? secret = null, long lastEventSequence = 0) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty, lastEventSequence));
 
     public Task<OperationReply> LeaveAsync(bool becomeInactive = false) =>
         Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.LeaveRoom), becomeInactive).WaitAsync(Timeout);

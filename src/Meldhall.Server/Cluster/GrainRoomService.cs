@@ -133,11 +133,11 @@ public sealed class GrainRoomService(
                 : OperationReply.Failure(RoomReturnCodes.RoomMissing));
     }
 
-    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret) =>
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret, long lastEventSequence) =>
         EnterNamedRoomAsync(connectionId, roomName, async (session, name) =>
         {
             var key = RoomKeys.Of(session.GameVersion, name);
-            var reply = await Ask(() => Room(key).Rejoin(Caller(session), rejoinSecret));
+            var reply = await Ask(() => Room(key).Rejoin(Caller(session), rejoinSecret, lastEventSequence));
             if (reply.ReturnCode == RoomReturnCodes.Ok)
             {
                 roomOf[connectionId] = key;

@@ -14,7 +14,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>A random join: enters only when the room takes random joins, has no seat of the player and matches the filter.</summary>
     Task<GrainReply> JoinRandom(GrainCaller caller, byte[]? filter);
 
-    Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret);
+    /// <summary>Takes the seat back and hands it the kept events after <paramref name="lastEventSequence"/>.</summary>
+    Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret, long lastEventSequence);
 
     Task<GrainReply> Leave(string connectionId, bool becomeInactive);
 

@@ -118,14 +118,15 @@ public sealed partial class RoomGrain
             return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
         }
 
-        var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds);
+        var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds, NextSequence());
+        List<SeatState>? receivedBy = null;
         Task<bool>? first = null;
         List<Task<bool>>? more = null;
         foreach (var target in Room.Seats)
         {
             if (target.ConnectionId is { } id && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors))
             {
-                KeepForRejoin(target, roomEvent);
+                (receivedBy ??= []).Add(target);
                 var write = Delivered(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
                 if (first is null)
                 {
@@ -146,7 +147,19 @@ public sealed partial class RoomGrain
             reached &= (await Task.WhenAll(more)).All(ok => ok);
         }
 
-        return reached ? GrainReply.Ok : GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
+        if (!reached)
+        {
+            return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
+        }
+
+        // Acknowledged only as sent and kept: a receiver whose node dies before passing it on is
+        // handed it again when it rejoins.
+        foreach (var target in receivedBy ?? [])
+        {
+            KeepForRejoin(target, roomEvent);
+        }
+
+        return GrainReply.Ok;
     }
 
     /// <summary>The merged table encoded, or null when it would no longer fit.</summary>

@@ -70,7 +70,7 @@ public sealed partial class RoomGrain
         return await EnterAsync(NewSeat(caller), created: false);
     }
 
-    public async Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret)
+    public async Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret, long lastEventSequence)
     {
         if (!Room.Exists)
         {
@@ -100,13 +100,15 @@ public sealed partial class RoomGrain
             seat.ConnectionId = caller.ConnectionId;
             await stored.WriteStateAsync();
             await SendAsync(seat, c => c.OnJoinedRoom(Snapshot(seat, false)));
-            await HandMissedEventsAsync(seat);
+            await HandMissedEventsAsync(seat, lastEventSequence);
             return new GrainReply { ReturnCode = RoomReturnCodes.Ok, ReplacedConnectionId = replaced };
         }
 
         DisarmExpiry(seat);
         seat.ConnectionId = caller.ConnectionId;
-        return await EnterAsync(seat, created: false);
+        var reply = await EnterAsync(seat, created: false);
+        await HandMissedEventsAsync(seat, lastEventSequence);
+        return reply;
     }
 
     public async Task<GrainReply> Leave(string connectionId, bool becomeInactive)
@@ -141,6 +143,7 @@ public sealed partial class RoomGrain
 
         DisarmExpiry(seat);
         Room.Seats.Remove(seat);
+        kept.Remove(seat.ActorNumber);
         await SendToMembersAsync(null, c => c.OnPlayerLeft(seat.ActorNumber, false));
         await WhenEmptyAsync();
         await SaveIfExistsAsync();
@@ -200,6 +203,7 @@ public sealed partial class RoomGrain
         else
         {
             Room.Seats.Remove(seat);
+            kept.Remove(seat.ActorNumber);
         }
 
         await SendToMembersAsync(null, c => c.OnPlayerLeft(seat.ActorNumber, keepInactive));

@@ -34,12 +34,21 @@ public sealed partial class RoomGrain(
     private DirectoryEntry? listed;
 
     // Seats whose connection was bound before this activation: it may have died with the node
-    // that held the room. Their events are kept until the connection shows it is alive by calling,
-    // or a rejoin takes the seat over and is handed what it missed.
-    private readonly Dictionary<int, List<RoomEvent>> unconfirmed = [];
+    // that held the room. Until the connection shows it is alive by calling, the node-local relay
+    // stays shut, so every event comes here and is kept for it.
+    private readonly HashSet<int> unconfirmed = [];
 
-    // A table exchanges a few events a move; far more than a rejoin within the cluster's patience needs.
-    private const int MaxKeptEvents = 1024;
+    // The events each seat was sent lately, kept for a rejoin: a connection whose node died took
+    // with it what it had not yet passed on, though the sender was told it went out. Kept for as
+    // long as a node's death takes to be noticed and its players to come back, and a bounded number.
+    private readonly Dictionary<int, Queue<(RoomEvent Event, long At)>> kept = [];
+
+    private static readonly TimeSpan KeepFor = TimeSpan.FromSeconds(30);
+
+    private const int MaxKeptEvents = 512;
+
+    // The sequence of this activation's events: above every earlier activation's.
+    private long nextSequence;
 
     private RoomGrainState Room => stored.State;
 
@@ -56,12 +65,12 @@ public sealed partial class RoomGrain(
             // Came back after a node died or the room was put to rest: the times to live start
             // again in full, which never cuts a dropped player's time short.
             var nodeDied = !Room.PutToRest;
-            if (!nodeDied)
-            {
-                // Cleared at once, so that a death of this activation's node is known for one.
-                Room.PutToRest = false;
-                await stored.WriteStateAsync(cancellationToken);
-            }
+
+            // Cleared at once, so that a death of this activation's node is known for one; and a
+            // new epoch, so this activation's events follow every earlier one's.
+            Room.PutToRest = false;
+            Room.EventEpoch++;
+            await stored.WriteStateAsync(cancellationToken);
 
             foreach (var seat in Room.Seats)
             {
@@ -71,7 +80,7 @@ public sealed partial class RoomGrain(
                 }
                 else if (nodeDied)
                 {
-                    unconfirmed[seat.ActorNumber] = [];
+                    unconfirmed.Add(seat.ActorNumber);
                 }
             }
 
@@ -169,26 +178,49 @@ public sealed partial class RoomGrain(
         return seat;
     }
 
-    /// <summary>Keeps an event for a seat whose connection may be gone; a bounded number, oldest first.</summary>
-    private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
+    /// <summary>The next event's place in the room's sequence.</summary>
+    private long NextSequence()
     {
-        if (unconfirmed.TryGetValue(seat.ActorNumber, out var kept) && kept.Count < MaxKeptEvents)
+        if (nextSequence == 0)
         {
-            kept.Add(roomEvent);
+            nextSequence = Room.EventEpoch << 32;
         }
+
+        return ++nextSequence;
     }
 
-    /// <summary>After a rejoin took the seat over: the events its earlier connection may never have had.</summary>
-    private async Task HandMissedEventsAsync(SeatState seat)
+    /// <summary>Keeps an event sent to a seat for a rejoin: the latest ones, for a while.</summary>
+    private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
     {
-        if (!unconfirmed.Remove(seat.ActorNumber, out var kept))
+        if (!kept.TryGetValue(seat.ActorNumber, out var queue))
+        {
+            kept[seat.ActorNumber] = queue = new Queue<(RoomEvent, long)>();
+        }
+
+        var now = clock.NowMilliseconds;
+        while (queue.Count > 0 && (queue.Count >= MaxKeptEvents || now - queue.Peek().At > KeepFor.TotalMilliseconds))
+        {
+            queue.Dequeue();
+        }
+
+        queue.Enqueue((roomEvent, now));
+    }
+
+    /// <summary>After a rejoin: the kept events after the last one the client had, in order.</summary>
+    private async Task HandMissedEventsAsync(SeatState seat, long lastEventSequence)
+    {
+        unconfirmed.Remove(seat.ActorNumber);
+        if (!kept.TryGetValue(seat.ActorNumber, out var queue))
         {
             return;
         }
 
-        foreach (var roomEvent in kept)
+        foreach (var (roomEvent, _) in queue.ToArray())
         {
-            await SendAsync(seat, c => c.OnEvent(roomEvent));
+            if (roomEvent.Sequence > lastEventSequence)
+            {
+                await SendAsync(seat, c => c.OnEvent(roomEvent));
+            }
         }
     }
 

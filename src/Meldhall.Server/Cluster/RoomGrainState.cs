@@ -42,4 +42,7 @@ public sealed class RoomGrainState
 
     /// <summary>The private code the room holds while it waits for a friend; null for none.</summary>
     [Id(13)] public int? Code { get; set; }
+
+    /// <summary>Counts the room's activations; an activation's event sequence starts above every earlier one's.</summary>
+    [Id(14)] public long EventEpoch { get; set; }
 }

@@ -28,7 +28,7 @@ public interface IRoomOperations
 
     Task<OperationReply> JoinRoomByCodeAsync(string connectionId, string? code);
 
-    Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret);
+    Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret, long lastEventSequence);
 
     Task<OperationReply> JoinRandomRoomAsync(string connectionId, byte[]? expectedProperties);
 

@@ -38,8 +38,8 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
     public Task<OperationReply> JoinRoomByCode(string code) =>
         Guard(nameof(JoinRoomByCode), () => rooms.JoinRoomByCodeAsync(Context.ConnectionId, code));
 
-    public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret) =>
-        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret));
+    public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret, long lastEventSequence) =>
+        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret, lastEventSequence));
 
     public Task<OperationReply> LeaveRoom(bool becomeInactive) =>
         Guard(nameof(LeaveRoom), () => rooms.LeaveRoomAsync(Context.ConnectionId, becomeInactive));

@@ -43,7 +43,8 @@ public sealed partial class RoomService
         });
     }
 
-    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret) =>
+    // One process keeps no events for a rejoin: a connection it lost was its own, and nothing of it was acknowledged unsent.
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret, long lastEventSequence) =>
         EnterNamedRoomAsync(connectionId, roomName, countFailures: true, (session, name) => RejoinCoreAsync(session, name, rejoinSecret));
 
     public async Task<OperationReply> JoinRandomRoomAsync(string connectionId, byte[]? expectedProperties)

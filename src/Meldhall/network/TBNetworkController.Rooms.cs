@@ -132,7 +132,7 @@ public partial class TBNetworkController
             return false;
         }
 
-        Enter(connection!.RejoinRoomAsync(roomName, RejoinSecretFor(roomName)), creating: false);
+        Enter(connection!.RejoinRoomAsync(roomName, RejoinSecretFor(roomName), LastEventSequenceFor(roomName)), creating: false);
         return true;
     }
 
@@ -216,6 +216,9 @@ public partial class TBNetworkController
     /// <summary>The secret of this client's seat in <paramref name="roomName"/>; empty for any other room, which then refuses the rejoin.</summary>
     private string RejoinSecretFor(string roomName) => roomName == lastEnteredRoomName ? lastRejoinSecret : "";
 
+    /// <summary>The highest event sequence this client had of <paramref name="roomName"/>; 0 for any other room.</summary>
+    private long LastEventSequenceFor(string roomName) => roomName == lastEnteredRoomName ? lastEventSequence : 0;
+
     private static int Milliseconds(int seconds) => (int)Math.Clamp(seconds * 1000L, 0, int.MaxValue);
 
     private static RoomOptions ToRoomOptions(TBNRoomOptions options) => new(
@@ -272,6 +275,11 @@ public partial class TBNetworkController
 
     private void Entered(TBNetworkRoom entered, bool created, string rejoinSecret)
     {
+        if (entered.Name != lastEnteredRoomName)
+        {
+            lastEventSequence = 0;
+        }
+
         room = entered;
         // The server named the room: from now on that is the name to rejoin by.
         RoomName = entered.Name;

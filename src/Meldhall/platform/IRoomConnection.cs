@@ -59,8 +59,11 @@ public interface IRoomConnection : IAsyncDisposable
 
     Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties);
 
-    /// <summary>Takes back a seat; <paramref name="rejoinSecret"/> is the one the seat's <see cref="RoomSnapshot"/> carried.</summary>
-    Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret);
+    /// <summary>
+    /// Takes back a seat; <paramref name="rejoinSecret"/> is the one the seat's <see cref="RoomSnapshot"/> carried,
+    /// <paramref name="lastEventSequence"/> the highest <see cref="RoomEvent.Sequence"/> this client had of the room.
+    /// </summary>
+    Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence);
 
     Task<OperationReply> LeaveRoomAsync(bool becomeInactive);
 

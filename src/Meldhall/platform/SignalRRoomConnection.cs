@@ -216,8 +216,8 @@ public sealed class SignalRRoomConnection : IRoomConnection
         return TryEncode(expectedProperties, out var bytes, out var refused) ? Call(nameof(IRoomHub.JoinRandomRoom), bytes) : refused;
     }
 
-    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) =>
-        Call(nameof(IRoomHub.RejoinRoom), roomName, rejoinSecret);
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) =>
+        Call(nameof(IRoomHub.RejoinRoom), roomName, rejoinSecret, lastEventSequence);
 
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Call(nameof(IRoomHub.LeaveRoom), becomeInactive);
 

@@ -69,7 +69,7 @@ public sealed class RecordingRoomConnection(Uri address) : IRoomConnection
     public Task<OperationReply> JoinRoomAsync(string roomName) => Ok();
     public Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties) => Ok();
     public Task<OperationReply> JoinRoomByCodeAsync(string code) => Ok();
-    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) => Ok();
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) => Ok();
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Ok();
     public Task<OperationReply> SetRoomPropertiesAsync(PropertyTable changes) => Ok();
     public Task<OperationReply> UpdateRoomAsync(RoomUpdate update) => Ok();
