@@ -28,9 +28,10 @@ public class RoomGrainRestTests(TestServer server)
         for (var i = 0; i < 3; i++) Assert.True((await ann.RaiseAsync(1, Numbered(i))).IsOk);
         Assert.Equal([0, 1, 2], (await bob.NextAsync<ReceivedEvent>(3)).Select(e => (int)e.Content!["n"]!));
 
-        // Bob's game reconnects while his old connection still holds the seat: he gets the room, not the events again.
+        // Bob's game reconnects while his old connection still holds the seat, with the last event it had:
+        // he gets the room, not the events again.
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        Assert.True((await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret)).IsOk);
+        Assert.True((await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret, bob.LastEventSequence)).IsOk);
         Assert.Equal(bob.ActorNumber, bobAgain.ActorNumber);
         Assert.Equal(2, bobAgain.Room!.Members.Length);
         await bobAgain.FlushAsync();

@@ -38,7 +38,12 @@ public sealed class TestRoomClient : IAsyncDisposable
         Hub.On<int, bool>(nameof(IRoomClient.OnPlayerLeft), (a, i) => Post(new PlayerLeft(a, i)));
         Hub.On<int>(nameof(IRoomClient.OnMasterClientSwitched), a => Post(new MasterSwitched(a)));
         Register<RoomEvent>(nameof(IRoomClient.OnEvent),
-            e => new ReceivedEvent(e.Code, PropertyTableCodec.Decode(e.Content), e.SenderActorNumber, e.ServerTime, e.Sequence));
+            e =>
+            {
+                // As the game's client does: the highest sequence had goes back with a rejoin.
+                LastEventSequence = Math.Max(LastEventSequence, e.Sequence);
+                return new ReceivedEvent(e.Code, PropertyTableCodec.Decode(e.Content), e.SenderActorNumber, e.ServerTime, e.Sequence);
+            });
         Hub.On<int, byte[], long>(nameof(IRoomClient.OnRoomPropertiesChanged),
             (a, c, t) => Post(new RoomPropertiesChanged(a, PropertyTableCodec.Decode(c)!, t)));
         Hub.On<int, byte[]>(nameof(IRoomClient.OnPlayerPropertiesChanged),
@@ -56,6 +61,9 @@ public sealed class TestRoomClient : IAsyncDisposable
     public RoomSnapshot? Room { get; private set; }
 
     public int ActorNumber => Room?.ActorNumber ?? -1;
+
+    /// <summary>The highest <see cref="RoomEvent.Sequence"/> this client has had.</summary>
+    public long LastEventSequence { get; private set; }
 
     public static async Task<TestRoomClient> OpenAsync(Uri url)
     {
@@ -91,10 +99,12 @@ public sealed class TestRoomClient : IAsyncDisposable
 
     /// <summary>
     /// A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was
-    /// given, having had the room's events up to <paramref name="lastEventSequence"/>.
+    /// given, having had the room's events up to <paramref name="lastEventSequence"/> (by default the
+    /// last this client had).
     /// </summary>
-    public Task<OperationReply> RejoinAsync(string name, string? secret = null, long lastEventSequence = 0) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty, lastEventSequence));
+    public Task<OperationReply> RejoinAsync(string name, string? secret = null, long? lastEventSequence = null) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty,
+            lastEventSequence ?? LastEventSequence));
 
     public Task<OperationReply> LeaveAsync(bool becomeInactive = false) =>
         Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.LeaveRoom), becomeInactive).WaitAsync(Timeout);
