@@ -57,7 +57,8 @@ public sealed class ScriptedRoomConnection(Uri address, Action<Action> toGameLoo
     public Task<OperationReply> JoinRoomAsync(string roomName) => Op("JoinRoom " + roomName);
     public Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties) => Op("JoinRandomRoom");
     public Task<OperationReply> JoinRoomByCodeAsync(string code) => Op("JoinRoomByCode " + code);
-    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) => Op("RejoinRoom " + roomName);
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) =>
+        Op("RejoinRoom " + roomName + (lastEventSequence > 0 ? " after " + lastEventSequence : ""));
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Op("LeaveRoom " + becomeInactive);
     public Task<OperationReply> SetRoomPropertiesAsync(PropertyTable changes) => Op("SetRoomProperties");
     public Task<OperationReply> UpdateRoomAsync(RoomUpdate update) =>
