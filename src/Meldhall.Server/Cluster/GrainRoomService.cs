@@ -247,7 +247,9 @@ public sealed class GrainRoomService(
             return OperationReply.Success;
         }
 
-        return await InRoomAsync(connectionId, room => room.RaiseEvent(connectionId, code, content, (byte)receivers, targetActors));
+        // Numbered once, so a call tried again after a node died carries the same number.
+        var call = ++session.EventCalls;
+        return await InRoomAsync(connectionId, room => room.RaiseEvent(connectionId, call, code, content, (byte)receivers, targetActors));
     }
 
     private IRoomGrain Room(string key) => grains.GetGrain<IRoomGrain>(key);

@@ -35,7 +35,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<GrainReply> Update(string connectionId, RoomChange change);
 
     // The content is never changed once received: the grain may share it instead of copying it.
-    Task<GrainReply> RaiseEvent(string connectionId, byte code, [Immutable] byte[] content, byte receivers, [Immutable] int[]? targetActors);
+    // The call number counts the connection's events, so a call tried again is not relayed twice.
+    Task<GrainReply> RaiseEvent(string connectionId, long call, byte code, [Immutable] byte[] content, byte receivers, [Immutable] int[]? targetActors);
 
     Task ExpireSeat(int actorNumber, int drop);
 

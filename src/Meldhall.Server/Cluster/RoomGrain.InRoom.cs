@@ -95,10 +95,11 @@ public sealed partial class RoomGrain
     }
 
     /// <summary>
-    /// The relay, the hot path: nothing is stored, the writes to all receivers are queued before
-    /// any is awaited, and the call returns once they are out, so a sender cannot run ahead of its room.
+    /// The relay through the grain: the event is kept for its receivers in the stored state, then
+    /// the writes to all of them are queued before any is awaited, and the call returns once they
+    /// are out, so a sender cannot run ahead of its room.
     /// </summary>
-    public async Task<GrainReply> RaiseEvent(string connectionId, byte code, byte[] content, byte receivers, int[]? targetActors)
+    public async Task<GrainReply> RaiseEvent(string connectionId, long call, byte code, byte[] content, byte receiverKinds, int[]? targetActors)
     {
         var seat = Member(connectionId);
         if (seat is null)
@@ -113,53 +114,80 @@ public sealed partial class RoomGrain
 
         // Refused before anyone hears it when a receiver on another node cannot be reached for sure.
         if (!backplane.CanReachOtherNodes && Room.Seats.Any(target => target.ConnectionId is { } id && sessions.Find(id) is null
-                && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors)))
+                && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receiverKinds, targetActors)))
         {
             return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
         }
 
+        // Tried again after the node that held the room died: it was kept (and sent) the first time.
+        if (seat.LastEventConnection == connectionId && call <= seat.LastEventCall)
+        {
+            return GrainReply.Ok;
+        }
+
         var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds, NextSequence());
-        List<SeatState>? receivedBy = null;
+        var receivers = Room.Seats.Where(target => target.ConnectionId is not null
+            && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receiverKinds, targetActors)).ToList();
+        if (receivers.Count == 0)
+        {
+            return GrainReply.Ok;
+        }
+
+        // Held for its receivers in the stored state before anyone hears it: acknowledged, it
+        // survives any node; refused because the state cannot be written, it was sent to nobody.
+        foreach (var target in receivers)
+        {
+            KeepForRejoin(target, roomEvent);
+        }
+
+        (seat.LastEventConnection, seat.LastEventCall) = (connectionId, call);
+        await stored.WriteStateAsync();
+
+        // The writes to all receivers are queued before any is awaited.
         Task<bool>? first = null;
         List<Task<bool>>? more = null;
-        foreach (var target in Room.Seats)
+        foreach (var target in receivers)
         {
-            if (target.ConnectionId is { } id && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors))
+            var id = target.ConnectionId!;
+            var write = Delivered(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
+            if (first is null)
             {
-                (receivedBy ??= []).Add(target);
-                var write = Delivered(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
-                if (first is null)
-                {
-                    first = write;
-                }
-                else
-                {
-                    (more ??= []).Add(write);
-                }
+                first = write;
+            }
+            else
+            {
+                (more ??= []).Add(write);
             }
         }
 
-        // A member on another node is reached through Redis; while it cannot be, the event is
-        // refused, and since nothing waits to send it later, it is never delivered after all.
-        var reached = first is null || await first;
+        // A member on another node is reached through Redis; a send that fails there was never
+        // made (nothing waits to send it later), so the event is refused and no longer kept.
+        var reached = await first!;
         if (more is not null)
         {
             reached &= (await Task.WhenAll(more)).All(ok => ok);
         }
 
-        if (!reached)
+        if (reached)
         {
-            return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
+            return GrainReply.Ok;
         }
 
-        // Acknowledged only as sent and kept: a receiver whose node dies before passing it on is
-        // handed it again when it rejoins.
-        foreach (var target in receivedBy ?? [])
+        foreach (var list in Room.Kept.Values)
         {
-            KeepForRejoin(target, roomEvent);
+            list.RemoveAll(e => e.Sequence == roomEvent.Sequence);
         }
 
-        return GrainReply.Ok;
+        try
+        {
+            await stored.WriteStateAsync();
+        }
+        catch (Exception error) when (StorageFaults.IsUnavailable(error))
+        {
+            // The next write that succeeds stores it without the event.
+        }
+
+        return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
     }
 
     /// <summary>The merged table encoded, or null when it would no longer fit.</summary>

@@ -143,7 +143,7 @@ public sealed partial class RoomGrain
 
         DisarmExpiry(seat);
         Room.Seats.Remove(seat);
-        kept.Remove(seat.ActorNumber);
+        Room.Kept.Remove(seat.ActorNumber);
         await SendToMembersAsync(null, c => c.OnPlayerLeft(seat.ActorNumber, false));
         await WhenEmptyAsync();
         await SaveIfExistsAsync();
@@ -203,7 +203,7 @@ public sealed partial class RoomGrain
         else
         {
             Room.Seats.Remove(seat);
-            kept.Remove(seat.ActorNumber);
+            Room.Kept.Remove(seat.ActorNumber);
         }
 
         await SendToMembersAsync(null, c => c.OnPlayerLeft(seat.ActorNumber, keepInactive));

@@ -38,11 +38,8 @@ public sealed partial class RoomGrain(
     // stays shut, so every event comes here and is kept for it.
     private readonly HashSet<int> unconfirmed = [];
 
-    // The events each seat was sent lately, kept for a rejoin: a connection whose node died took
-    // with it what it had not yet passed on, though the sender was told it went out. Kept for as
-    // long as a node's death takes to be noticed and its players to come back, and a bounded number.
-    private readonly Dictionary<int, Queue<(RoomEvent Event, long At)>> kept = [];
-
+    // How long and how many events a seat's are kept: as long as a node's death takes to be
+    // noticed and its players to come back, and a bounded number.
     private static readonly TimeSpan KeepFor = TimeSpan.FromSeconds(30);
 
     private const int MaxKeptEvents = 512;
@@ -189,36 +186,43 @@ public sealed partial class RoomGrain(
         return ++nextSequence;
     }
 
-    /// <summary>Keeps an event sent to a seat for a rejoin: the latest ones, for a while.</summary>
+    /// <summary>Keeps an event for a seat in the state (written by the caller): the latest ones, for a while.</summary>
     private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
     {
-        if (!kept.TryGetValue(seat.ActorNumber, out var queue))
+        if (!Room.Kept.TryGetValue(seat.ActorNumber, out var list))
         {
-            kept[seat.ActorNumber] = queue = new Queue<(RoomEvent, long)>();
+            Room.Kept[seat.ActorNumber] = list = [];
         }
 
-        var now = clock.NowMilliseconds;
-        while (queue.Count > 0 && (queue.Count >= MaxKeptEvents || now - queue.Peek().At > KeepFor.TotalMilliseconds))
+        var oldest = roomEvent.ServerTime - (long)KeepFor.TotalMilliseconds;
+        var stale = list.FindIndex(e => e.ServerTime >= oldest);
+        list.RemoveRange(0, stale < 0 ? list.Count : stale);
+        if (list.Count >= MaxKeptEvents)
         {
-            queue.Dequeue();
+            list.RemoveRange(0, list.Count - MaxKeptEvents + 1);
         }
 
-        queue.Enqueue((roomEvent, now));
+        list.Add(new KeptEvent
+        {
+            Code = roomEvent.Code, Content = roomEvent.Content, SenderActorNumber = roomEvent.SenderActorNumber,
+            ServerTime = roomEvent.ServerTime, Sequence = roomEvent.Sequence,
+        });
     }
 
     /// <summary>After a rejoin: the kept events after the last one the client had, in order.</summary>
     private async Task HandMissedEventsAsync(SeatState seat, long lastEventSequence)
     {
         unconfirmed.Remove(seat.ActorNumber);
-        if (!kept.TryGetValue(seat.ActorNumber, out var queue))
+        if (!Room.Kept.TryGetValue(seat.ActorNumber, out var list))
         {
             return;
         }
 
-        foreach (var (roomEvent, _) in queue.ToArray())
+        foreach (var kept in list.ToArray())
         {
-            if (roomEvent.Sequence > lastEventSequence)
+            if (kept.Sequence > lastEventSequence)
             {
+                var roomEvent = new RoomEvent(kept.Code, kept.Content, kept.SenderActorNumber, kept.ServerTime, kept.Sequence);
                 await SendAsync(seat, c => c.OnEvent(roomEvent));
             }
         }
