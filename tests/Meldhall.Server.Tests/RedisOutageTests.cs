@@ -8,9 +8,10 @@ using Xunit.Abstractions;
 namespace Meldhall.Server.Tests;
 
 /// <summary>
-/// Two nodes on one Redis that goes away and comes back: what a node answered as delivered
-/// arrives, what it refused never does, the cluster works as before once Redis is back, and a node
-/// asked to stop while Redis is away goes within five seconds.
+/// Nodes on one Redis that goes away and comes back: what a node answered as delivered arrives,
+/// what it refused never does, the cluster works as before once Redis is back (rooms made and
+/// joined, a node killed afterwards declared dead and its room back elsewhere), and a node asked
+/// to stop while Redis is away goes within five seconds.
 /// </summary>
 public sealed class RedisOutageTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -27,7 +28,7 @@ public sealed class RedisOutageTests(ITestOutputHelper output) : IAsyncLifetime
 
         redis = await RedisServer.StartAsync();
         var data = Directory.CreateTempSubdirectory("meldhall-outage-").FullName;
-        foreach (var name in new[] { "n1", "n2" })
+        foreach (var name in new[] { "n1", "n2", "n3" })
         {
             nodes.Add(await ServerNode.StartAsync(name, Path.Combine(data, name), "--cluster", redis.Url, "--Rooms:EventsPerSecond=0"));
         }
@@ -133,6 +134,17 @@ public sealed class RedisOutageTests(ITestOutputHelper output) : IAsyncLifetime
         var second = await cid.CreatedAsync(new RoomOptions(MaxPlayers: 2, IsVisible: false));
         Assert.True((await dan.JoinByCodeAsync(cid.Room!.Code)).IsOk);
         Assert.Equal(second, dan.Room!.Name);
+
+        // The membership is kept again: the node holding the first room dies, is declared dead, and
+        // the room comes back on a living node, where its player rejoins.
+        var secret = ann.Room!.RejoinSecret;
+        nodes[0].Kill();
+        var clock = Stopwatch.StartNew();
+        Assert.True((await bob.RaiseAsync(1, new PropertyTable { ["n"] = -1 }).WaitAsync(TimeSpan.FromSeconds(20))).IsOk);
+        var annAgain = await ConnectAsync(nodes[2], "ann");
+        Assert.True((await annAgain.RejoinAsync(room, secret, ann.LastEventSequence)).IsOk);
+        Assert.Equal(-1, (await annAgain.NextAsync<ReceivedEvent>()).Content!["n"]);
+        output.WriteLine($"after the restart, a killed node's room was back and its player in within {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     [RedisFact]

@@ -120,6 +120,13 @@ public sealed partial class RoomGrain(
         {
             await context.Invoke();
         }
+        catch (Orleans.Storage.InconsistentStateException)
+        {
+            // A write Redis took though the answer never came (it went away meanwhile): this
+            // activation's copy is behind the stored one. The next call finds the room afresh.
+            DeactivateOnIdle();
+            throw;
+        }
         finally
         {
             OpenRelay();

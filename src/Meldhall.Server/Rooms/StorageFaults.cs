@@ -21,6 +21,8 @@ public static class StorageFaults
             var carried = current.GetType().GetProperty("ExceptionType")?.GetValue(current) as string ?? string.Empty;
             if (type.StartsWith("StackExchange.Redis.", StringComparison.Ordinal) || type.Contains("Redis", StringComparison.Ordinal)
                 || carried.Contains("Redis", StringComparison.Ordinal)
+                || type.EndsWith(".InconsistentStateException", StringComparison.Ordinal)
+                || carried.EndsWith(".InconsistentStateException", StringComparison.Ordinal)
                 || current is TimeoutException)
             {
                 return true;
