@@ -34,11 +34,19 @@ public sealed class LoadClient : IAsyncDisposable
     private int delivered;
     private int deliveredInWindow;
 
-    private LoadClient(HubConnection hub)
+    private readonly TaskCompletionSource<string> enteredRoom = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private LoadClient(HubConnection hub, Uri url)
     {
         this.hub = hub;
+        Url = url;
         hub.On<RoomEvent>(nameof(IRoomClient.OnEvent), Received);
+        // The room is sent before the answer to the entry, though its handler may run after the answer is seen.
+        hub.On<RoomSnapshot>(nameof(IRoomClient.OnJoinedRoom), room => enteredRoom.TrySetResult(room.Name));
     }
+
+    /// <summary>The server this client is connected to.</summary>
+    public Uri Url { get; }
 
     public int Sent => Volatile.Read(ref sent);
 
@@ -72,13 +80,16 @@ public sealed class LoadClient : IAsyncDisposable
             .WithUrl(hubUrl)
             .AddMessagePackProtocol()
             .Build();
-        var client = new LoadClient(hub);
+        var client = new LoadClient(hub, hubUrl);
         await hub.StartAsync(cancel);
         return client;
     }
 
-    /// <summary>Into the room as the real client gets there: Connect, then create or join by name; for the relay, its group.</summary>
-    public async Task EnterAsync(ServerKind kind, string room, bool create, CancellationToken cancel)
+    /// <summary>
+    /// Into the room as the real client gets there: Connect, then create (the server names the
+    /// room) or join by name; for the relay, its group. Answers the name of the room entered.
+    /// </summary>
+    public async Task<string> EnterAsync(ServerKind kind, string room, bool create, CancellationToken cancel)
     {
         OperationReply reply;
         if (kind == ServerKind.Relay)
@@ -94,7 +105,7 @@ public sealed class LoadClient : IAsyncDisposable
             }
 
             reply = create
-                ? await hub.InvokeAsync<OperationReply>(nameof(IRoomHub.CreateRoom), room, new RoomOptions(MaxPlayers: 2), cancel)
+                ? await hub.InvokeAsync<OperationReply>(nameof(IRoomHub.CreateRoom), new RoomOptions(MaxPlayers: 2), cancel)
                 : await hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRoom), room, cancel);
         }
 
@@ -102,6 +113,8 @@ public sealed class LoadClient : IAsyncDisposable
         {
             throw new InvalidOperationException("Entering " + room + " refused: " + reply.ReturnCode + " " + reply.Message);
         }
+
+        return kind == ServerKind.Relay ? room : await enteredRoom.Task.WaitAsync(TimeSpan.FromSeconds(30), cancel);
     }
 
     /// <summary>

@@ -17,7 +17,10 @@ public sealed record LoadOptions
         "  --warmup S       seconds of the same traffic before the measured seconds, not counted (default 10)\n" +
         "  --repeat N       with --baseline: N rounds, each server in turn, then the median of each figure (default 1)\n" +
         "  --in-flight N    with --rate 0: calls each client keeps unanswered (default 16)\n" +
-        "  --server-arg A   passed to the started server (for example --server-arg --Rooms:EventsPerSecond=100)";
+        "  --server-arg A   passed to the started server (for example --server-arg --Rooms:EventsPerSecond=100)\n" +
+        "  --idle N         while the rooms play, also open N plain TCP connections that never send a byte\n" +
+        "  --idle-addresses K  from K loopback source addresses, 127.0.0.2 onwards (default 100)\n" +
+        "  --server-descriptors N  start the server with a limit of N open descriptors";
 
     public int Rooms { get; init; } = 100;
 
@@ -44,6 +47,14 @@ public sealed record LoadOptions
     public int InFlight { get; init; } = 16;
 
     public IReadOnlyList<string> ServerArgs { get; init; } = [];
+
+    /// <summary>Idle TCP connections opened while the rooms play (0: none).</summary>
+    public int Idle { get; init; }
+
+    public int IdleAddresses { get; init; } = 100;
+
+    /// <summary>The started server's limit of open descriptors, or null for the one this tool has.</summary>
+    public int? ServerDescriptors { get; init; }
 
     /// <summary>How long delivery may take after the clients stopped before what is missing counts as lost.</summary>
     public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(30);
@@ -72,6 +83,9 @@ public sealed record LoadOptions
                     "--url" => options with { Urls = [.. options.Urls, new Uri(Value(), UriKind.Absolute)] },
                     "--in-flight" => options with { InFlight = PositiveInt(Value(), name) },
                     "--server-arg" => Add(options, serverArgs, Value()),
+                    "--idle" => options with { Idle = PositiveInt(Value(), name) },
+                    "--idle-addresses" => options with { IdleAddresses = PositiveInt(Value(), name) },
+                    "--server-descriptors" => options with { ServerDescriptors = PositiveInt(Value(), name) },
                     _ => throw new FormatException("unknown option " + name),
                 };
             }

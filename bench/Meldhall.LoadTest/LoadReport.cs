@@ -33,6 +33,17 @@ public static class LoadReport
         Row(output, "server CPU (% of a core)", ours, bare, r => r.ServerCpuPercent, ratio: true);
         Row(output, "server memory peak (MiB)", ours, bare, r => r.ServerMemoryMiB, ratio: true);
         Row(output, "client CPU (% of a core)", ours, bare, r => r.ClientCpuPercent, ratio: false);
+        if (ours?.Idle is { } idle)
+        {
+            output.WriteLine($"idle connections: {idle.Opened} made, {idle.ClosedByServer} closed by the server, {idle.Failed} not made, " +
+                             $"at most {idle.PeakHeld} held at once, {idle.HeldAtEnd} held at the end" +
+                             (idle.FailureReasons.Length > 0 ? " (not made: " + idle.FailureReasons + ")" : ""));
+        }
+
+        if (ours?.ServerAlive is { } alive)
+        {
+            output.WriteLine(alive ? "server still running at the end" : "SERVER EXITED during the run");
+        }
     }
 
     private static void Row(TextWriter output, string label, LoadResult? ours, LoadResult? bare, Func<LoadResult, double?> value, bool ratio)

@@ -19,8 +19,14 @@ public sealed record LoadResult(
     double? ServerMemoryMiB,
     double ClientCpuPercent)
 {
-    /// <summary>Nothing lost, duplicated, reordered, or failed on the way.</summary>
-    public bool IsClean => Lost == 0 && Duplicated == 0 && Reordered == 0 && Failed == 0;
+    /// <summary>What became of the idle connections opened meanwhile; null when none were.</summary>
+    public IdleFigures? Idle { get; init; }
+
+    /// <summary>Whether the started server still ran at the end; null for one that runs elsewhere.</summary>
+    public bool? ServerAlive { get; init; }
+
+    /// <summary>Nothing lost, duplicated, reordered, or failed on the way, and the server still up.</summary>
+    public bool IsClean => Lost == 0 && Duplicated == 0 && Reordered == 0 && Failed == 0 && ServerAlive != false;
 
     /// <summary>Per server, each figure's median over its runs; counts of faults are summed, so none is hidden.</summary>
     public static IReadOnlyList<LoadResult> Medians(IEnumerable<LoadResult> runs) =>
@@ -54,3 +60,6 @@ public sealed record LoadResult(
                 Median(r => r.ClientCpuPercent));
         }).ToList();
 }
+
+/// <summary>Idle connections of a run: made, closed again by the server, never made, held at most and at the end.</summary>
+public sealed record IdleFigures(int Opened, int ClosedByServer, int Failed, int PeakHeld, int HeldAtEnd, string FailureReasons = "");

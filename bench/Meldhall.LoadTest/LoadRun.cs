@@ -15,6 +15,9 @@ public static class LoadRun
     // A pacer sends for this many clients; a few pacers keep a high total rate steady.
     private const int ClientsPerPacer = 250;
 
+    // Idle connections being made at once.
+    private const int IdleInFlight = 512;
+
     private static readonly TimeSpan PacerTick = TimeSpan.FromMilliseconds(2);
 
     /// <param name="server">The process to measure, or null when the server runs elsewhere (then no server figures).</param>
@@ -36,8 +39,8 @@ public static class LoadRun
             await Parallel.ForAsync(0, options.Rooms, new ParallelOptions { MaxDegreeOfParallelism = OpenParallelism, CancellationToken = cancel },
                 async (room, token) =>
                 {
-                    await clients[2 * room].EnterAsync(kind, prefix + room, create: true, token);
-                    await clients[2 * room + 1].EnterAsync(kind, prefix + room, create: false, token);
+                    var name = await clients[2 * room].EnterAsync(kind, prefix + room, create: true, token);
+                    await clients[2 * room + 1].EnterAsync(kind, name, create: false, token);
                 });
 
             return await MeasureAsync(kind, clients, server, options, cancel);
@@ -54,6 +57,11 @@ public static class LoadRun
     {
         using var meter = new ProcessMeter(server);
         var started = Stopwatch.GetTimestamp();
+
+        // Strangers' sockets arrive while the rooms play, and stay for as long as the server keeps them.
+        var flooding = options.Idle > 0
+            ? IdleFlood.OpenAsync(clients[0].Url, options.Idle, options.IdleAddresses, IdleInFlight, cancel)
+            : null;
         var windowStart = started + (long)(options.Warmup * Stopwatch.Frequency);
         var windowEnd = windowStart + (long)(options.Seconds * Stopwatch.Frequency);
         foreach (var client in clients)
@@ -79,10 +87,16 @@ public static class LoadRun
             await Task.WhenAll(clients.Select(c => Task.Run(() => c.SendFlatOutAsync(options.InFlight, stop.Token), cancel)));
         }
 
+        await using var flood = flooding is null ? null : await flooding;
         var (serverCpu, clientCpu) = meter.CpuPercentBetween(windowStart, windowEnd);
-        var memory = meter.PeakServerBytesBetween(started, Stopwatch.GetTimestamp());
         await DrainAsync(clients, options.DrainTimeout, cancel);
-        return Summarise(kind, clients, options, serverCpu, memory, clientCpu);
+        var memory = meter.PeakServerBytesBetween(started, Stopwatch.GetTimestamp());
+        return Summarise(kind, clients, options, serverCpu, memory, clientCpu) with
+        {
+            Idle = flood is null ? null : new IdleFigures(flood.Opened, flood.ClosedByServer, flood.Failed, flood.PeakHeld, flood.Held,
+                string.Join(", ", flood.FailureReasons.Select(r => r.Key + ": " + r.Value))),
+            ServerAlive = server is null ? null : !server.HasExited,
+        };
     }
 
     /// <summary>Sends each client's events at its own steady pace, each starting at a random point of its first period.</summary>

@@ -45,7 +45,9 @@ public static class LoadServer
 
     private static async Task<StartedServer> StartMeldhallAsync(string dataDir, IReadOnlyList<string> serverArgs)
     {
-        string[] args = ["--host", "127.0.0.1", "--port", "0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning", .. serverArgs];
+        string[] args = ["--host", "127.0.0.1", "--port", "0", "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning",
+            // Every client of the tool comes from 127.0.0.1; strangers' floods come from other addresses.
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0", .. serverArgs];
         var running = await MeldhallServer.StartAsync(args);
         return new StartedServer(running.RoomsUrl, running.DisposeAsync);
     }

@@ -34,7 +34,7 @@ try
             var results = new List<LoadResult>();
             foreach (var kind in round % 2 == 0 ? kinds : kinds.Reverse())
             {
-                await using var server = await ServerProcess.StartAsync(kind, kind == ServerKind.Meldhall ? serverArgs : []);
+                await using var server = await ServerProcess.StartAsync(kind, kind == ServerKind.Meldhall ? serverArgs : [], options.ServerDescriptors);
                 results.Add(await LoadRun.RunAsync(kind, server.HubUrl, server, options));
             }
 

@@ -21,7 +21,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int Id => process.Id;
 
-    public static async Task<ServerProcess> StartAsync(ServerKind kind, IReadOnlyList<string> serverArgs)
+    /// <param name="descriptorLimit">The server's limit of open descriptors (through prlimit), or null to inherit this tool's.</param>
+    public static async Task<ServerProcess> StartAsync(ServerKind kind, IReadOnlyList<string> serverArgs, int? descriptorLimit = null)
     {
         var start = new ProcessStartInfo
         {
@@ -31,8 +32,16 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
 
+        if (descriptorLimit is { } limit)
+        {
+            // prlimit runs the program in its own place, so the process measured is the server.
+            start.ArgumentList.Add($"--nofile={limit}:{limit}");
+            start.ArgumentList.Add(start.FileName);
+            start.FileName = "prlimit";
+        }
+
         // Run through the host as "dotnet Meldhall.LoadTest.dll": hand it the assembly again.
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
         {
             start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         }
@@ -59,6 +68,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
         throw new InvalidOperationException("The " + kind + " server exited without listening");
     }
+
+    public bool HasExited => process.HasExited;
 
     public TimeSpan ProcessorTime
     {

@@ -36,11 +36,22 @@ public interface IRoomHub
     /// </summary>
     Task<OperationReply> SetPlayerProperties(byte[] properties);
 
-    /// <summary>Creates a room and enters it as its first member and master. An empty name gets a generated one.</summary>
-    Task<OperationReply> CreateRoom(string roomName, RoomOptions options);
+    /// <summary>
+    /// Creates a room and enters it as its first member and master. The server names the room, with
+    /// a name nobody can guess (<see cref="RoomSnapshot.Name"/>); an invisible room also gets a
+    /// private code of <see cref="RoomCodes.Digits"/> digits (<see cref="RoomSnapshot.Code"/>) that a
+    /// friend joins it by. Whether anybody else's room exists never changes the answer.
+    /// </summary>
+    Task<OperationReply> CreateRoom(RoomOptions options);
 
     /// <summary>Enters an existing room by name.</summary>
     Task<OperationReply> JoinRoom(string roomName);
+
+    /// <summary>
+    /// Enters the room that holds this private code. A code that finds no room counts as a failed
+    /// join, against this connection, its address and its player alike.
+    /// </summary>
+    Task<OperationReply> JoinRoomByCode(string code);
 
     /// <summary>
     /// Enters the oldest open, visible room with a free seat whose properties hold every entry of
@@ -48,16 +59,15 @@ public interface IRoomHub
     /// </summary>
     Task<OperationReply> JoinRandomRoom(byte[]? expectedProperties);
 
-    /// <summary>Joins the named room, or creates it with <paramref name="options"/> when there is none.</summary>
-    Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options);
-
     /// <summary>
     /// Takes back this player's seat (same actor number and properties) in the named room. The
     /// player id alone proves nothing, since every member sees which seats exist: the caller must
     /// hand back the <see cref="RoomSnapshot.RejoinSecret"/> its seat was given, or it is refused
-    /// with <see cref="RoomReturnCodes.RejoinRefused"/>.
+    /// with <see cref="RoomReturnCodes.RejoinRefused"/>. After the room, the seat is handed the
+    /// events for it after <paramref name="lastEventSequence"/> (the highest <see cref="RoomEvent.Sequence"/>
+    /// the client had) that the room still keeps: those its connection may never have had.
     /// </summary>
-    Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret);
+    Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret, long lastEventSequence);
 
     /// <summary>
     /// Leaves the current room. With <paramref name="becomeInactive"/> the seat is kept for a

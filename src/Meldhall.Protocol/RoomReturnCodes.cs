@@ -22,9 +22,6 @@ public static class RoomReturnCodes
     /// <summary>An argument is missing, out of range, or content that is not a valid property table.</summary>
     public const short InvalidArguments = -6;
 
-    /// <summary>A room of that name already exists (for this game version).</summary>
-    public const short RoomNameTaken = 32766;
-
     /// <summary>Every seat of the room is taken (inactive seats count as taken).</summary>
     public const short RoomFull = 32765;
 
@@ -73,6 +70,15 @@ public static class RoomReturnCodes
     /// <summary>Only the room's master client may do this (room settings, the master's properties, starting a round).</summary>
     public const short MasterClientOnly = 32734;
 
+    /// <summary>Every private code is held by a waiting room just now; try again shortly.</summary>
+    public const short NoRoomCodeFree = 32733;
+
+    /// <summary>
+    /// The rooms' storage cannot be reached just now: nothing was changed and nothing sent. Try
+    /// again shortly.
+    /// </summary>
+    public const short RoomsUnavailable = 32732;
+
     /// <summary>A short fixed English text for a code, for logs and failure messages.</summary>
     public static string Describe(short code) => code switch
     {
@@ -80,7 +86,6 @@ public static class RoomReturnCodes
         InternalServerError => "Internal server error",
         OperationNotAllowedInCurrentState => "Operation not allowed in the current state",
         InvalidArguments => "Invalid arguments",
-        RoomNameTaken => "A room with that name already exists",
         RoomFull => "Room is full",
         RoomClosed => "Room is closed",
         RoomMissing => "Room does not exist",
@@ -95,6 +100,8 @@ public static class RoomReturnCodes
         EventRateLimited => "Too many events per second",
         PropertiesTooLarge => "Properties too large",
         MasterClientOnly => "Only the master client may do this",
+        NoRoomCodeFree => "No private code is free; try again shortly",
+        RoomsUnavailable => "The rooms cannot be reached just now; try again shortly",
         _ => "Unknown return code " + code,
     };
 }

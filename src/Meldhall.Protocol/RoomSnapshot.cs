@@ -14,6 +14,7 @@ namespace Meldhall.Protocol;
 /// Only the seat's own connection ever gets it; it stays the same for the seat's whole life, so a
 /// client keeps it for as long as the room may keep the seat.
 /// </param>
+/// <param name="Code">The room's private code (<see cref="RoomCodes"/>) while it holds one; empty otherwise.</param>
 public sealed record RoomSnapshot(
     string Name,
     int ActorNumber,
@@ -23,4 +24,5 @@ public sealed record RoomSnapshot(
     int MasterActorNumber,
     RoomMemberInfo[] Members,
     long ServerTime,
-    string RejoinSecret);
+    string RejoinSecret,
+    string Code = "");

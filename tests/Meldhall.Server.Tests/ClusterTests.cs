@@ -73,10 +73,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True((await ann.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, "ann")).IsOk);
         Assert.True((await bob.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, "bob")).IsOk);
 
-        Assert.True((await ann.CreateAsync("table", new RoomOptions(MaxPlayers: 2))).IsOk);
+        var table = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         var joined = await bob.JoinRandomAsync();
         Assert.True(joined.IsOk, joined.Message);
-        Assert.Equal("table", bob.Room!.Name);
+        Assert.Equal(table, bob.Room!.Name);
         Assert.Contains(bob.Room.Members, m => m.ActorNumber == ann.ActorNumber);
         await ann.NextAsync<RoomMemberInfo>();
 
@@ -100,8 +100,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var ann = await ConnectAsync(nodes[0], "ann");
         var bob = await ConnectAsync(nodes[1], "bob");
-        var name = TestServer.NewName("table");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000, EmptyRoomTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000, EmptyRoomTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         Assert.True((await ann.RaiseAsync(1, Numbered(0))).IsOk);
         Assert.Equal(0, (await bob.NextAsync<ReceivedEvent>()).Content!["n"]);
@@ -142,10 +141,84 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         var ann = await ConnectAsync(nodes[0], "ann");
         var bob = await ConnectAsync(nodes[0], "bob");
         var cid = await ConnectAsync(nodes[1], "cid");
-        var name = TestServer.NewName("table");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         await JoinLeaveRace.RunAsync(ann, bob, cid, name, rounds: 20);
+    }
+
+    public enum Killed
+    {
+        ReceiverAndRoom,
+        ReceiverOnly,
+    }
+
+    /// <summary>
+    /// A sender plays on while the node of its opponent is killed (SIGKILL), once with the room's
+    /// grain on that node and once elsewhere; the opponent comes back through a third node with
+    /// its seat's secret and the last event it had. Every event the sender was told went out
+    /// reaches the opponent, on the old connection or the new one, once.
+    /// </summary>
+    [RedisTheory]
+    [InlineData(Killed.ReceiverAndRoom)]
+    [InlineData(Killed.ReceiverOnly)]
+    public async Task A_node_killed_mid_run_loses_no_acknowledged_event(Killed killed)
+    {
+        // The room starts on its creator's node: the receiver's own for the first case, the sender's for the second.
+        var receiverNode = killed == Killed.ReceiverAndRoom ? 0 : 1;
+        var senderNode = 1 - receiverNode;
+        var receiver = await ConnectAsync(nodes[receiverNode], "ann");
+        var sender = await ConnectAsync(nodes[senderNode], "bob");
+        var creator = killed == Killed.ReceiverAndRoom ? receiver : sender;
+        var joiner = creator == receiver ? sender : receiver;
+        var name = await creator.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000, EmptyRoomTtl: 60_000));
+        Assert.True((await joiner.JoinAsync(name)).IsOk);
+        var secret = receiver.Room!.RejoinSecret;
+
+        using var stop = new CancellationTokenSource();
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var sending = Task.Run(async () =>
+        {
+            for (var n = 0; !stop.IsCancellationRequested; n++)
+            {
+                try
+                {
+                    if ((await sender.RaiseAsync(1, Numbered(n)).WaitAsync(TimeSpan.FromSeconds(20))).IsOk)
+                    {
+                        acknowledged.Add(n);
+                    }
+                }
+                catch (TimeoutException)
+                {
+                }
+
+                await Task.Delay(5);
+            }
+        });
+
+        await Task.Delay(1000);
+        nodes[receiverNode].Kill();
+        var clock = Stopwatch.StartNew();
+        var before = receiver.Drain<ReceivedEvent>();
+        var lastSequence = before.Count == 0 ? 0 : before.Max(e => e.Sequence);
+
+        // Back through the third node, as the game moves on to its next server.
+        var again = await ConnectAsync(nodes[2], "ann");
+        var rejoined = await again.RejoinAsync(name, secret, lastSequence).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(rejoined.IsOk, rejoined.Message);
+        var back = clock.Elapsed;
+        await Task.Delay(1500);
+        await stop.CancelAsync();
+        await sending;
+        await Task.Delay(500);
+        await again.FlushAsync();
+
+        var heard = before.Concat(receiver.Drain<ReceivedEvent>()).Concat(again.Drain<ReceivedEvent>()).Select(e => (int)e.Content!["n"]!).ToList();
+        var missing = acknowledged.Except(heard).Order().ToList();
+        output.WriteLine($"{killed}: {acknowledged.Count} acknowledged, {heard.Count} heard ({before.Count} before the kill), back in {back.TotalSeconds:0.00} s; " +
+                         $"missing: {string.Join(",", missing)}");
+        Assert.Empty(missing);
+        Assert.Equal(heard.Count, heard.Distinct().Count());
+        Assert.True(acknowledged.Count > before.Count, "nothing was acknowledged after the kill");
     }
 }

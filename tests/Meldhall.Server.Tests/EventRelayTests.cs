@@ -14,12 +14,10 @@ public class EventRelayTests(TestServer server)
         await using var bob = await unlimited.ConnectAsync();
         await using var cid = await unlimited.ConnectAsync();
         await using var dan = await unlimited.ConnectAsync();
-        var table = TestServer.NewName("table");
-        var elsewhere = TestServer.NewName("elsewhere");
-        Assert.True((await ann.CreateAsync(table, new RoomOptions(MaxPlayers: 3))).IsOk);
+        var table = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3));
         Assert.True((await bob.JoinAsync(table)).IsOk);
         Assert.True((await cid.JoinAsync(table)).IsOk);
-        Assert.True((await dan.CreateAsync(elsewhere, new RoomOptions(MaxPlayers: 3))).IsOk);
+        var elsewhere = await dan.CreatedAsync(new RoomOptions(MaxPlayers: 3));
         const int count = 300;
 
         // Ann and Bob send at the same time without waiting for each answer; each one's
@@ -71,11 +69,10 @@ public class EventRelayTests(TestServer server)
         await using var bob = await server.ConnectAsync();
         await using var cid = await server.ConnectAsync();
         await using var outsider = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         Assert.True((await cid.JoinAsync(name)).IsOk);
-        Assert.True((await outsider.CreateAsync(TestServer.NewName("room"), new RoomOptions(MaxPlayers: 3))).IsOk);
+        Assert.True((await outsider.CreateAsync(new RoomOptions(MaxPlayers: 3))).IsOk);
 
         Assert.True((await ann.RaiseAsync(107, null, receivers, actors)).IsOk);
 
@@ -95,8 +92,7 @@ public class EventRelayTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         var reply = await ann.RaiseRawAsync(104, [7, 5, 1]);
@@ -111,8 +107,7 @@ public class EventRelayTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         Assert.True((await bob.LeaveAsync()).IsOk);
 
@@ -131,8 +126,7 @@ public class EventRelayTests(TestServer server)
         await using var ann = await unlimited.ConnectAsync();
         await using var bob = await unlimited.ConnectAsync();
         await using var cid = await unlimited.ConnectAsync();
-        var name = TestServer.NewName("table");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         await JoinLeaveRace.RunAsync(ann, bob, cid, name, rounds: 40);

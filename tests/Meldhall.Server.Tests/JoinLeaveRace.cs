@@ -19,7 +19,18 @@ internal static class JoinLeaveRace
         // overtake them): what the member heard during one stay is what came between the
         // snapshot of that entry and the snapshot of the next.
         var arrivals = new ConcurrentQueue<int>();
-        comer.Hub.On<RoomEvent>(nameof(IRoomClient.OnEvent), e => arrivals.Enqueue((int)PropertyTableCodec.Decode(e.Content)!["n"]!));
+        // As the game's client does, an event handed over again at a rejoin that it already had is dropped.
+        long lastSequence = 0;
+        comer.Hub.On<RoomEvent>(nameof(IRoomClient.OnEvent), e =>
+        {
+            if (e.Sequence > 0 && e.Sequence <= lastSequence)
+            {
+                return;
+            }
+
+            lastSequence = Math.Max(lastSequence, e.Sequence);
+            arrivals.Enqueue((int)PropertyTableCodec.Decode(e.Content)!["n"]!);
+        });
         comer.Hub.On<RoomSnapshot>(nameof(IRoomClient.OnJoinedRoom), _ => arrivals.Enqueue(Entered));
 
         var launched = 0;
@@ -55,7 +66,7 @@ internal static class JoinLeaveRace
         }
 
         // One more entry, elsewhere, closes the last stay.
-        Assert.True((await comer.CreateAsync(TestServer.NewName("elsewhere"), new RoomOptions(MaxPlayers: 1))).IsOk);
+        Assert.True((await comer.CreateAsync(new RoomOptions(MaxPlayers: 1))).IsOk);
         await stop.CancelAsync();
         var sent = await sending;
 

@@ -17,15 +17,52 @@ public class LimitTests
         await using var ann = await server.ConnectAsync();
         for (var i = 0; i < 3; i++)
         {
-            Assert.True((await ann.CreateAsync("room" + i, new RoomOptions(MaxPlayers: 2))).IsOk);
+            Assert.True((await ann.CreateAsync(new RoomOptions(MaxPlayers: 2))).IsOk);
             Assert.True((await ann.LeaveAsync()).IsOk);
         }
 
-        Assert.Equal(RoomReturnCodes.RoomCreationLimited, (await ann.CreateAsync("room3", new RoomOptions(MaxPlayers: 2))).ReturnCode);
-        Assert.Equal(RoomReturnCodes.RoomCreationLimited, (await ann.JoinOrCreateAsync("room3", new RoomOptions(MaxPlayers: 2))).ReturnCode);
+        Assert.Equal(RoomReturnCodes.RoomCreationLimited, (await ann.CreateAsync(new RoomOptions(MaxPlayers: 2))).ReturnCode);
 
         time.Advance(Minute);
-        Assert.True((await ann.CreateAsync("room3", new RoomOptions(MaxPlayers: 2))).IsOk);
+        Assert.True((await ann.CreateAsync(new RoomOptions(MaxPlayers: 2))).IsOk);
+    }
+
+    [Fact]
+    public async Task Connecting_again_does_not_start_an_address_s_count_of_rooms_afresh()
+    {
+        var time = new FakeTimeProvider();
+        await using var server = await TestServer.StartAsync(time, "--Rooms:RoomsCreatedPerAddressPerMinute=3", "--Rooms:OpenRoomsPerAddress=0",
+            "--Rooms:RoomsCreatedPerMinute=0", "--Rooms:OpenRoomsPerConnection=0");
+        for (var i = 0; i < 3; i++)
+        {
+            await using var squatter = await server.ConnectAsync();
+            Assert.True((await squatter.CreateAsync(new RoomOptions(MaxPlayers: 2, IsVisible: i % 2 == 0))).IsOk);
+        }
+
+        await using var again = await server.ConnectAsync();
+        Assert.Equal(RoomReturnCodes.RoomCreationLimited, (await again.CreateAsync(new RoomOptions(MaxPlayers: 2))).ReturnCode);
+        time.Advance(Minute);
+        Assert.True((await again.CreateAsync(new RoomOptions(MaxPlayers: 2))).IsOk);
+    }
+
+    [Fact]
+    public async Task An_address_keeps_only_so_many_rooms_open_whichever_connections_made_them()
+    {
+        var time = new FakeTimeProvider();
+        await using var server = await TestServer.StartAsync(time, "--Rooms:OpenRoomsPerAddress=2", "--Rooms:RoomsCreatedPerAddressPerMinute=0",
+            "--Rooms:RoomsCreatedPerMinute=0", "--Rooms:MaxTimeToLiveSeconds=30");
+        var kept = new RoomOptions(MaxPlayers: 2, EmptyRoomTtl: 30_000);
+        for (var i = 0; i < 2; i++)
+        {
+            // Each leaves its room behind, kept for its empty-room time to live, and goes.
+            await using var squatter = await server.ConnectAsync();
+            Assert.True((await squatter.CreateAsync(kept)).IsOk);
+        }
+
+        await using var again = await server.ConnectAsync();
+        Assert.Equal(RoomReturnCodes.TooManyOpenRooms, (await again.CreateAsync(kept)).ReturnCode);
+        time.Advance(TimeSpan.FromSeconds(30));
+        Assert.True((await again.CreateAsync(kept)).IsOk);
     }
 
     [Fact]
@@ -38,18 +75,18 @@ public class LimitTests
         // The rooms it leaves stay open for their (capped) time to live and still count.
         await using var ann = await server.ConnectAsync();
         var kept = new RoomOptions(MaxPlayers: 2, EmptyRoomTtl: int.MaxValue, PlayerTtl: int.MaxValue);
-        Assert.True((await ann.CreateAsync("a", kept)).IsOk);
+        var first = await ann.CreatedAsync(kept);
         Assert.Equal((30_000, 30_000), (ann.Room!.Settings.EmptyRoomTtl, ann.Room.Settings.PlayerTtl));
         Assert.True((await ann.LeaveAsync()).IsOk);
-        Assert.True((await ann.CreateAsync("b", kept)).IsOk);
+        Assert.True((await ann.CreateAsync(kept)).IsOk);
         Assert.True((await ann.LeaveAsync()).IsOk);
 
-        Assert.Equal(RoomReturnCodes.TooManyOpenRooms, (await ann.CreateAsync("c", kept)).ReturnCode);
+        Assert.Equal(RoomReturnCodes.TooManyOpenRooms, (await ann.CreateAsync(kept)).ReturnCode);
 
         time.Advance(TimeSpan.FromSeconds(30));
         await using var bob = await server.ConnectAsync();
-        Assert.Equal(RoomReturnCodes.RoomMissing, (await bob.JoinAsync("a")).ReturnCode);
-        Assert.True((await ann.CreateAsync("c", kept)).IsOk);
+        Assert.Equal(RoomReturnCodes.RoomMissing, (await bob.JoinAsync(first)).ReturnCode);
+        Assert.True((await ann.CreateAsync(kept)).IsOk);
     }
 
     [Fact]
@@ -58,25 +95,25 @@ public class LimitTests
         var time = new FakeTimeProvider();
         await using var server = await TestServer.StartAsync(time, "--Rooms:FailedJoinsPerMinute=3", "--Rooms:FailedJoinsPerAddressPerMinute=0");
         await using var host = await server.ConnectAsync();
-        Assert.True((await host.CreateAsync("TBIR4321", new RoomOptions(MaxPlayers: 2, IsVisible: false))).IsOk);
+        var hidden = await host.CreatedAsync(new RoomOptions(MaxPlayers: 2, IsVisible: false));
         await using var guesser = await server.ConnectAsync();
 
         // A missing room, a wrong rejoin secret and a missing rejoin all count as misses.
         Assert.Equal(RoomReturnCodes.RoomMissing, (await guesser.JoinAsync("TBIR1000")).ReturnCode);
-        Assert.Equal(RoomReturnCodes.SeatNotFound, (await guesser.RejoinAsync("TBIR4321", "guess")).ReturnCode);
+        Assert.Equal(RoomReturnCodes.SeatNotFound, (await guesser.RejoinAsync(hidden, "guess")).ReturnCode);
         Assert.Equal(RoomReturnCodes.RoomMissing, (await guesser.JoinAsync("TBIR1001")).ReturnCode);
 
         // Now even the right name is refused, so the refusal tells nothing.
-        Assert.Equal(RoomReturnCodes.JoinAttemptsLimited, (await guesser.JoinAsync("TBIR4321")).ReturnCode);
-        Assert.Equal(RoomReturnCodes.JoinAttemptsLimited, (await guesser.RejoinAsync("TBIR4321", "guess")).ReturnCode);
+        Assert.Equal(RoomReturnCodes.JoinAttemptsLimited, (await guesser.JoinAsync(hidden)).ReturnCode);
+        Assert.Equal(RoomReturnCodes.JoinAttemptsLimited, (await guesser.RejoinAsync(hidden, "guess")).ReturnCode);
 
         // Another connection's count is its own here (the address limit is off).
         await using var friend = await server.ConnectAsync();
-        Assert.True((await friend.JoinAsync("TBIR4321")).IsOk);
+        Assert.True((await friend.JoinAsync(hidden)).IsOk);
         Assert.True((await friend.LeaveAsync()).IsOk);
 
         time.Advance(Minute);
-        Assert.True((await guesser.JoinAsync("TBIR4321")).IsOk);
+        Assert.True((await guesser.JoinAsync(hidden)).IsOk);
     }
 
     [Fact]
@@ -85,7 +122,7 @@ public class LimitTests
         var time = new FakeTimeProvider();
         await using var server = await TestServer.StartAsync(time, "--Rooms:FailedJoinsPerMinute=0", "--Rooms:FailedJoinsPerAddressPerMinute=4");
         await using var host = await server.ConnectAsync();
-        Assert.True((await host.CreateAsync("TBIR4321", new RoomOptions(MaxPlayers: 2, IsVisible: false))).IsOk);
+        var hidden = await host.CreatedAsync(new RoomOptions(MaxPlayers: 2, IsVisible: false));
 
         // Each try from a fresh connection, as a guesser that reconnects would do.
         for (var code = 1000; code < 1004; code++)
@@ -95,13 +132,13 @@ public class LimitTests
         }
 
         await using var fresh = await server.ConnectAsync();
-        Assert.Equal(RoomReturnCodes.JoinAttemptsLimited, (await fresh.JoinAsync("TBIR4321")).ReturnCode);
+        Assert.Equal(RoomReturnCodes.JoinAttemptsLimited, (await fresh.JoinAsync(hidden)).ReturnCode);
 
         // Random matchmaking names no room, so it is not held up.
         Assert.Equal(RoomReturnCodes.NoRandomRoomFound, (await fresh.JoinRandomAsync(new PropertyTable { ["nothing"] = 1 })).ReturnCode);
 
         time.Advance(Minute);
-        Assert.True((await fresh.JoinAsync("TBIR4321")).IsOk);
+        Assert.True((await fresh.JoinAsync(hidden)).IsOk);
     }
 
     [Fact]
@@ -111,8 +148,8 @@ public class LimitTests
         await using var server = await TestServer.StartAsync(time, "--Rooms:EventsPerSecond=5");
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        Assert.True((await ann.CreateAsync("room", new RoomOptions(MaxPlayers: 2))).IsOk);
-        Assert.True((await bob.JoinAsync("room")).IsOk);
+        var room = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
+        Assert.True((await bob.JoinAsync(room)).IsOk);
 
         // A burst of two seconds' worth passes; the rest of the flood does not.
         var replies = await Task.WhenAll(Enumerable.Range(0, 15).Select(i => ann.RaiseAsync(108, new PropertyTable { ["seq"] = i })));
@@ -136,10 +173,10 @@ public class LimitTests
         var big = new PropertyTable { ["notes"] = new string('x', 300) };
 
         Assert.Equal(RoomReturnCodes.PropertiesTooLarge,
-            (await ann.CreateAsync("room", new RoomOptions(MaxPlayers: 2, CustomProperties: PropertyTableCodec.Encode(big)))).ReturnCode);
+            (await ann.CreateAsync(new RoomOptions(MaxPlayers: 2, CustomProperties: PropertyTableCodec.Encode(big)))).ReturnCode);
         Assert.Equal(RoomReturnCodes.PropertiesTooLarge, (await ann.SetPlayerPropertiesAsync(big)).ReturnCode);
 
-        Assert.True((await ann.CreateAsync("room", new RoomOptions(MaxPlayers: 2))).IsOk);
+        var room = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         Assert.True((await ann.SetRoomPropertiesAsync(new PropertyTable { ["notes"] = new string('x', 100) })).IsOk);
 
         // The limit is on what the room holds after the merge, not on one change.
@@ -147,7 +184,7 @@ public class LimitTests
         Assert.Equal(RoomReturnCodes.PropertiesTooLarge, (await ann.SetPlayerPropertiesAsync(big)).ReturnCode);
 
         await using var bob = await server.ConnectAsync();
-        Assert.True((await bob.JoinAsync("room")).IsOk);
+        Assert.True((await bob.JoinAsync(room)).IsOk);
         var kept = PropertyTableCodec.Decode(bob.Room!.Properties)!;
         Assert.Equal(["notes"], kept.Select(p => p.Key));
         Assert.Empty(PropertyTableCodec.Decode(bob.Room.Members.Single(m => m.ActorNumber == 1).Properties)!);
@@ -167,6 +204,6 @@ public class LimitTests
 
         await closed.Task.WaitAsync(TestRoomClient.Timeout);
         Assert.Equal(HubConnectionState.Disconnected, silent.Hub.State);
-        Assert.True((await player.CreateAsync("room", new RoomOptions(MaxPlayers: 2))).IsOk);
+        var room = await player.CreatedAsync(new RoomOptions(MaxPlayers: 2));
     }
 }

@@ -11,8 +11,7 @@ public class MasterClientTests(TestServer server)
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
         await using var cid = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         Assert.True((await cid.JoinAsync(name)).IsOk);
 
@@ -39,8 +38,7 @@ public class MasterClientTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         await ann.DisposeAsync();
@@ -72,8 +70,7 @@ public class MasterClientTests(TestServer server)
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
         await using var cid = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         Assert.True((await cid.JoinAsync(name)).IsOk);
 

@@ -12,8 +12,7 @@ public class PropertyTests(TestServer server)
         await using var ann = await server.ConnectAsync(nickname: "Ann");
         await using var bob = await server.ConnectAsync();
         await using var cid = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 3))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 3));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await ann.NextAsync<RoomMemberInfo>();
 
@@ -51,8 +50,7 @@ public class PropertyTests(TestServer server)
     public async Task Properties_that_are_not_a_table_are_refused_and_change_nothing()
     {
         await using var ann = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 1 })))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 1 })));
 
         var reply = await ann.Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.SetRoomProperties), new byte[] { 7, 1, 1, (byte)'b', 3, 9 });
 
@@ -67,8 +65,7 @@ public class PropertyTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, EmptyRoomTtl: 120_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, EmptyRoomTtl: 120_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         // What the master does when a private round starts: no lingering, closed and hidden.

@@ -28,17 +28,17 @@ public class RandomJoinTests(TestServer server)
         await using var seeker = await server.ConnectAsync(gameVersion: version);
         var bet = new PropertyTable { ["bet"] = 100 };
 
-        Assert.True((await privateHost.CreateAsync("private", new RoomOptions(2, IsVisible: false, CustomProperties: PropertyTableCodec.Encode(bet)))).IsOk);
-        Assert.True((await closedHost.CreateAsync("closed", new RoomOptions(2, IsOpen: false, CustomProperties: PropertyTableCodec.Encode(bet)))).IsOk);
-        Assert.True((await fullHost.CreateAsync("full", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(bet)))).IsOk);
-        Assert.True((await fullGuest.JoinAsync("full")).IsOk);
-        Assert.True((await otherBetHost.CreateAsync("other-bet", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 250 })))).IsOk);
+        var privateRoom = await privateHost.CreatedAsync(new RoomOptions(2, IsVisible: false, CustomProperties: PropertyTableCodec.Encode(bet)));
+        var closedRoom = await closedHost.CreatedAsync(new RoomOptions(2, IsOpen: false, CustomProperties: PropertyTableCodec.Encode(bet)));
+        var fullRoom = await fullHost.CreatedAsync(new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(bet)));
+        Assert.True((await fullGuest.JoinAsync(fullRoom)).IsOk);
+        var otherBet = await otherBetHost.CreatedAsync(new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 250 })));
 
         Assert.Equal(RoomReturnCodes.NoRandomRoomFound, (await seeker.JoinRandomAsync(bet)).ReturnCode);
 
         // With no filter the only open, visible room with a free seat is the one with the other bet.
         Assert.True((await seeker.JoinRandomAsync()).IsOk);
-        Assert.Equal("other-bet", seeker.Room!.Name);
+        Assert.Equal(otherBet, seeker.Room!.Name);
     }
 
     [Fact]
@@ -48,12 +48,12 @@ public class RandomJoinTests(TestServer server)
         await using var cheap = await server.ConnectAsync(gameVersion: version);
         await using var dear = await server.ConnectAsync(gameVersion: version);
         await using var seeker = await server.ConnectAsync(gameVersion: version, nickname: "Seeker");
-        Assert.True((await cheap.CreateAsync("cheap", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 100, ["mode"] = "m" })))).IsOk);
-        Assert.True((await dear.CreateAsync("dear", new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 900, ["mode"] = "m" })))).IsOk);
+        var cheapRoom = await cheap.CreatedAsync(new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 100, ["mode"] = "m" })));
+        var dearRoom = await dear.CreatedAsync(new RoomOptions(2, CustomProperties: PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 900, ["mode"] = "m" })));
 
         Assert.True((await seeker.JoinRandomAsync(new PropertyTable { ["bet"] = 900 })).IsOk);
 
-        Assert.Equal("dear", seeker.Room!.Name);
+        Assert.Equal(dearRoom, seeker.Room!.Name);
         Assert.Equal("Seeker", (await dear.NextAsync<RoomMemberInfo>()).Nickname);
     }
 
@@ -63,9 +63,9 @@ public class RandomJoinTests(TestServer server)
         var version = TestServer.IsolatedVersion();
         await using var host = await server.ConnectAsync(gameVersion: version);
         await using var friend = await server.ConnectAsync(gameVersion: version);
-        Assert.True((await host.CreateAsync("TBIR1000", new RoomOptions(2, IsVisible: false))).IsOk);
+        var privateRoom = await host.CreatedAsync(new RoomOptions(2, IsVisible: false));
 
         Assert.Equal(RoomReturnCodes.NoRandomRoomFound, (await friend.JoinRandomAsync()).ReturnCode);
-        Assert.True((await friend.JoinAsync("TBIR1000")).IsOk);
+        Assert.True((await friend.JoinAsync(privateRoom)).IsOk);
     }
 }

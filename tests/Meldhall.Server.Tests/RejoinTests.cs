@@ -11,8 +11,7 @@ public class RejoinTests(TestServer server)
         await using var ann = await server.ConnectAsync(nickname: "Ann");
         var bob = await server.ConnectAsync(nickname: "Bob");
         await using var cid = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await bob.SetPlayerPropertiesAsync(new PropertyTable { ["score"] = 42 });
         await ann.NextAsync<RoomMemberInfo>();
@@ -52,8 +51,7 @@ public class RejoinTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: playerTtl))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: playerTtl));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         if (how.StartsWith("drop", StringComparison.Ordinal))
@@ -85,8 +83,7 @@ public class RejoinTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
 
@@ -108,8 +105,7 @@ public class RejoinTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync(nickname: "Ann");
         var bob = await server.ConnectAsync(nickname: "Bob");
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await ann.NextAsync<RoomMemberInfo>();
 

@@ -8,14 +8,13 @@ public class RoomEntryTests(TestServer server)
     private static readonly RoomOptions TwoSeats = new(MaxPlayers: 2);
 
     [Fact]
-    public async Task A_room_created_by_name_is_joined_by_name_and_both_sides_see_the_seats()
+    public async Task A_room_the_server_named_is_joined_by_that_name_and_both_sides_see_the_seats()
     {
         await using var ann = await server.ConnectAsync(nickname: "Ann");
         await using var bob = await server.ConnectAsync(nickname: "Bob");
         await bob.SetPlayerPropertiesAsync(new PropertyTable { ["playerProperties"] = new PropertyTable { ["name"] = "Bob", ["identifier"] = 0 } });
-        var name = TestServer.NewName("TBIR");
 
-        Assert.True((await ann.CreateAsync(name, TwoSeats with { CustomProperties = PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 500 }) })).IsOk);
+        var name = await ann.CreatedAsync(TwoSeats with { CustomProperties = PropertyTableCodec.Encode(new PropertyTable { ["bet"] = 500 }) });
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         Assert.Equal((name, 1, true, 1), (ann.Room!.Name, ann.ActorNumber, ann.Room.Created, ann.Room.MasterActorNumber));
@@ -33,7 +32,6 @@ public class RoomEntryTests(TestServer server)
 
     public enum Refusal
     {
-        NameTaken,
         Missing,
         Full,
         Closed,
@@ -41,7 +39,6 @@ public class RoomEntryTests(TestServer server)
     }
 
     [Theory]
-    [InlineData(Refusal.NameTaken, RoomReturnCodes.RoomNameTaken)]
     [InlineData(Refusal.Missing, RoomReturnCodes.RoomMissing)]
     [InlineData(Refusal.Full, RoomReturnCodes.RoomFull)]
     [InlineData(Refusal.Closed, RoomReturnCodes.RoomClosed)]
@@ -51,12 +48,10 @@ public class RoomEntryTests(TestServer server)
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
         await using var cid = await server.ConnectAsync(nickname: "Cid");
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, TwoSeats)).IsOk);
+        var name = await ann.CreatedAsync(TwoSeats);
 
         var reply = refusal switch
         {
-            Refusal.NameTaken => await cid.CreateAsync(name, TwoSeats),
             Refusal.Missing => await cid.JoinAsync(name + "-nope"),
             Refusal.Full => await Then(bob.JoinAsync(name), () => cid.JoinAsync(name)),
             Refusal.Closed => await Then(ann.UpdateRoomAsync(new RoomUpdate(IsOpen: false)), () => cid.JoinAsync(name)),
@@ -71,26 +66,11 @@ public class RoomEntryTests(TestServer server)
     }
 
     [Fact]
-    public async Task Join_or_create_creates_the_first_time_and_joins_the_second()
-    {
-        await using var ann = await server.ConnectAsync();
-        await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-
-        Assert.True((await ann.JoinOrCreateAsync(name, TwoSeats)).IsOk);
-        Assert.True((await bob.JoinOrCreateAsync(name, TwoSeats)).IsOk);
-
-        Assert.True(ann.Room!.Created);
-        Assert.False(bob.Room!.Created);
-        Assert.Equal(2, bob.ActorNumber);
-    }
-
-    [Fact]
     public async Task Operations_before_connecting_are_refused()
     {
         await using var stranger = await TestRoomClient.OpenAsync(server.Running.RoomsUrl);
 
-        var create = await stranger.CreateAsync(TestServer.NewName("room"), TwoSeats);
+        var create = await stranger.CreateAsync(TwoSeats);
         var raise = await stranger.RaiseAsync(100, null);
 
         Assert.Equal(RoomReturnCodes.OperationNotAllowedInCurrentState, create.ReturnCode);

@@ -16,8 +16,7 @@ public class RoomGrainRestTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync(nickname: "Ann");
         await using var bob = await server.ConnectAsync(nickname: "Bob");
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 60_000));
         Assert.True((await bob.JoinAsync(name)).IsOk);
         await ann.NextAsync<RoomMemberInfo>();
 
@@ -29,9 +28,10 @@ public class RoomGrainRestTests(TestServer server)
         for (var i = 0; i < 3; i++) Assert.True((await ann.RaiseAsync(1, Numbered(i))).IsOk);
         Assert.Equal([0, 1, 2], (await bob.NextAsync<ReceivedEvent>(3)).Select(e => (int)e.Content!["n"]!));
 
-        // Bob's game reconnects while his old connection still holds the seat: he gets the room, not the events again.
+        // Bob's game reconnects while his old connection still holds the seat, with the last event it had:
+        // he gets the room, not the events again.
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        Assert.True((await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret)).IsOk);
+        Assert.True((await bobAgain.RejoinAsync(name, bob.Room!.RejoinSecret, bob.LastEventSequence)).IsOk);
         Assert.Equal(bob.ActorNumber, bobAgain.ActorNumber);
         Assert.Equal(2, bobAgain.Room!.Members.Length);
         await bobAgain.FlushAsync();

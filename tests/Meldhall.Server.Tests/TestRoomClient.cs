@@ -18,7 +18,7 @@ public sealed record NicknameChanged(int ActorNumber, string Nickname);
 public sealed record Disconnecting(string Cause);
 
 /// <summary>A decoded event as a test looks at it.</summary>
-public sealed record ReceivedEvent(byte Code, PropertyTable? Content, int SenderActorNumber, long ServerTime);
+public sealed record ReceivedEvent(byte Code, PropertyTable? Content, int SenderActorNumber, long ServerTime, long Sequence = 0);
 
 /// <summary>
 /// A raw SignalR client of the room hub that files every callback by its kind, so a test can
@@ -38,7 +38,12 @@ public sealed class TestRoomClient : IAsyncDisposable
         Hub.On<int, bool>(nameof(IRoomClient.OnPlayerLeft), (a, i) => Post(new PlayerLeft(a, i)));
         Hub.On<int>(nameof(IRoomClient.OnMasterClientSwitched), a => Post(new MasterSwitched(a)));
         Register<RoomEvent>(nameof(IRoomClient.OnEvent),
-            e => new ReceivedEvent(e.Code, PropertyTableCodec.Decode(e.Content), e.SenderActorNumber, e.ServerTime));
+            e =>
+            {
+                // As the game's client does: the highest sequence had goes back with a rejoin.
+                LastEventSequence = Math.Max(LastEventSequence, e.Sequence);
+                return new ReceivedEvent(e.Code, PropertyTableCodec.Decode(e.Content), e.SenderActorNumber, e.ServerTime, e.Sequence);
+            });
         Hub.On<int, byte[], long>(nameof(IRoomClient.OnRoomPropertiesChanged),
             (a, c, t) => Post(new RoomPropertiesChanged(a, PropertyTableCodec.Decode(c)!, t)));
         Hub.On<int, byte[]>(nameof(IRoomClient.OnPlayerPropertiesChanged),
@@ -57,6 +62,9 @@ public sealed class TestRoomClient : IAsyncDisposable
 
     public int ActorNumber => Room?.ActorNumber ?? -1;
 
+    /// <summary>The highest <see cref="RoomEvent.Sequence"/> this client has had.</summary>
+    public long LastEventSequence { get; private set; }
+
     public static async Task<TestRoomClient> OpenAsync(Uri url)
     {
         var hub = new HubConnectionBuilder()
@@ -68,8 +76,20 @@ public sealed class TestRoomClient : IAsyncDisposable
         return client;
     }
 
-    public Task<OperationReply> CreateAsync(string name, RoomOptions options) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.CreateRoom), name, options));
+    /// <summary>Creates a room; the server names it (<see cref="Room"/> holds the name once it succeeded).</summary>
+    public Task<OperationReply> CreateAsync(RoomOptions options) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.CreateRoom), options));
+
+    /// <summary>Creates a room, which must succeed, and answers the name the server gave it.</summary>
+    public async Task<string> CreatedAsync(RoomOptions options)
+    {
+        var reply = await CreateAsync(options);
+        Assert.True(reply.IsOk, reply.Message);
+        return Room!.Name;
+    }
+
+    public Task<OperationReply> JoinByCodeAsync(string code) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRoomByCode), code));
 
     public Task<OperationReply> JoinAsync(string name) =>
         EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRoom), name));
@@ -77,12 +97,14 @@ public sealed class TestRoomClient : IAsyncDisposable
     public Task<OperationReply> JoinRandomAsync(PropertyTable? filter = null) =>
         EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinRandomRoom), filter is null ? null : PropertyTableCodec.Encode(filter)));
 
-    public Task<OperationReply> JoinOrCreateAsync(string name, RoomOptions options) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.JoinOrCreateRoom), name, options));
-
-    /// <summary>A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was given.</summary>
-    public Task<OperationReply> RejoinAsync(string name, string? secret = null) =>
-        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty));
+    /// <summary>
+    /// A rejoin with <paramref name="secret"/>, by default the one this client's own last entry was
+    /// given, having had the room's events up to <paramref name="lastEventSequence"/> (by default the
+    /// last this client had).
+    /// </summary>
+    public Task<OperationReply> RejoinAsync(string name, string? secret = null, long? lastEventSequence = null) =>
+        EnterAsync(Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.RejoinRoom), name, secret ?? Room?.RejoinSecret ?? string.Empty,
+            lastEventSequence ?? LastEventSequence));
 
     public Task<OperationReply> LeaveAsync(bool becomeInactive = false) =>
         Hub.InvokeAsync<OperationReply>(nameof(IRoomHub.LeaveRoom), becomeInactive).WaitAsync(Timeout);

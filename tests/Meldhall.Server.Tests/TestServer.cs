@@ -31,6 +31,8 @@ public sealed class TestServer : IAsyncLifetime, IAsyncDisposable
         // Each server keeps its records and secrets in a folder of its own, never the user's.
         // The silo's port from below the outgoing range: one the system picks may be taken by another test's connection before it is bound.
         string[] args = ["--host", "127.0.0.1", "--port", "0", "--silo-port", Meldhall.Testing.LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture), "--Logging:LogLevel:Default=Warning",
+            // The tests' many clients all come from 127.0.0.1; the tests of the limits per address connect from others.
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0",
             "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N")), .. Settings];
         running = await MeldhallServer.StartAsync(args, services =>
         {

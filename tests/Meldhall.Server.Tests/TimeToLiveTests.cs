@@ -13,8 +13,8 @@ public class TimeToLiveTests
         await using var server = await TestServer.StartAsync(time);
         await using var ann = await server.ConnectAsync();
         var bob = await server.ConnectAsync();
-        Assert.True((await ann.CreateAsync("room", new RoomOptions(MaxPlayers: 2, PlayerTtl: 5_000))).IsOk);
-        Assert.True((await bob.JoinAsync("room")).IsOk);
+        var room = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 5_000));
+        Assert.True((await bob.JoinAsync(room)).IsOk);
         await bob.DisposeAsync();
         Assert.Equal(new PlayerLeft(2, true), await ann.NextAsync<PlayerLeft>());
 
@@ -25,7 +25,7 @@ public class TimeToLiveTests
         time.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(new PlayerLeft(2, false), await ann.NextAsync<PlayerLeft>());
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        Assert.Equal(RoomReturnCodes.SeatNotFound, (await bobAgain.RejoinAsync("room", bob.Room!.RejoinSecret)).ReturnCode);
+        Assert.Equal(RoomReturnCodes.SeatNotFound, (await bobAgain.RejoinAsync(room, bob.Room!.RejoinSecret)).ReturnCode);
     }
 
     [Fact]
@@ -35,14 +35,14 @@ public class TimeToLiveTests
         await using var server = await TestServer.StartAsync(time);
         await using var ann = await server.ConnectAsync();
         var bob = await server.ConnectAsync();
-        Assert.True((await ann.CreateAsync("room", new RoomOptions(MaxPlayers: 2, PlayerTtl: 5_000))).IsOk);
-        Assert.True((await bob.JoinAsync("room")).IsOk);
+        var room = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, PlayerTtl: 5_000));
+        Assert.True((await bob.JoinAsync(room)).IsOk);
         await bob.DisposeAsync();
         await ann.NextAsync<PlayerLeft>();
 
         time.Advance(TimeSpan.FromMilliseconds(3_000));
         await using var bobAgain = await server.ConnectAsync(playerId: bob.PlayerId);
-        Assert.True((await bobAgain.RejoinAsync("room", bob.Room!.RejoinSecret)).IsOk);
+        Assert.True((await bobAgain.RejoinAsync(room, bob.Room!.RejoinSecret)).IsOk);
         time.Advance(TimeSpan.FromMilliseconds(10_000));
 
         await ann.FlushAsync();
@@ -61,11 +61,11 @@ public class TimeToLiveTests
         await using var server = await TestServer.StartAsync(time);
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        Assert.True((await ann.CreateAsync("TBIR4321", new RoomOptions(MaxPlayers: 2, EmptyRoomTtl: emptyRoomTtl))).IsOk);
+        var hidden = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2, EmptyRoomTtl: emptyRoomTtl));
         Assert.True((await ann.LeaveAsync()).IsOk);
 
         time.Advance(TimeSpan.FromMilliseconds(elapsed));
-        var reply = await bob.JoinAsync("TBIR4321");
+        var reply = await bob.JoinAsync(hidden);
 
         Assert.Equal(expected, reply.ReturnCode);
         if (expected == RoomReturnCodes.Ok)

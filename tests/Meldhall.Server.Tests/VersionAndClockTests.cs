@@ -8,16 +8,15 @@ public class VersionAndClockTests(TestServer server)
     [Fact]
     public async Task Clients_of_different_game_versions_never_meet()
     {
-        var name = TestServer.NewName("TBIR");
         await using var current = await server.ConnectAsync();
         await using var other = await server.ConnectAsync(gameVersion: TestServer.IsolatedVersion());
-        Assert.True((await current.CreateAsync(name, new RoomOptions(MaxPlayers: 2))).IsOk);
+        var name = await current.CreatedAsync(new RoomOptions(MaxPlayers: 2));
 
         Assert.Equal(RoomReturnCodes.RoomMissing, (await other.JoinAsync(name)).ReturnCode);
         Assert.Equal(RoomReturnCodes.NoRandomRoomFound, (await other.JoinRandomAsync()).ReturnCode);
 
         // The other version has its own room of the same name; events stay on their side.
-        Assert.True((await other.CreateAsync(name, new RoomOptions(MaxPlayers: 2))).IsOk);
+        name = await other.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         Assert.True((await other.RaiseAsync(100, null, EventReceivers.All)).IsOk);
         await current.FlushAsync();
         Assert.Empty(current.Drain<ReceivedEvent>());
@@ -29,8 +28,7 @@ public class VersionAndClockTests(TestServer server)
     {
         await using var ann = await server.ConnectAsync();
         await using var bob = await server.ConnectAsync();
-        var name = TestServer.NewName("room");
-        Assert.True((await ann.CreateAsync(name, new RoomOptions(MaxPlayers: 2))).IsOk);
+        var name = await ann.CreatedAsync(new RoomOptions(MaxPlayers: 2));
         Assert.True((await bob.JoinAsync(name)).IsOk);
 
         // Readings taken one after another, alternating between the clients, must not decrease:

@@ -31,20 +31,65 @@ public sealed class ServerNode : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>The node's resident memory now.</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+    }
+
+    /// <summary>Asks the node to stop as a service manager would (SIGTERM) and answers how long it took to exit, or null when it did not within <paramref name="patience"/>.</summary>
+    public async Task<TimeSpan?> TerminateAsync(TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()]))
+        {
+            await kill.WaitForExitAsync();
+        }
+
+        using var timeout = new CancellationTokenSource(patience);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+            return clock.Elapsed;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
     /// <param name="args">More server options, e.g. <c>--cluster redis://127.0.0.1:6379</c>.</param>
-    public static async Task<ServerNode> StartAsync(string name, string dataDirectory, params string[] args)
+    public static Task<ServerNode> StartAsync(string name, string dataDirectory, params string[] args) =>
+        StartLimitedAsync(name, dataDirectory, descriptorLimit: null, args);
+
+    /// <param name="descriptorLimit">The node's limit of open descriptors (set through prlimit), or null to inherit the test's.</param>
+    public static async Task<ServerNode> StartLimitedAsync(string name, string dataDirectory, int? descriptorLimit, params string[] args)
     {
         var port = LoopbackPort.Free();
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (descriptorLimit is { } limit)
+        {
+            // prlimit runs dotnet in its own place: the process is the node itself.
+            start.ArgumentList.Add($"--nofile={limit}:{limit}");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(typeof(Server.Hosting.MeldhallServer).Assembly.Location);
         // The silo's port too: one the system hands out for port 0 could be taken before the silo binds it.
         foreach (var arg in (string[])["--host", "127.0.0.1", "--port", port.ToString(), "--silo-port", LoopbackPort.Free(port).ToString(), "--data-dir", dataDirectory,
-                     "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Meldhall.Server.Cluster=Information", .. args])
+                     "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Meldhall.Server.Cluster=Information",
+                     "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0", .. args])
         {
             start.ArgumentList.Add(arg);
         }

@@ -21,6 +21,8 @@ public static class ClusterSetup
         }
 
         builder.Services.AddSingleton<RoomRelays>();
+        var backplane = new BackplaneHealth(TimeProvider.System);
+        builder.Services.AddSingleton(backplane);
         builder.Services.AddSingleton<GrainRoomService>();
         builder.Services.AddSingleton<IRoomOperations>(services => services.GetRequiredService<GrainRoomService>());
         if (setting.Redis is { } redis)
@@ -28,7 +30,16 @@ public static class ClusterSetup
             // Every node must hand out the same clock, and a room's callbacks must reach members on any node.
             builder.Services.AddSingleton(_ => ServerClock.SharedAcrossNodes(TimeProvider.System));
             builder.Services.AddSignalR().AddStackExchangeRedis(redis, options =>
-                options.Configuration.ChannelPrefix = RedisChannel.Literal(ServiceId));
+            {
+                options.Configuration.ChannelPrefix = RedisChannel.Literal(ServiceId);
+                Survive(options.Configuration);
+                options.ConnectionFactory = async writer =>
+                {
+                    var connection = await ConnectionMultiplexer.ConnectAsync(options.Configuration, writer);
+                    backplane.Watch(connection);
+                    return connection;
+                };
+            });
         }
 
         builder.UseOrleans(silo =>
@@ -37,8 +48,8 @@ public static class ClusterSetup
             {
                 silo.Configure<ClusterOptions>(options => (options.ClusterId, options.ServiceId) = (ServiceId, ServiceId));
                 silo.ConfigureEndpoints(setting.AdvertisedAddress, setting.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
-                silo.UseRedisClustering(options => options.ConfigurationOptions = ConfigurationOptions.Parse(redis));
-                silo.AddRedisGrainStorage(StorageName, options => options.ConfigurationOptions = ConfigurationOptions.Parse(redis));
+                silo.UseRedisClustering(options => options.ConfigurationOptions = Survive(ConfigurationOptions.Parse(redis)));
+                silo.AddRedisGrainStorage(StorageName, options => options.ConfigurationOptions = Survive(ConfigurationOptions.Parse(redis)));
                 NoticeDeadNodesQuickly(silo);
             }
             else
@@ -49,6 +60,24 @@ public static class ClusterSetup
                 silo.AddMemoryGrainStorage(StorageName);
             }
         });
+    }
+
+    /// <summary>
+    /// How every connection to Redis rides out a restart or an outage: it keeps trying to connect
+    /// (also at start), and while Redis cannot be reached a command fails at once instead of
+    /// waiting in a queue to be sent later. A write the node answered as failed is then never made
+    /// after all, so an event refused while Redis was gone is never delivered once it is back.
+    /// </summary>
+    internal static ConfigurationOptions Survive(ConfigurationOptions options)
+    {
+        options.AbortOnConnectFail = false;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ConnectRetry = int.MaxValue;
+        options.ConnectTimeout = 2000;
+        options.SyncTimeout = 2000;
+        options.AsyncTimeout = 2000;
+        options.ReconnectRetryPolicy = new LinearRetry(500);
+        return options;
     }
 
     // A node that dies takes its rooms with it until the cluster declares it dead; the defaults

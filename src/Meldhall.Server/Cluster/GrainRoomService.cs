@@ -18,10 +18,6 @@ public sealed class GrainRoomService(
     IGrainFactory grains,
     ILogger<GrainRoomService> log) : IRoomOperations
 {
-    // A join or create can lose a race with a room being created or removed at the same
-    // moment; a few attempts always settle it.
-    private const int JoinOrCreateAttempts = 4;
-
     private static readonly TimeSpan NodeLossPatience = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(250);
 
@@ -37,6 +33,9 @@ public sealed class GrainRoomService(
 
     // Rooms each connection created that may still exist, for its limit of open rooms.
     private readonly ConcurrentDictionary<string, List<string>> createdBy = new();
+
+    // The same per client address, kept past its connections: rooms outlive the connection that made them.
+    private readonly ConcurrentDictionary<string, List<string>> createdFrom = new();
 
     public long ServerTime => connections.ServerTime;
 
@@ -106,53 +105,39 @@ public sealed class GrainRoomService(
         return OperationReply.Success;
     }
 
-    public async Task<OperationReply> CreateRoomAsync(string connectionId, string? roomName, RoomOptions? options)
+    public async Task<OperationReply> CreateRoomAsync(string connectionId, RoomOptions? options)
     {
         if (sessions.Find(connectionId) is not { } session)
         {
             return NotConnected;
         }
 
-        return await IsInRoomAsync(session) ? AlreadyInRoom : await CreateAsync(session, roomName, options);
+        return await IsInRoomAsync(session) ? AlreadyInRoom : await CreateAsync(session, options);
     }
 
     public Task<OperationReply> JoinRoomAsync(string connectionId, string? roomName) =>
         EnterNamedRoomAsync(connectionId, roomName, (session, name) => EnterAsync(session, name, r => r.Join(Caller(session))));
 
-    // A guesser could probe names this way too: making the room means the name was free, which
-    // counts as a miss like a failed join.
-    public Task<OperationReply> JoinOrCreateRoomAsync(string connectionId, string? roomName, RoomOptions? options) =>
-        EnterNamedRoomAsync(connectionId, roomName, async (session, name) =>
+    public async Task<OperationReply> JoinRoomByCodeAsync(string connectionId, string? code)
+    {
+        if (RoomCodes.Parse(code) is not { } number)
         {
-            var reply = OperationReply.Failure(RoomReturnCodes.RoomMissing);
-            for (var attempt = 0; attempt < JoinOrCreateAttempts; attempt++)
-            {
-                reply = await EnterAsync(session, name, r => r.Join(Caller(session)));
-                if (reply.ReturnCode != RoomReturnCodes.RoomMissing)
-                {
-                    break;
-                }
+            return sessions.Find(connectionId) is null ? NotConnected
+                : OperationReply.Failure(RoomReturnCodes.InvalidArguments, "A private code is " + RoomCodes.Digits + " digits");
+        }
 
-                reply = await CreateAsync(session, name, options);
-                if (reply.IsOk)
-                {
-                    quotas.CountMiss(session);
-                }
+        // The lookup and the join count as one: a code that finds no room is one failed join.
+        return await EnterNamedRoomAsync(connectionId, code, async (session, _) =>
+            await Ask(() => Codes(session.GameVersion).Find(number)) is { } name
+                ? await EnterAsync(session, name, r => r.Join(Caller(session)))
+                : OperationReply.Failure(RoomReturnCodes.RoomMissing));
+    }
 
-                if (reply.ReturnCode != RoomReturnCodes.RoomNameTaken)
-                {
-                    break;
-                }
-            }
-
-            return reply;
-        });
-
-    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret) =>
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret, long lastEventSequence) =>
         EnterNamedRoomAsync(connectionId, roomName, async (session, name) =>
         {
             var key = RoomKeys.Of(session.GameVersion, name);
-            var reply = await Ask(() => Room(key).Rejoin(Caller(session), rejoinSecret));
+            var reply = await Ask(() => Room(key).Rejoin(Caller(session), rejoinSecret, lastEventSequence));
             if (reply.ReturnCode == RoomReturnCodes.Ok)
             {
                 roomOf[connectionId] = key;
@@ -262,10 +247,14 @@ public sealed class GrainRoomService(
             return OperationReply.Success;
         }
 
-        return await InRoomAsync(connectionId, room => room.RaiseEvent(connectionId, code, content, (byte)receivers, targetActors));
+        // Numbered once, so a call tried again after a node died carries the same number.
+        var call = ++session.EventCalls;
+        return await InRoomAsync(connectionId, room => room.RaiseEvent(connectionId, call, code, content, (byte)receivers, targetActors));
     }
 
     private IRoomGrain Room(string key) => grains.GetGrain<IRoomGrain>(key);
+
+    private IRoomCodeGrain Codes(string gameVersion) => grains.GetGrain<IRoomCodeGrain>(gameVersion);
 
     /// <summary>
     /// A call to a grain, tried again while the node that held it is dead but not yet declared so:
@@ -386,11 +375,11 @@ public sealed class GrainRoomService(
         return reply;
     }
 
-    private async Task<OperationReply> CreateAsync(PlayerSession session, string? roomName, RoomOptions? options)
+    private async Task<OperationReply> CreateAsync(PlayerSession session, RoomOptions? options)
     {
-        if (options is null || options.EmptyRoomTtl < 0 || options.PlayerTtl < 0 || (roomName?.Length ?? 0) > RoomService.MaxNameLength)
+        if (options is null || options.EmptyRoomTtl < 0 || options.PlayerTtl < 0)
         {
-            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Invalid room name or options");
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Invalid room options");
         }
 
         PropertyTable? properties = null;
@@ -405,31 +394,88 @@ public sealed class GrainRoomService(
         }
 
         await ForgetRemovedRoomsAsync(session);
-        if (quotas.RefuseCreate(session) is { } refused)
+        var fromAddress = createdFrom.GetOrAdd(session.Address, _ => []);
+        if (quotas.RefuseCreate(session, await StillOpenAsync(session.GameVersion, fromAddress, quotas.Limits.OpenRoomsPerAddress)) is { } refused)
         {
             return refused;
         }
 
-        var name = string.IsNullOrEmpty(roomName) ? Guid.NewGuid().ToString("N") : roomName;
+        // The server names every room, so no answer here depends on anybody else's room.
+        var name = RoomNames.New();
+        int? code = null;
+        if (!options.IsVisible)
+        {
+            code = await Ask(() => Codes(session.GameVersion).Claim(name));
+            if (code is null)
+            {
+                return OperationReply.Failure(RoomReturnCodes.NoRoomCodeFree);
+            }
+        }
+
         var settings = new NewRoom
         {
             MaxPlayers = options.MaxPlayers, IsOpen = options.IsOpen, IsVisible = options.IsVisible,
             EmptyRoomTtl = quotas.TimeToLive(options.EmptyRoomTtl), PlayerTtl = quotas.TimeToLive(options.PlayerTtl),
             Properties = PropertyTableCodec.Encode(properties ?? new PropertyTable()),
+            Code = code,
         };
         var reply = await EnterAsync(session, name, r => r.Create(Caller(session), settings));
-        if (reply.IsOk)
+        if (!reply.IsOk)
         {
-            quotas.Created(session);
-            session.RoomOpened();
-            var created = createdBy.GetOrAdd(session.ConnectionId, _ => []);
-            lock (created)
+            if (code is { } claimed)
             {
-                created.Add(name);
+                await Ask(async () => { await Codes(session.GameVersion).Release(claimed, name); return true; });
             }
+
+            return reply;
+        }
+
+        quotas.Created(session);
+        var created = createdBy.GetOrAdd(session.ConnectionId, _ => []);
+        lock (created)
+        {
+            created.Add(name);
+        }
+
+        lock (fromAddress)
+        {
+            fromAddress.Add(name);
         }
 
         return reply;
+    }
+
+    /// <summary>
+    /// How many of <paramref name="names"/> still exist, once they are as many as <paramref name="limit"/>
+    /// (below it the count is the list's length); the ones gone are dropped from the list.
+    /// </summary>
+    private async Task<int> StillOpenAsync(string gameVersion, List<string> names, int limit)
+    {
+        string[] known;
+        lock (names)
+        {
+            known = [.. names];
+        }
+
+        if (limit <= 0 || known.Length < limit)
+        {
+            return known.Length;
+        }
+
+        var gone = new List<string>();
+        foreach (var name in known)
+        {
+            if (!await Ask(() => Room(RoomKeys.Of(gameVersion, name)).Exists()))
+            {
+                gone.Add(name);
+            }
+        }
+
+        lock (names)
+        {
+            names.RemoveAll(gone.Contains);
+            return names.Count;
+        }
     }
 
     /// <summary>

@@ -14,7 +14,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>A random join: enters only when the room takes random joins, has no seat of the player and matches the filter.</summary>
     Task<GrainReply> JoinRandom(GrainCaller caller, byte[]? filter);
 
-    Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret);
+    /// <summary>Takes the seat back and hands it the kept events after <paramref name="lastEventSequence"/>.</summary>
+    Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret, long lastEventSequence);
 
     Task<GrainReply> Leave(string connectionId, bool becomeInactive);
 
@@ -34,7 +35,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<GrainReply> Update(string connectionId, RoomChange change);
 
     // The content is never changed once received: the grain may share it instead of copying it.
-    Task<GrainReply> RaiseEvent(string connectionId, byte code, [Immutable] byte[] content, byte receivers, [Immutable] int[]? targetActors);
+    // The call number counts the connection's events, so a call tried again is not relayed twice.
+    Task<GrainReply> RaiseEvent(string connectionId, long call, byte code, [Immutable] byte[] content, byte receivers, [Immutable] int[]? targetActors);
 
     Task ExpireSeat(int actorNumber, int drop);
 

@@ -15,4 +15,7 @@ public sealed class NewRoom
     [Id(4)] public int PlayerTtl { get; set; }
 
     [Id(5)] public byte[] Properties { get; set; } = [];
+
+    /// <summary>The private code the node claimed for the room, or null.</summary>
+    [Id(6)] public int? Code { get; set; }
 }

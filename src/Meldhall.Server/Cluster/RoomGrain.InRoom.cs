@@ -82,6 +82,12 @@ public sealed partial class RoomGrain
         Room.IsVisible = change.IsVisible ?? Room.IsVisible;
         Room.EmptyRoomTtl = change.EmptyRoomTtl is int empty ? quotas.TimeToLive(empty) : Room.EmptyRoomTtl;
         Room.PlayerTtl = change.PlayerTtl is int players ? quotas.TimeToLive(players) : Room.PlayerTtl;
+        if (!Room.IsOpen)
+        {
+            // A closed room waits for nobody: its code may serve another.
+            await ReleaseCodeAsync();
+        }
+
         await SaveAsync();
         var settings = Settings;
         await SendToMembersAsync(null, c => c.OnRoomSettingsChanged(settings));
@@ -89,10 +95,11 @@ public sealed partial class RoomGrain
     }
 
     /// <summary>
-    /// The relay, the hot path: nothing is stored, the writes to all receivers are queued before
-    /// any is awaited, and the call returns once they are out, so a sender cannot run ahead of its room.
+    /// The relay through the grain: the event is kept for its receivers in the stored state, then
+    /// the writes to all of them are queued before any is awaited, and the call returns once they
+    /// are out, so a sender cannot run ahead of its room.
     /// </summary>
-    public async Task<GrainReply> RaiseEvent(string connectionId, byte code, byte[] content, byte receivers, int[]? targetActors)
+    public async Task<GrainReply> RaiseEvent(string connectionId, long call, byte code, byte[] content, byte receiverKinds, int[]? targetActors)
     {
         var seat = Member(connectionId);
         if (seat is null)
@@ -105,37 +112,82 @@ public sealed partial class RoomGrain
             return RefuseNonMaster(seat, nameof(IRoomHub.RaiseEvent), "start a round (event " + code + ")");
         }
 
-        var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds);
-        Task? first = null;
-        List<Task>? more = null;
-        foreach (var target in Room.Seats)
+        // Refused before anyone hears it when a receiver on another node cannot be reached for sure.
+        if (!backplane.CanReachOtherNodes && Room.Seats.Any(target => target.ConnectionId is { } id && sessions.Find(id) is null
+                && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receiverKinds, targetActors)))
         {
-            if (target.ConnectionId is { } id && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receivers, targetActors))
+            return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
+        }
+
+        // Tried again after the node that held the room died: it was kept (and sent) the first time.
+        if (seat.LastEventConnection == connectionId && call <= seat.LastEventCall)
+        {
+            return GrainReply.Ok;
+        }
+
+        var roomEvent = new RoomEvent(code, content, seat.ActorNumber, clock.NowMilliseconds, NextSequence());
+        var receivers = Room.Seats.Where(target => target.ConnectionId is not null
+            && RoomService.Receives(target.ActorNumber, seat.ActorNumber, (EventReceivers)receiverKinds, targetActors)).ToList();
+        if (receivers.Count == 0)
+        {
+            return GrainReply.Ok;
+        }
+
+        // Held for its receivers in the stored state before anyone hears it: acknowledged, it
+        // survives any node; refused because the state cannot be written, it was sent to nobody.
+        foreach (var target in receivers)
+        {
+            KeepForRejoin(target, roomEvent);
+        }
+
+        (seat.LastEventConnection, seat.LastEventCall) = (connectionId, call);
+        await stored.WriteStateAsync();
+
+        // The writes to all receivers are queued before any is awaited.
+        Task<bool>? first = null;
+        List<Task<bool>>? more = null;
+        foreach (var target in receivers)
+        {
+            var id = target.ConnectionId!;
+            var write = Delivered(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
+            if (first is null)
             {
-                KeepForRejoin(target, roomEvent);
-                var write = Guarded(target, () => hub.Clients.Client(id).OnEvent(roomEvent));
-                if (first is null)
-                {
-                    first = write;
-                }
-                else
-                {
-                    (more ??= []).Add(write);
-                }
+                first = write;
+            }
+            else
+            {
+                (more ??= []).Add(write);
             }
         }
 
-        if (first is not null)
-        {
-            await first;
-        }
-
+        // A member on another node is reached through Redis; a send that fails there was never
+        // made (nothing waits to send it later), so the event is refused and no longer kept.
+        var reached = await first!;
         if (more is not null)
         {
-            await Task.WhenAll(more);
+            reached &= (await Task.WhenAll(more)).All(ok => ok);
         }
 
-        return GrainReply.Ok;
+        if (reached)
+        {
+            return GrainReply.Ok;
+        }
+
+        foreach (var list in Room.Kept.Values)
+        {
+            list.RemoveAll(e => e.Sequence == roomEvent.Sequence);
+        }
+
+        try
+        {
+            await stored.WriteStateAsync();
+        }
+        catch (Exception error) when (StorageFaults.IsUnavailable(error))
+        {
+            // The next write that succeeds stores it without the event.
+        }
+
+        return GrainReply.Failure(RoomReturnCodes.RoomsUnavailable);
     }
 
     /// <summary>The merged table encoded, or null when it would no longer fit.</summary>

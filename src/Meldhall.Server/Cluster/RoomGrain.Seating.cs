@@ -8,7 +8,8 @@ public sealed partial class RoomGrain
     {
         if (Room.Exists)
         {
-            return GrainReply.Failure(RoomReturnCodes.RoomNameTaken);
+            // Names are 128 random bits drawn by the node: this does not happen by chance.
+            return GrainReply.From(OperationReply.Failure(RoomReturnCodes.InternalServerError, "Room name drawn twice"));
         }
 
         stored.State = new RoomGrainState
@@ -20,6 +21,7 @@ public sealed partial class RoomGrain
             EmptyRoomTtl = settings.EmptyRoomTtl,
             PlayerTtl = settings.PlayerTtl,
             Properties = settings.Properties,
+            Code = settings.Code,
         };
 
         // The creator takes the first seat before the room is listed, so nobody can get in ahead
@@ -68,7 +70,7 @@ public sealed partial class RoomGrain
         return await EnterAsync(NewSeat(caller), created: false);
     }
 
-    public async Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret)
+    public async Task<GrainReply> Rejoin(GrainCaller caller, string? rejoinSecret, long lastEventSequence)
     {
         if (!Room.Exists)
         {
@@ -98,13 +100,15 @@ public sealed partial class RoomGrain
             seat.ConnectionId = caller.ConnectionId;
             await stored.WriteStateAsync();
             await SendAsync(seat, c => c.OnJoinedRoom(Snapshot(seat, false)));
-            await HandMissedEventsAsync(seat);
+            await HandMissedEventsAsync(seat, lastEventSequence);
             return new GrainReply { ReturnCode = RoomReturnCodes.Ok, ReplacedConnectionId = replaced };
         }
 
         DisarmExpiry(seat);
         seat.ConnectionId = caller.ConnectionId;
-        return await EnterAsync(seat, created: false);
+        var reply = await EnterAsync(seat, created: false);
+        await HandMissedEventsAsync(seat, lastEventSequence);
+        return reply;
     }
 
     public async Task<GrainReply> Leave(string connectionId, bool becomeInactive)
@@ -139,6 +143,7 @@ public sealed partial class RoomGrain
 
         DisarmExpiry(seat);
         Room.Seats.Remove(seat);
+        Room.Kept.Remove(seat.ActorNumber);
         await SendToMembersAsync(null, c => c.OnPlayerLeft(seat.ActorNumber, false));
         await WhenEmptyAsync();
         await SaveIfExistsAsync();
@@ -198,6 +203,7 @@ public sealed partial class RoomGrain
         else
         {
             Room.Seats.Remove(seat);
+            Room.Kept.Remove(seat.ActorNumber);
         }
 
         await SendToMembersAsync(null, c => c.OnPlayerLeft(seat.ActorNumber, keepInactive));
@@ -247,12 +253,23 @@ public sealed partial class RoomGrain
     {
         emptyRoomTimer?.Dispose();
         emptyRoomTimer = null;
+        await ReleaseCodeAsync();
         await Directory.Remove(Name);
         listed = null;
         await stored.ClearStateAsync();
         stored.State = new RoomGrainState();
         log.LogInformation("Room {Room} ({Version}) removed", Name, GameVersion);
         DeactivateOnIdle();
+    }
+
+    /// <summary>The room's private code is free for another room.</summary>
+    private async Task ReleaseCodeAsync()
+    {
+        if (Room.Code is { } code)
+        {
+            await GrainFactory.GetGrain<IRoomCodeGrain>(GameVersion).Release(code, Name);
+            Room.Code = null;
+        }
     }
 
     private void ArmExpiry(SeatState seat)

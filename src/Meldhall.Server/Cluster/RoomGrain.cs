@@ -22,6 +22,7 @@ public sealed partial class RoomGrain(
     RoomQuotas quotas,
     RoomRelays relays,
     SessionRegistry sessions,
+    BackplaneHealth backplane,
     ILogger<RoomGrain> log)
     : Grain, IRoomGrain, IIncomingGrainCallFilter
 {
@@ -33,12 +34,18 @@ public sealed partial class RoomGrain(
     private DirectoryEntry? listed;
 
     // Seats whose connection was bound before this activation: it may have died with the node
-    // that held the room. Their events are kept until the connection shows it is alive by calling,
-    // or a rejoin takes the seat over and is handed what it missed.
-    private readonly Dictionary<int, List<RoomEvent>> unconfirmed = [];
+    // that held the room. Until the connection shows it is alive by calling, the node-local relay
+    // stays shut, so every event comes here and is kept for it.
+    private readonly HashSet<int> unconfirmed = [];
 
-    // A table exchanges a few events a move; far more than a rejoin within the cluster's patience needs.
-    private const int MaxKeptEvents = 1024;
+    // How long and how many events a seat's are kept: as long as a node's death takes to be
+    // noticed and its players to come back, and a bounded number.
+    private static readonly TimeSpan KeepFor = TimeSpan.FromSeconds(30);
+
+    private const int MaxKeptEvents = 512;
+
+    // The sequence of this activation's events: above every earlier activation's.
+    private long nextSequence;
 
     private RoomGrainState Room => stored.State;
 
@@ -55,12 +62,12 @@ public sealed partial class RoomGrain(
             // Came back after a node died or the room was put to rest: the times to live start
             // again in full, which never cuts a dropped player's time short.
             var nodeDied = !Room.PutToRest;
-            if (!nodeDied)
-            {
-                // Cleared at once, so that a death of this activation's node is known for one.
-                Room.PutToRest = false;
-                await stored.WriteStateAsync(cancellationToken);
-            }
+
+            // Cleared at once, so that a death of this activation's node is known for one; and a
+            // new epoch, so this activation's events follow every earlier one's.
+            Room.PutToRest = false;
+            Room.EventEpoch++;
+            await stored.WriteStateAsync(cancellationToken);
 
             foreach (var seat in Room.Seats)
             {
@@ -70,7 +77,7 @@ public sealed partial class RoomGrain(
                 }
                 else if (nodeDied)
                 {
-                    unconfirmed[seat.ActorNumber] = [];
+                    unconfirmed.Add(seat.ActorNumber);
                 }
             }
 
@@ -112,6 +119,13 @@ public sealed partial class RoomGrain(
         try
         {
             await context.Invoke();
+        }
+        catch (Orleans.Storage.InconsistentStateException)
+        {
+            // A write Redis took though the answer never came (it went away meanwhile): this
+            // activation's copy is behind the stored one. The next call finds the room afresh.
+            DeactivateOnIdle();
+            throw;
         }
         finally
         {
@@ -168,26 +182,56 @@ public sealed partial class RoomGrain(
         return seat;
     }
 
-    /// <summary>Keeps an event for a seat whose connection may be gone; a bounded number, oldest first.</summary>
-    private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
+    /// <summary>The next event's place in the room's sequence.</summary>
+    private long NextSequence()
     {
-        if (unconfirmed.TryGetValue(seat.ActorNumber, out var kept) && kept.Count < MaxKeptEvents)
+        if (nextSequence == 0)
         {
-            kept.Add(roomEvent);
+            nextSequence = Room.EventEpoch << 32;
         }
+
+        return ++nextSequence;
     }
 
-    /// <summary>After a rejoin took the seat over: the events its earlier connection may never have had.</summary>
-    private async Task HandMissedEventsAsync(SeatState seat)
+    /// <summary>Keeps an event for a seat in the state (written by the caller): the latest ones, for a while.</summary>
+    private void KeepForRejoin(SeatState seat, RoomEvent roomEvent)
     {
-        if (!unconfirmed.Remove(seat.ActorNumber, out var kept))
+        if (!Room.Kept.TryGetValue(seat.ActorNumber, out var list))
+        {
+            Room.Kept[seat.ActorNumber] = list = [];
+        }
+
+        var oldest = roomEvent.ServerTime - (long)KeepFor.TotalMilliseconds;
+        var stale = list.FindIndex(e => e.ServerTime >= oldest);
+        list.RemoveRange(0, stale < 0 ? list.Count : stale);
+        if (list.Count >= MaxKeptEvents)
+        {
+            list.RemoveRange(0, list.Count - MaxKeptEvents + 1);
+        }
+
+        list.Add(new KeptEvent
+        {
+            Code = roomEvent.Code, Content = roomEvent.Content, SenderActorNumber = roomEvent.SenderActorNumber,
+            ServerTime = roomEvent.ServerTime, Sequence = roomEvent.Sequence,
+        });
+    }
+
+    /// <summary>After a rejoin: the kept events after the last one the client had, in order.</summary>
+    private async Task HandMissedEventsAsync(SeatState seat, long lastEventSequence)
+    {
+        unconfirmed.Remove(seat.ActorNumber);
+        if (!Room.Kept.TryGetValue(seat.ActorNumber, out var list))
         {
             return;
         }
 
-        foreach (var roomEvent in kept)
+        foreach (var kept in list.ToArray())
         {
-            await SendAsync(seat, c => c.OnEvent(roomEvent));
+            if (kept.Sequence > lastEventSequence)
+            {
+                var roomEvent = new RoomEvent(kept.Code, kept.Content, kept.SenderActorNumber, kept.ServerTime, kept.Sequence);
+                await SendAsync(seat, c => c.OnEvent(roomEvent));
+            }
         }
     }
 
@@ -202,7 +246,8 @@ public sealed partial class RoomGrain(
 
     private RoomSnapshot Snapshot(SeatState seat, bool created) => new(
         Name, seat.ActorNumber, created, Settings, Room.Properties, Room.MasterActorNumber,
-        Room.Seats.Select(s => Info(s, seat)).ToArray(), clock.NowMilliseconds, seat.RejoinSecret);
+        Room.Seats.Select(s => Info(s, seat)).ToArray(), clock.NowMilliseconds, seat.RejoinSecret,
+        Room.Code is { } code ? RoomCodes.Format(code) : string.Empty);
 
     private DirectoryEntry Listing() => new()
     {
@@ -247,6 +292,29 @@ public sealed partial class RoomGrain(
             {
                 await SendAsync(seat, call);
             }
+        }
+    }
+
+    /// <summary>
+    /// Sends as <see cref="Guarded"/> does, and answers false when the send could not reach the
+    /// member's node because the backplane is away (a broken connection is the member's own loss).
+    /// </summary>
+    private async Task<bool> Delivered(SeatState seat, Func<Task> send)
+    {
+        try
+        {
+            await send();
+            return true;
+        }
+        catch (Exception error) when (StorageFaults.IsUnavailable(error))
+        {
+            log.LogWarning("An event for connection {Connection} could not reach its node: {Error}", seat.ConnectionId, error.GetBaseException().Message);
+            return false;
+        }
+        catch (Exception error)
+        {
+            log.LogWarning(error, "Sending a room callback to connection {Connection} failed", seat.ConnectionId);
+            return true;
         }
     }
 

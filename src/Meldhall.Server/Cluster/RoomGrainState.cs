@@ -1,6 +1,9 @@
 namespace Meldhall.Server.Cluster;
 
-/// <summary>A room grain's stored state, written on every change of the room (a relayed event changes nothing).</summary>
+/// <summary>
+/// A room grain's stored state, written on every change of the room and on every event it relays
+/// (the event is kept for its receivers before it is sent).
+/// </summary>
 [GenerateSerializer]
 public sealed class RoomGrainState
 {
@@ -39,4 +42,17 @@ public sealed class RoomGrainState
     /// were not lost with it. Unset, an activation finds the state of a node that died.
     /// </summary>
     [Id(12)] public bool PutToRest { get; set; }
+
+    /// <summary>The private code the room holds while it waits for a friend; null for none.</summary>
+    [Id(13)] public int? Code { get; set; }
+
+    /// <summary>Counts the room's activations; an activation's event sequence starts above every earlier one's.</summary>
+    [Id(14)] public long EventEpoch { get; set; }
+
+    /// <summary>
+    /// The events each seat (by actor number) was sent lately, oldest first: stored before they are
+    /// sent, so one the sender was told went out survives the death of any node, and is handed to
+    /// the seat when it rejoins.
+    /// </summary>
+    [Id(15)] public Dictionary<int, List<KeptEvent>> Kept { get; set; } = [];
 }

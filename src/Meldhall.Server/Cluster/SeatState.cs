@@ -22,5 +22,13 @@ public sealed class SeatState
     /// <summary>Counts drops, so a timer of an earlier drop never expires a later one.</summary>
     [Id(6)] public int DropCount { get; set; }
 
+    /// <summary>
+    /// The connection and its count of the last event this seat raised: a call tried again after
+    /// the node holding the room died is known, and not relayed twice.
+    /// </summary>
+    [Id(7)] public string? LastEventConnection { get; set; }
+
+    [Id(8)] public long LastEventCall { get; set; }
+
     public bool IsActive => ConnectionId is not null;
 }

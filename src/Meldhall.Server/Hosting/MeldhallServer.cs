@@ -22,6 +22,7 @@ public static class MeldhallServer
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.WebHost.UseUrls(ServerAddressOptions.ResolveUrls(builder.Configuration));
+        builder.AddConnectionLimits();
         builder.Services.AddRooms(builder.Configuration);
         builder.AddRoomGrains();
         builder.Services.AddProgression(builder.Configuration);
@@ -66,6 +67,7 @@ public static class MeldhallServer
             // and not as a failed start with its stack trace.
             await ProgressionStartup.MigrateAsync(app.Services.GetRequiredService<IProgressionStore>(),
                 app.Services.GetRequiredService<SqlDialect>(), CancellationToken.None);
+            StopWithin(app, StopPatience);
             await app.RunAsync();
             return ServerExitCodes.Stopped;
         }
@@ -82,6 +84,38 @@ public static class MeldhallServer
             return Refuse(error.Message, ServerExitCodes.StartFailed);
         }
     }
+
+    /// <summary>How long a stop may take; the rooms' state is written on every change, so nothing is kept waiting for it.</summary>
+    public static readonly TimeSpan StopPatience = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Asked to stop, the process is gone within <paramref name="patience"/> (and a little): a
+    /// silo saying goodbye to a Redis that is not there would otherwise hold it up for as long as
+    /// Redis stays away, and whoever stops a service expects it to go.
+    /// </summary>
+    private static void StopWithin(WebApplication app, TimeSpan patience)
+    {
+        app.Lifetime.ApplicationStopping.Register(() => new Thread(() =>
+        {
+            Thread.Sleep(patience);
+            Console.Error.WriteLine($"Meldhall server: stopping took longer than {patience.TotalSeconds:0} s; exiting now.");
+            Console.Error.Flush();
+            // Not Environment.Exit: its exit handlers would wait for the very stop that hangs.
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            {
+                ExitAtOnce(ServerExitCodes.Stopped);
+            }
+
+            Environment.Exit(ServerExitCodes.Stopped);
+        })
+        {
+            IsBackground = true,
+            Name = "stop watchdog",
+        }.Start());
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "_exit")]
+    private static extern void ExitAtOnce(int status);
 
     private static int Refuse(string reason, int exitCode)
     {

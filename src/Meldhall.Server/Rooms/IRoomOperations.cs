@@ -22,13 +22,13 @@ public interface IRoomOperations
 
     Task<OperationReply> SetPlayerPropertiesAsync(string connectionId, byte[]? encoded);
 
-    Task<OperationReply> CreateRoomAsync(string connectionId, string? roomName, RoomOptions? options);
+    Task<OperationReply> CreateRoomAsync(string connectionId, RoomOptions? options);
 
     Task<OperationReply> JoinRoomAsync(string connectionId, string? roomName);
 
-    Task<OperationReply> JoinOrCreateRoomAsync(string connectionId, string? roomName, RoomOptions? options);
+    Task<OperationReply> JoinRoomByCodeAsync(string connectionId, string? code);
 
-    Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret);
+    Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret, long lastEventSequence);
 
     Task<OperationReply> JoinRandomRoomAsync(string connectionId, byte[]? expectedProperties);
 

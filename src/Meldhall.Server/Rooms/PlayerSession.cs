@@ -37,6 +37,9 @@ public sealed class PlayerSession(HubCallerContext context, string gameVersion, 
 
     public EventBudget Events { get; } = new();
 
+    /// <summary>Events this connection raised; only its own calls, one at a time, count them.</summary>
+    public long EventCalls { get; set; }
+
     /// <summary>Rooms this connection created that still exist; changed when one is removed, from any thread.</summary>
     public int OpenRooms => Volatile.Read(ref openRooms);
 

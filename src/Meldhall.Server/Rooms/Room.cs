@@ -55,6 +55,9 @@ public sealed class Room
 
     public PropertyTable Properties { get; set; }
 
+    /// <summary>The private code the room holds while it waits for a friend; null for none.</summary>
+    public int? Code { get; set; }
+
     /// <summary>Actor number of the master client; 0 while no member is active. Written under the gate, read by the relay without it.</summary>
     public int MasterActorNumber
     {
@@ -161,5 +164,6 @@ public sealed class Room
         MasterActorNumber,
         seats.Select(s => s.ToInfo(seat)).ToArray(),
         serverTime,
-        seat.RejoinSecret);
+        seat.RejoinSecret,
+        Code is { } code ? RoomCodes.Format(code) : string.Empty);
 }

@@ -26,8 +26,8 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
     public Task<OperationReply> SetPlayerProperties(byte[] properties) =>
         Guard(nameof(SetPlayerProperties), () => rooms.SetPlayerPropertiesAsync(Context.ConnectionId, properties));
 
-    public Task<OperationReply> CreateRoom(string roomName, RoomOptions options) =>
-        Guard(nameof(CreateRoom), () => rooms.CreateRoomAsync(Context.ConnectionId, roomName, options));
+    public Task<OperationReply> CreateRoom(RoomOptions options) =>
+        Guard(nameof(CreateRoom), () => rooms.CreateRoomAsync(Context.ConnectionId, options));
 
     public Task<OperationReply> JoinRoom(string roomName) =>
         Guard(nameof(JoinRoom), () => rooms.JoinRoomAsync(Context.ConnectionId, roomName));
@@ -35,11 +35,11 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
     public Task<OperationReply> JoinRandomRoom(byte[]? expectedProperties) =>
         Guard(nameof(JoinRandomRoom), () => rooms.JoinRandomRoomAsync(Context.ConnectionId, expectedProperties));
 
-    public Task<OperationReply> JoinOrCreateRoom(string roomName, RoomOptions options) =>
-        Guard(nameof(JoinOrCreateRoom), () => rooms.JoinOrCreateRoomAsync(Context.ConnectionId, roomName, options));
+    public Task<OperationReply> JoinRoomByCode(string code) =>
+        Guard(nameof(JoinRoomByCode), () => rooms.JoinRoomByCodeAsync(Context.ConnectionId, code));
 
-    public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret) =>
-        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret));
+    public Task<OperationReply> RejoinRoom(string roomName, string rejoinSecret, long lastEventSequence) =>
+        Guard(nameof(RejoinRoom), () => rooms.RejoinRoomAsync(Context.ConnectionId, roomName, rejoinSecret, lastEventSequence));
 
     public Task<OperationReply> LeaveRoom(bool becomeInactive) =>
         Guard(nameof(LeaveRoom), () => rooms.LeaveRoomAsync(Context.ConnectionId, becomeInactive));
@@ -89,8 +89,24 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
         }
     }
 
+    private static long lastUnavailableLine = long.MinValue / 2;
+
     private OperationReply Failed(string operation, Exception error)
     {
+        if (StorageFaults.IsUnavailable(error))
+        {
+            // Every call fails alike while the storage is away: one line a second says so.
+            var now = Environment.TickCount64;
+            var last = Interlocked.Read(ref lastUnavailableLine);
+            if (now - last >= 1000 && Interlocked.CompareExchange(ref lastUnavailableLine, now, last) == last)
+            {
+                log.LogWarning("{Operation} of connection {Connection} refused: the rooms' storage cannot be reached ({Error})",
+                    operation, Context.ConnectionId, error.GetBaseException().Message);
+            }
+
+            return OperationReply.Failure(RoomReturnCodes.RoomsUnavailable);
+        }
+
         log.LogError(error, "{Operation} of connection {Connection} failed", operation, Context.ConnectionId);
         return OperationReply.Failure(RoomReturnCodes.InternalServerError);
     }

@@ -18,11 +18,20 @@ public sealed class RoomLimits
     /// <summary>Rooms created by one connection that may exist at once, empty ones kept for their time to live included (TooManyOpenRooms).</summary>
     public int OpenRoomsPerConnection { get; set; } = 5;
 
-    /// <summary>Joins and rejoins by name that may fail for one connection within a minute (JoinAttemptsLimited).</summary>
+    /// <summary>Rooms all connections of one client address together may create within a minute (RoomCreationLimited).</summary>
+    public int RoomsCreatedPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>Rooms created from one client address that may exist at once (TooManyOpenRooms).</summary>
+    public int OpenRoomsPerAddress { get; set; } = 20;
+
+    /// <summary>Joins and rejoins by name or code that may fail for one connection within a minute (JoinAttemptsLimited).</summary>
     public int FailedJoinsPerMinute { get; set; } = 10;
 
     /// <summary>The same for every connection from one client address together, so that connecting again does not start the count afresh.</summary>
     public int FailedJoinsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>The same for one player (its id), on whatever connections and addresses it tries from.</summary>
+    public int FailedJoinsPerPlayerPerMinute { get; set; } = 10;
 
     /// <summary>Events one connection may raise per second, in bursts of up to two seconds' worth (EventRateLimited).</summary>
     public int EventsPerSecond { get; set; } = 50;
@@ -48,6 +57,9 @@ public sealed class RoomLimits
             (nameof(OpenRoomsPerConnection), OpenRoomsPerConnection, 0),
             (nameof(FailedJoinsPerMinute), FailedJoinsPerMinute, 0),
             (nameof(FailedJoinsPerAddressPerMinute), FailedJoinsPerAddressPerMinute, 0),
+            (nameof(FailedJoinsPerPlayerPerMinute), FailedJoinsPerPlayerPerMinute, 0),
+            (nameof(RoomsCreatedPerAddressPerMinute), RoomsCreatedPerAddressPerMinute, 0),
+            (nameof(OpenRoomsPerAddress), OpenRoomsPerAddress, 0),
             (nameof(EventsPerSecond), EventsPerSecond, 0),
             (nameof(MaxRoomPropertiesBytes), MaxRoomPropertiesBytes, 64),
             (nameof(MaxPlayerPropertiesBytes), MaxPlayerPropertiesBytes, 64),

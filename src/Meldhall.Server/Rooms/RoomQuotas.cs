@@ -3,8 +3,9 @@ using Meldhall.Protocol;
 namespace Meldhall.Server.Rooms;
 
 /// <summary>
-/// The limits of <see cref="RoomLimits"/> applied to sessions: rooms created, failed joins by
-/// name (per connection and per client address) and events per second. Each check answers the
+/// The limits of <see cref="RoomLimits"/> applied to sessions: rooms created (per connection and per
+/// client address), failed joins by name or code (per connection, per client address and per
+/// player) and events per second. Each check answers the
 /// refusal to send back, or null when the call may go on.
 /// </summary>
 public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<RoomQuotas> log)
@@ -14,6 +15,9 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
     private const int RefusalLinesPerSecond = 10;
 
     private readonly AddressCounts failedJoinsByAddress = new(MinuteMilliseconds);
+    private readonly AddressCounts failedJoinsByPlayer = new(MinuteMilliseconds);
+    private readonly AddressCounts createdByAddress = new(MinuteMilliseconds);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> openByAddress = new();
     private readonly object logGate = new();
     private long logSecond = long.MinValue / 2;
     private int linesThisSecond;
@@ -21,12 +25,20 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
 
     public RoomLimits Limits { get; } = limits;
 
-    public OperationReply? RefuseCreate(PlayerSession session)
+    /// <param name="openFromAddress">Rooms created from the session's address that still exist; null: the ones counted here.</param>
+    public OperationReply? RefuseCreate(PlayerSession session, int? openFromAddress = null)
     {
         var now = clock.NowMilliseconds;
         if (Limits.OpenRoomsPerConnection > 0 && session.OpenRooms >= Limits.OpenRoomsPerConnection)
         {
             Log(session, now, "has {Count} rooms open", session.OpenRooms);
+            return OperationReply.Failure(RoomReturnCodes.TooManyOpenRooms);
+        }
+
+        var open = openFromAddress ?? openByAddress.GetValueOrDefault(session.Address);
+        if (Limits.OpenRoomsPerAddress > 0 && open >= Limits.OpenRoomsPerAddress)
+        {
+            Log(session, now, "shares an address with {Count} rooms open", open);
             return OperationReply.Failure(RoomReturnCodes.TooManyOpenRooms);
         }
 
@@ -36,13 +48,38 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
             return OperationReply.Failure(RoomReturnCodes.RoomCreationLimited);
         }
 
+        // Connecting again must not start the count afresh.
+        if (Limits.RoomsCreatedPerAddressPerMinute > 0
+            && createdByAddress.For(session.Address, now).Current(now) >= Limits.RoomsCreatedPerAddressPerMinute)
+        {
+            Log(session, now, "shares an address whose connections created {Count} rooms within a minute", Limits.RoomsCreatedPerAddressPerMinute);
+            return OperationReply.Failure(RoomReturnCodes.RoomCreationLimited);
+        }
+
         return null;
     }
 
-    /// <summary>Counts a room this session is about to create.</summary>
-    public void Created(PlayerSession session) => session.RoomsCreated.Add(clock.NowMilliseconds);
+    /// <summary>Counts a room this session created.</summary>
+    public void Created(PlayerSession session)
+    {
+        var now = clock.NowMilliseconds;
+        session.RoomsCreated.Add(now);
+        createdByAddress.For(session.Address, now).Add(now);
+        session.RoomOpened();
+    }
 
-    /// <summary>Before a join or rejoin by name: refused while this connection or its address failed too often this minute.</summary>
+    /// <summary>For the rooms of one process: the room now counts against its creator's address until <see cref="Removed"/>.</summary>
+    public void Opened(PlayerSession creator) => openByAddress.AddOrUpdate(creator.Address, 1, (_, n) => n + 1);
+
+    /// <summary>A room the session created is gone: it no longer counts against the session and its address.</summary>
+    public void Removed(PlayerSession creator)
+    {
+        creator.RoomRemoved();
+        openByAddress.AddOrUpdate(creator.Address, 0, (_, n) => Math.Max(0, n - 1));
+        openByAddress.TryRemove(new KeyValuePair<string, int>(creator.Address, 0));
+    }
+
+    /// <summary>Before a join or rejoin by name or code: refused while this connection, its address or its player failed too often this minute.</summary>
     public OperationReply? RefuseJoinByName(PlayerSession session)
     {
         var now = clock.NowMilliseconds;
@@ -56,6 +93,13 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
             && failedJoinsByAddress.For(session.Address, now).Current(now) >= Limits.FailedJoinsPerAddressPerMinute)
         {
             Log(session, now, "shares an address whose connections failed {Count} joins by name within a minute", Limits.FailedJoinsPerAddressPerMinute);
+            return OperationReply.Failure(RoomReturnCodes.JoinAttemptsLimited);
+        }
+
+        if (Limits.FailedJoinsPerPlayerPerMinute > 0
+            && failedJoinsByPlayer.For(PlayerKey(session), now).Current(now) >= Limits.FailedJoinsPerPlayerPerMinute)
+        {
+            Log(session, now, "is a player who failed {Count} joins by name within a minute", Limits.FailedJoinsPerPlayerPerMinute);
             return OperationReply.Failure(RoomReturnCodes.JoinAttemptsLimited);
         }
 
@@ -76,13 +120,16 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
         }
     }
 
-    /// <summary>Counts one guess by name that missed against the connection and its address.</summary>
+    /// <summary>Counts one guess by name or code that missed against the connection, its address and its player.</summary>
     public void CountMiss(PlayerSession session)
     {
         var now = clock.NowMilliseconds;
         session.FailedJoins.Add(now);
         failedJoinsByAddress.For(session.Address, now).Add(now);
+        failedJoinsByPlayer.For(PlayerKey(session), now).Add(now);
     }
+
+    private static string PlayerKey(PlayerSession session) => session.GameVersion + "\u001f" + session.PlayerId;
 
     public OperationReply? RefuseEvent(PlayerSession session)
     {

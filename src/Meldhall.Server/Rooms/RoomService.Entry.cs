@@ -4,11 +4,7 @@ namespace Meldhall.Server.Rooms;
 
 public sealed partial class RoomService
 {
-    // A join or create can lose a race with a room being created or removed at the same
-    // moment; a few attempts always settle it.
-    private const int JoinOrCreateAttempts = 4;
-
-    public async Task<OperationReply> CreateRoomAsync(string connectionId, string? roomName, RoomOptions? options)
+    public async Task<OperationReply> CreateRoomAsync(string connectionId, RoomOptions? options)
     {
         var session = sessions.Find(connectionId);
         if (session is null)
@@ -21,7 +17,7 @@ public sealed partial class RoomService
             return AlreadyInRoom;
         }
 
-        return await CreateAsync(session, roomName, options);
+        return await CreateAsync(session, options);
     }
 
     public Task<OperationReply> JoinRoomAsync(string connectionId, string? roomName) =>
@@ -31,12 +27,24 @@ public sealed partial class RoomService
             return room is null ? OperationReply.Failure(RoomReturnCodes.RoomMissing) : await JoinAsync(session, room);
         });
 
-    // A guesser could probe names this way too: making the room means the name was free, which
-    // counts as a miss like a failed join.
-    public Task<OperationReply> JoinOrCreateRoomAsync(string connectionId, string? roomName, RoomOptions? options) =>
-        EnterNamedRoomAsync(connectionId, roomName, countFailures: true, (session, name) => JoinOrCreateCoreAsync(session, name, options));
+    public async Task<OperationReply> JoinRoomByCodeAsync(string connectionId, string? code)
+    {
+        if (RoomCodes.Parse(code) is not { } number)
+        {
+            return sessions.Find(connectionId) is null ? NotConnected
+                : OperationReply.Failure(RoomReturnCodes.InvalidArguments, "A private code is " + RoomCodes.Digits + " digits");
+        }
 
-    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret) =>
+        // The lookup and the join count as one: a code that finds no room is one failed join.
+        return await EnterNamedRoomAsync(connectionId, code, countFailures: true, async (session, _) =>
+        {
+            var room = codes.Find(session.GameVersion, number) is { } name ? store.Find(session.GameVersion, name) : null;
+            return room is null ? OperationReply.Failure(RoomReturnCodes.RoomMissing) : await JoinAsync(session, room);
+        });
+    }
+
+    // One process keeps no events for a rejoin: a connection it lost was its own, and nothing of it was acknowledged unsent.
+    public Task<OperationReply> RejoinRoomAsync(string connectionId, string? roomName, string? rejoinSecret, long lastEventSequence) =>
         EnterNamedRoomAsync(connectionId, roomName, countFailures: true, (session, name) => RejoinCoreAsync(session, name, rejoinSecret));
 
     public async Task<OperationReply> JoinRandomRoomAsync(string connectionId, byte[]? expectedProperties)
@@ -140,30 +148,6 @@ public sealed partial class RoomService
         return reply;
     }
 
-    private async Task<OperationReply> JoinOrCreateCoreAsync(PlayerSession session, string roomName, RoomOptions? options)
-    {
-        var reply = OperationReply.Failure(RoomReturnCodes.RoomMissing);
-        for (var attempt = 0; attempt < JoinOrCreateAttempts; attempt++)
-        {
-            var room = store.Find(session.GameVersion, roomName);
-            reply = room is null ? await CreateAsync(session, roomName, options) : await JoinAsync(session, room);
-            if (room is null && reply.IsOk)
-            {
-                quotas.CountMiss(session);
-            }
-
-            var lostRace = room is null
-                ? reply.ReturnCode == RoomReturnCodes.RoomNameTaken
-                : reply.ReturnCode == RoomReturnCodes.RoomMissing;
-            if (!lostRace)
-            {
-                break;
-            }
-        }
-
-        return reply;
-    }
-
     private async Task<OperationReply> RejoinCoreAsync(PlayerSession session, string roomName, string? rejoinSecret)
     {
         var room = store.Find(session.GameVersion, roomName);
@@ -221,11 +205,11 @@ public sealed partial class RoomService
         }
     }
 
-    private async Task<OperationReply> CreateAsync(PlayerSession session, string? roomName, RoomOptions? options)
+    private async Task<OperationReply> CreateAsync(PlayerSession session, RoomOptions? options)
     {
-        if (options is null || options.EmptyRoomTtl < 0 || options.PlayerTtl < 0 || (roomName?.Length ?? 0) > MaxNameLength)
+        if (options is null || options.EmptyRoomTtl < 0 || options.PlayerTtl < 0)
         {
-            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Invalid room name or options");
+            return OperationReply.Failure(RoomReturnCodes.InvalidArguments, "Invalid room options");
         }
 
         PropertyTable? properties = null;
@@ -244,9 +228,19 @@ public sealed partial class RoomService
             return refused;
         }
 
-        var name = string.IsNullOrEmpty(roomName) ? Guid.NewGuid().ToString("N") : roomName;
+        // The server names every room, so no answer here depends on anybody else's room.
+        var name = RoomNames.New();
         options = options with { EmptyRoomTtl = quotas.TimeToLive(options.EmptyRoomTtl), PlayerTtl = quotas.TimeToLive(options.PlayerTtl) };
         var room = new Room(session.GameVersion, name, store.NextSequence(), options, properties ?? new PropertyTable(), session);
+        if (!options.IsVisible)
+        {
+            if (codes.Claim(session.GameVersion, name) is not { } code)
+            {
+                return OperationReply.Failure(RoomReturnCodes.NoRoomCodeFree);
+            }
+
+            room.Code = code;
+        }
 
         // The creator takes the gate and the first seat before the room can be found, so
         // nobody can get in ahead of it or hear about the room before the creator does.
@@ -256,11 +250,13 @@ public sealed partial class RoomService
             var seat = NewSeat(room, session);
             if (!store.TryAdd(room))
             {
-                return OperationReply.Failure(RoomReturnCodes.RoomNameTaken);
+                // 128 random bits do not meet twice; a server that sees it anyway says so.
+                ReleaseCode(room);
+                return OperationReply.Failure(RoomReturnCodes.InternalServerError, "Room name drawn twice");
             }
 
             quotas.Created(session);
-            session.RoomOpened();
+            quotas.Opened(session);
             log.LogInformation("Room {Room} ({Version}) created by player {Player}", name, session.GameVersion, session.PlayerId);
             return await EnterAsync(session, room, seat, created: true);
         }

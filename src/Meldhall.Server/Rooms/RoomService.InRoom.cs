@@ -63,6 +63,12 @@ public sealed partial class RoomService
             room.IsVisible = update.IsVisible ?? room.IsVisible;
             room.EmptyRoomTtl = update.EmptyRoomTtl is int empty ? quotas.TimeToLive(empty) : room.EmptyRoomTtl;
             room.PlayerTtl = update.PlayerTtl is int players ? quotas.TimeToLive(players) : room.PlayerTtl;
+            if (!room.IsOpen)
+            {
+                // A closed room waits for nobody: its code may serve another.
+                ReleaseCode(room);
+            }
+
             var settings = room.Settings;
             await SendToMembersAsync(room, except: null, c => c.OnRoomSettingsChanged(settings));
             return OperationReply.Success;

@@ -133,8 +133,19 @@ public sealed partial class RoomService
         room.EmptyRoomTimer?.Dispose();
         room.EmptyRoomTimer = null;
         store.TryRemove(room);
-        room.Creator.RoomRemoved();
+        ReleaseCode(room);
+        quotas.Removed(room.Creator);
         log.LogInformation("Room {Room} ({Version}) removed", room.Name, room.GameVersion);
+    }
+
+    /// <summary>With the gate held: the room's private code is free for another room.</summary>
+    private void ReleaseCode(Room room)
+    {
+        if (room.Code is { } code)
+        {
+            codes.Release(room.GameVersion, code, room.Name);
+            room.Code = null;
+        }
     }
 
     private async Task TakeOverAsync(string oldConnectionId)

@@ -18,6 +18,7 @@ public sealed partial class RoomService(
     SessionRegistry sessions,
     ServerClock clock,
     RoomQuotas quotas,
+    RoomCodeBook codes,
     IHubContext<RoomHub, IRoomClient> hub,
     ILogger<RoomService> log) : IRoomOperations
 {

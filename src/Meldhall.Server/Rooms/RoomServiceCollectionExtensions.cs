@@ -10,6 +10,7 @@ public static class RoomServiceCollectionExtensions
         // Read once at start, so a bad limit stops the server instead of surprising a player later.
         services.AddSingleton(RoomLimits.FromConfiguration(configuration));
         services.AddSingleton<RoomQuotas>();
+        services.AddSingleton<RoomCodeBook>();
         services.AddSingleton<IRoomStore, InMemoryRoomStore>();
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton(_ => new ServerClock(TimeProvider.System));
@@ -19,6 +20,8 @@ public static class RoomServiceCollectionExtensions
             {
                 // One call at a time per connection is what keeps a sender's events in order.
                 options.MaximumParallelInvocationsPerClient = 1;
+                // A socket that upgrades and then says nothing is let go soon.
+                options.HandshakeTimeout = TimeSpan.FromSeconds(5);
             })
             .AddMessagePackProtocol();
         return services;

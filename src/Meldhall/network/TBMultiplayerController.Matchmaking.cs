@@ -26,14 +26,14 @@ public partial class TBMultiplayerController
                     AddOfflinePlayer();
                     break;
                 case TBGameMode.Private:
-                    var code = DrawRoomCode();
-                    if (PMCode is not null) PMCode.Content = code.ToString();
+                    // The server hands out the code with the room; it is shown once the room is made.
                     SetActive(PMJoinPanel, true);
-                    CreateRoom(true, code, false);
+                    CreateRoom(true, 0, false);
                     break;
                 case TBGameMode.JoinPrivate:
                     var identifier = TBGameController.PrivateMatchIdentifier;
-                    JoinRoom(identifier > 0 ? RoomNameForCode(identifier) : "");
+                    if (identifier > 0) JoinRoomByCode(identifier);
+                    else JoinRoom("");
                     break;
                 default:
                     JoinRoom("");
@@ -54,9 +54,20 @@ public partial class TBMultiplayerController
     {
         if (GameState != TBGameState.EnterRoom || localPlayer is null || networkController is null) return;
         if (identifier <= 0) identifier = DrawRoomCode();
-        activeRoomName = RoomNameForCode(identifier);
+        // Only names the request (and an offline room): the server names the room, and the name
+        // to rejoin by is the one it entered.
+        var requested = RoomNameForCode(identifier);
+        activeRoomName = "";
         roomOptions = RoomOptionsForMatch(markPrivate, (byte)Math.Clamp(maximumPlayersPerGame, 2, byte.MaxValue), Setting.NetworkTimeoutInLobby);
-        networkController.CreateRoom(activeRoomName, roomOptions, localPlayer.Name, PlayerPropertiesForEntering(localPlayer.Properties), joinIfExists);
+        networkController.CreateRoom(requested, roomOptions, localPlayer.Name, PlayerPropertiesForEntering(localPlayer.Properties), joinIfExists);
+    }
+
+    /// <summary>Joins a friend's private match by the code the server gave it.</summary>
+    protected void JoinRoomByCode(int code)
+    {
+        if (GameState != TBGameState.EnterRoom || localPlayer is null || networkController is null) return;
+        activeRoomName = "";
+        networkController.JoinRoomByCode(code, localPlayer.Name, PlayerPropertiesForEntering(localPlayer.Properties));
     }
 
     protected void JoinRoom(string name)
@@ -70,6 +81,8 @@ public partial class TBMultiplayerController
     {
         Log.Info("OnNetworkCreatedRoom " + roomName + " -- " + playerIdentifier);
         networkOperationFailureCount = 0;
+        if (GameMode == TBGameMode.Private && PMCode is not null && networkController is { RoomCode.Length: > 0 } network)
+            PMCode.Content = network.RoomCode;
     }
 
     public void OnNetworkCreateRoomFailed(string roomName, short returnCode, string message)
@@ -167,6 +180,7 @@ public partial class TBMultiplayerController
     public void OnNetworkJoinedRoom(string roomName, int playerIdentifier, PropertyTable customrProperties)
     {
         Log.Info("OnNetworkJoinedRoom " + roomName + " -- " + playerIdentifier + " PlayerCount = " + NetworkPlayerCount);
+        activeRoomName = roomName;
         if (Rejoined()) return;
         GameState = TBGameState.WaitForPlayers;
         RestartClock();

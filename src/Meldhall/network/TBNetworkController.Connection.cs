@@ -169,7 +169,7 @@ public partial class TBNetworkController
 
         if (rejoinRoomName is not null)
         {
-            Enter(made.RejoinRoomAsync(rejoinRoomName, RejoinSecretFor(rejoinRoomName)), creating: false);
+            Enter(made.RejoinRoomAsync(rejoinRoomName, RejoinSecretFor(rejoinRoomName), LastEventSequenceFor(rejoinRoomName)), creating: false);
             return;
         }
 

@@ -104,6 +104,16 @@ public partial class TBNetworkController
             return;
         }
 
+        if (roomEvent.Sequence > 0)
+        {
+            if (roomEvent.Sequence <= lastEventSequence)
+            {
+                return;
+            }
+
+            lastEventSequence = roomEvent.Sequence;
+        }
+
         Notify(l => l.OnNetworkEvent(roomEvent.Code, content, roomEvent.SenderActorNumber));
     }
 }

@@ -6,7 +6,9 @@ namespace TBNetwork;
 public partial class TBNetworkController
 {
     /// <summary>
-    /// Asks for a room (with <paramref name="joinIfExists"/>, joins it when it exists). The
+    /// Asks for a room. Online the server names it (the name comes with the entry, and a private
+    /// room's code as <see cref="RoomCode"/>), so <paramref name="roomName"/> names only the request
+    /// (and the offline room), and <paramref name="joinIfExists"/> has no room of that name to find. The
     /// nickname and <paramref name="playerProperties"/> are set first, so they travel with the
     /// entry. True when asked: the outcome is <see cref="INetworkDelegate.OnNetworkCreatedRoom"/>
     /// and <see cref="INetworkDelegate.OnNetworkJoinedRoom"/> (offline: before this returns), or
@@ -49,10 +51,41 @@ public partial class TBNetworkController
             return true;
         }
 
-        var online = connection!;
-        Enter(joinIfExists ? online.JoinOrCreateRoomAsync(roomName, serverOptions) : online.CreateRoomAsync(roomName, serverOptions), creating: true);
+        Enter(connection!.CreateRoomAsync(serverOptions), creating: true);
         return true;
     }
+
+    /// <summary>
+    /// Joins the room that holds a private code. True when asked: the outcome is
+    /// <see cref="INetworkDelegate.OnNetworkJoinedRoom"/> or <see cref="INetworkDelegate.OnNetworkJoinRoomFailed"/>
+    /// (with the code as the room's name). Offline there is nobody's code to find.
+    /// </summary>
+    public bool JoinRoomByCode(int code, string playerName, PropertyTable? playerProperties)
+    {
+        if (!IsConnected || offlineMode)
+        {
+            return false;
+        }
+
+        if (string.IsNullOrEmpty(playerName))
+        {
+            Log.Warning(InvalidJoinRoomInput);
+            return false;
+        }
+
+        SetLocalNickname(playerName);
+        if (playerProperties is not null)
+        {
+            MergeLocalProperties(playerProperties);
+        }
+
+        RoomName = RoomCodes.Format(code);
+        Enter(connection!.JoinRoomByCodeAsync(RoomName), creating: false);
+        return true;
+    }
+
+    /// <summary>The private code of the room this client is in; empty outside a room or for a room without one.</summary>
+    public string RoomCode => room?.Code ?? "";
 
     /// <summary>
     /// Joins the named room, or with an empty name any open visible room whose properties hold
@@ -99,7 +132,7 @@ public partial class TBNetworkController
             return false;
         }
 
-        Enter(connection!.RejoinRoomAsync(roomName, RejoinSecretFor(roomName)), creating: false);
+        Enter(connection!.RejoinRoomAsync(roomName, RejoinSecretFor(roomName), LastEventSequenceFor(roomName)), creating: false);
         return true;
     }
 
@@ -183,6 +216,9 @@ public partial class TBNetworkController
     /// <summary>The secret of this client's seat in <paramref name="roomName"/>; empty for any other room, which then refuses the rejoin.</summary>
     private string RejoinSecretFor(string roomName) => roomName == lastEnteredRoomName ? lastRejoinSecret : "";
 
+    /// <summary>The highest event sequence this client had of <paramref name="roomName"/>; 0 for any other room.</summary>
+    private long LastEventSequenceFor(string roomName) => roomName == lastEnteredRoomName ? lastEventSequence : 0;
+
     private static int Milliseconds(int seconds) => (int)Math.Clamp(seconds * 1000L, 0, int.MaxValue);
 
     private static RoomOptions ToRoomOptions(TBNRoomOptions options) => new(
@@ -239,7 +275,14 @@ public partial class TBNetworkController
 
     private void Entered(TBNetworkRoom entered, bool created, string rejoinSecret)
     {
+        if (entered.Name != lastEnteredRoomName)
+        {
+            lastEventSequence = 0;
+        }
+
         room = entered;
+        // The server named the room: from now on that is the name to rejoin by.
+        RoomName = entered.Name;
         lastEnteredRoomName = entered.Name;
         lastRejoinSecret = rejoinSecret;
         turnManager?.Load(entered.Properties);
@@ -322,7 +365,8 @@ public partial class TBNetworkController
     private void JoinedRoom(RoomSnapshot snapshot)
     {
         var properties = DecodeOrEmpty(snapshot.Properties, "room properties");
-        var entered = new TBNetworkRoom(snapshot.Name, snapshot.ActorNumber, snapshot.MasterActorNumber, snapshot.Settings, properties);
+        var entered = new TBNetworkRoom(snapshot.Name, snapshot.ActorNumber, snapshot.MasterActorNumber, snapshot.Settings, properties,
+            snapshot.Code ?? "");
         foreach (var member in snapshot.Members)
         {
             entered.Add(new TBNetworkMember(member.ActorNumber, member.Nickname, DecodeOrEmpty(member.Properties, "player properties"), member.IsInactive));

@@ -52,6 +52,10 @@ public partial class TBNetworkController : Component
     // it to nobody else. Kept as long as that room is the one to go back to, across reconnects.
     private string lastRejoinSecret = "";
 
+    // The highest sequence of the room's events this client had: handed back at a rejoin, and an
+    // event handed over again then is not applied twice.
+    private long lastEventSequence;
+
     // How many times this controller reconnected; picks which of the given servers it tries.
     private int connectionTurn;
     private float backgroundTimeout = DefaultBackgroundTimeout;

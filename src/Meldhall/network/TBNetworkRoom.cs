@@ -7,9 +7,13 @@ namespace TBNetwork;
 /// members in the order they first entered, the master, the settings and the custom properties.
 /// Only the game loop touches it.
 /// </summary>
-internal sealed class TBNetworkRoom(string name, int ownActorNumber, int masterActorNumber, RoomSettings settings, PropertyTable properties)
+internal sealed class TBNetworkRoom(string name, int ownActorNumber, int masterActorNumber, RoomSettings settings, PropertyTable properties,
+    string code = "")
 {
     public string Name { get; } = name;
+
+    /// <summary>The private code the server gave the room; empty for none.</summary>
+    public string Code { get; } = code;
 
     public int OwnActorNumber { get; } = ownActorNumber;
 

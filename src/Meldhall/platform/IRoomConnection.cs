@@ -49,16 +49,21 @@ public interface IRoomConnection : IAsyncDisposable
 
     Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes);
 
-    Task<OperationReply> CreateRoomAsync(string roomName, RoomOptions options);
+    /// <summary>Creates a room the server names; an invisible room also gets a private code (<see cref="RoomSnapshot.Code"/>).</summary>
+    Task<OperationReply> CreateRoomAsync(RoomOptions options);
 
     Task<OperationReply> JoinRoomAsync(string roomName);
 
+    /// <summary>Enters the room that holds a private code.</summary>
+    Task<OperationReply> JoinRoomByCodeAsync(string code);
+
     Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties);
 
-    Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options);
-
-    /// <summary>Takes back a seat; <paramref name="rejoinSecret"/> is the one the seat's <see cref="RoomSnapshot"/> carried.</summary>
-    Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret);
+    /// <summary>
+    /// Takes back a seat; <paramref name="rejoinSecret"/> is the one the seat's <see cref="RoomSnapshot"/> carried,
+    /// <paramref name="lastEventSequence"/> the highest <see cref="RoomEvent.Sequence"/> this client had of the room.
+    /// </summary>
+    Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence);
 
     Task<OperationReply> LeaveRoomAsync(bool becomeInactive);
 

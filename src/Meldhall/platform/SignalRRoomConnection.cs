@@ -200,9 +200,11 @@ public sealed class SignalRRoomConnection : IRoomConnection
     public Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes) =>
         TryEncode(changes, out var bytes, out var refused) ? Call(nameof(IRoomHub.SetPlayerProperties), bytes) : refused;
 
-    public Task<OperationReply> CreateRoomAsync(string roomName, RoomOptions options) => Call(nameof(IRoomHub.CreateRoom), roomName, options);
+    public Task<OperationReply> CreateRoomAsync(RoomOptions options) => Call(nameof(IRoomHub.CreateRoom), options);
 
     public Task<OperationReply> JoinRoomAsync(string roomName) => Call(nameof(IRoomHub.JoinRoom), roomName);
+
+    public Task<OperationReply> JoinRoomByCodeAsync(string code) => Call(nameof(IRoomHub.JoinRoomByCode), code);
 
     public Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties)
     {
@@ -214,11 +216,8 @@ public sealed class SignalRRoomConnection : IRoomConnection
         return TryEncode(expectedProperties, out var bytes, out var refused) ? Call(nameof(IRoomHub.JoinRandomRoom), bytes) : refused;
     }
 
-    public Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options) =>
-        Call(nameof(IRoomHub.JoinOrCreateRoom), roomName, options);
-
-    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) =>
-        Call(nameof(IRoomHub.RejoinRoom), roomName, rejoinSecret);
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) =>
+        Call(nameof(IRoomHub.RejoinRoom), roomName, rejoinSecret, lastEventSequence);
 
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Call(nameof(IRoomHub.LeaveRoom), becomeInactive);
 

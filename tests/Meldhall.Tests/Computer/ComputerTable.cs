@@ -65,11 +65,11 @@ public sealed class RecordingRoomConnection(Uri address) : IRoomConnection
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     public Task<OperationReply> SetNicknameAsync(string nickname) => Ok();
     public Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes) => Ok();
-    public Task<OperationReply> CreateRoomAsync(string roomName, RoomOptions options) => Ok();
+    public Task<OperationReply> CreateRoomAsync(RoomOptions options) => Ok();
     public Task<OperationReply> JoinRoomAsync(string roomName) => Ok();
     public Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties) => Ok();
-    public Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options) => Ok();
-    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) => Ok();
+    public Task<OperationReply> JoinRoomByCodeAsync(string code) => Ok();
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) => Ok();
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Ok();
     public Task<OperationReply> SetRoomPropertiesAsync(PropertyTable changes) => Ok();
     public Task<OperationReply> UpdateRoomAsync(RoomUpdate update) => Ok();

@@ -187,7 +187,7 @@ public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
         Assert.Equal(TBGameMode.Private, bob.Match.MatchMode);
         Assert.True(bob.Match.PMJoinPanel!.ActiveSelf);
         Assert.NotEqual(firstCode, bob.Match.PMCode!.Content);
-        Assert.Equal(TBMultiplayerController.RoomNameForCode(int.Parse(bob.Match.PMCode.Content)), bob.Match.ActiveRoomName);
+        Assert.Matches("^[0-9a-f]{32}$", bob.Match.ActiveRoomName);
         Assert.False(bob.Scene.Results.GOPanel!.ActiveSelf);
     }
 

@@ -27,7 +27,8 @@ public sealed class OnlineMatchTests : OnlineTable
         settings.Set("PlayerTurnDuration", "30");
         var a = Client("Ann", TBGameMode.Multiplayer, 21);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
-        Assert.True(TBMultiplayerController.TryParseRoomCode(a.Match.ActiveRoomName, out _), a.Match.ActiveRoomName);
+        // The server named the room; the table goes by that name.
+        Assert.Matches("^[0-9a-f]{32}$", a.Match.ActiveRoomName);
         var entered = a.Do(() => Time.UtcNow);
         Assert.True(Pump(() => a.Match.Seat(101) is not null));
         var waited = a.Do(() => Time.UtcNow) - entered;
@@ -45,8 +46,10 @@ public sealed class OnlineMatchTests : OnlineTable
         settings.Set("PlayerTurnDuration", "30");
         var a = Client("Ann", TBGameMode.Private, 31);
         Assert.True(Pump(() => a.Match.State == TBGameState.WaitForPlayers));
+        // The code shown is the one the server gave the room; the room's name is not the code.
         var code = int.Parse(a.Match.PMCode!.Content);
-        Assert.Equal(TBMultiplayerController.RoomNameForCode(code), a.Match.ActiveRoomName);
+        Assert.InRange(code, 1000, 9999);
+        Assert.Matches("^[0-9a-f]{32}$", a.Match.ActiveRoomName);
         Assert.True(a.Match.PMJoinPanel!.ActiveSelf);
         Pump(() => false, 5);
         Assert.Null(a.Match.Seat(101));

@@ -80,6 +80,25 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void An_event_handed_over_again_at_a_rejoin_is_applied_once_and_the_rejoin_hands_back_the_last_one_had()
+    {
+        var (client, connection) = ScriptedClient();
+        connection.Server(l => l.OnJoinedRoom(Room("room", 2, (1, "Bob"), (2, "Ann"))));
+        RoomEvent Numbered(int n, long sequence) => new(104, PropertyTableCodec.Encode(new PropertyTable { ["n"] = n }), 1, 0, sequence);
+        foreach (var (n, sequence) in new[] { (0, 7L), (1, 8L), (1, 8L), (0, 7L), (2, 9L), (3, 0L), (4, 0L) })
+        {
+            connection.Server(l => l.OnEvent(Numbered(n, sequence)));
+        }
+
+        client.Host.RunFrames(2);
+        Assert.Equal([0, 1, 2, 3, 4], client.Recorder.All<EventReceived>().Select(e => (int)((PropertyTable)e.Content!)["n"]!));
+
+        client.Do(n => n.RejoinRoom("room"));
+        client.Host.RunFrames(1);
+        Assert.Contains("RejoinRoom room after 9", connection.Operations);
+    }
+
+    [Fact]
     public void After_disconnect_nothing_more_reaches_the_former_listener()
     {
         var (client, connection) = ScriptedClient();
@@ -121,7 +140,7 @@ public class ConnectionTests
         Assert.Equal(
         [
             "Connect v1",
-            "SetNickname Ann", "SetPlayerProperties playerProperties", "CreateRoom TBIR4567 seats=2 open=True visible=False empty=120000 players=0",
+            "SetNickname Ann", "SetPlayerProperties playerProperties", "CreateRoom seats=2 open=True visible=False empty=120000 players=0",
             "SetNickname Ann", "JoinRandomRoom",
             "UpdateRoom seats= open= visible= empty=0 players=30000", "UpdateRoom seats= open=False visible=False empty= players=",
             "RaiseEvent 104 Others", "RaiseEvent 104 All",

@@ -28,6 +28,9 @@ public sealed class NetworkTable : IAsyncDisposable
 
     private readonly List<NetworkClient> clients = [];
 
+    // The server names every room: what this test calls a room, to the name the server gave it.
+    private readonly Dictionary<string, string> rooms = [];
+
     private NetworkTable(RunningServer server, FakeTimeProvider wall)
     {
         Server = server;
@@ -66,19 +69,27 @@ public sealed class NetworkTable : IAsyncDisposable
         return client;
     }
 
-    /// <summary>A connected client that created <paramref name="room"/> and is in it.</summary>
+    /// <summary>
+    /// A connected client that created a room and is in it; the test calls the room
+    /// <paramref name="room"/>, and <see cref="RoomOf"/> gives the name the server gave it.
+    /// </summary>
     public NetworkClient Creator(string name, string room, TBNRoomOptions options)
     {
         var client = Connected(name);
         Assert.True(client.Do(n => n.CreateRoom(room, options, name, null, false)));
         Assert.True(RunUntil(() => client.Recorder.Has<JoinedRoom>()), name + " did not enter " + room);
+        rooms[room] = client.Network.RoomName;
         return client;
     }
+
+    /// <summary>The server's name of the room a creator made as <paramref name="room"/>; a room nobody made keeps the name asked for.</summary>
+    public string RoomOf(string room) => rooms.GetValueOrDefault(room, room);
 
     /// <summary>A connected client that joined <paramref name="room"/> by name.</summary>
     public NetworkClient Joiner(string name, string room)
     {
         var client = Connected(name);
+        room = RoomOf(room);
         Assert.True(client.Do(n => n.JoinRoom(room, name, null, null)));
         Assert.True(RunUntil(() => client.Recorder.Has<JoinedRoom>()), name + " did not join " + room);
         return client;

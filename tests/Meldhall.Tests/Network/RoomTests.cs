@@ -21,20 +21,24 @@ public class RoomTests
         Assert.True(ann.Do(n => n.CreateRoom("TBIR1234", options, "Ann", entering, joinIfExists: false)));
         Assert.True(table.RunUntil(() => ann.Recorder.Has<JoinedRoom>()));
 
+        // The server named the room (with a name nobody guesses); the client goes by that name now.
+        var name = ann.Network.RoomName;
+        Assert.Equal(32, name.Length);
+
         // The creation comes first, then the entry, both with this client's own identifier.
-        Assert.Equal([new CreatedRoom("TBIR1234", 1)], ann.Recorder.All<CreatedRoom>());
+        Assert.Equal([new CreatedRoom(name, 1)], ann.Recorder.All<CreatedRoom>());
         var annJoined = ann.Recorder.Last<JoinedRoom>()!;
-        Assert.Equal(("TBIR1234", 1, 500), (annJoined.RoomName, annJoined.Identifier, (int)annJoined.Properties["bet"]!));
+        Assert.Equal((name, 1, 500), (annJoined.RoomName, annJoined.Identifier, (int)annJoined.Properties["bet"]!));
         Assert.True(ann.Recorder.Calls.ToList().IndexOf(ann.Recorder.Last<CreatedRoom>()!) < ann.Recorder.Calls.ToList().IndexOf(annJoined));
         Assert.True(ann.Network.IsMasterClient);
         Assert.Equal((1, 1, 1), (ann.Network.PlayerIdentifier, ann.Network.MasterClientIdentifier, ann.Network.PlayersCount));
 
         var bob = table.Connected("Bob");
-        Assert.True(bob.Do(n => n.JoinRoom("TBIR1234", "Bob", TBMultiplayerController.PlayerPropertiesForEntering(bob.PlayerTable()), null)));
+        Assert.True(bob.Do(n => n.JoinRoom(name, "Bob", TBMultiplayerController.PlayerPropertiesForEntering(bob.PlayerTable()), null)));
         Assert.True(table.RunUntil(() => bob.Recorder.Has<JoinedRoom>() && ann.Recorder.Has<PlayerConnected>()));
 
         var bobJoined = bob.Recorder.Last<JoinedRoom>()!;
-        Assert.Equal(("TBIR1234", 2, 500), (bobJoined.RoomName, bobJoined.Identifier, (int)bobJoined.Properties["bet"]!));
+        Assert.Equal((name, 2, 500), (bobJoined.RoomName, bobJoined.Identifier, (int)bobJoined.Properties["bet"]!));
         Assert.False(bob.Recorder.Has<CreatedRoom>());
         Assert.Equal([new PlayerConnected(2, true)], ann.Recorder.All<PlayerConnected>());
         Assert.False(bob.Network.IsMasterClient);
@@ -124,7 +128,7 @@ public class RoomTests
 
         if (expected == RoomReturnCodes.Ok)
         {
-            Assert.Equal("TBIR3000", seeker.Recorder.Last<JoinedRoom>()!.RoomName);
+            Assert.Equal(table.RoomOf("TBIR3000"), seeker.Recorder.Last<JoinedRoom>()!.RoomName);
         }
         else
         {
@@ -135,12 +139,25 @@ public class RoomTests
     }
 
     [Fact]
-    public async Task A_private_room_is_still_joined_by_its_name()
+    public async Task A_private_room_gets_a_code_from_the_server_and_a_friend_joins_by_it()
     {
         await using var table = await NetworkTable.StartAsync();
-        table.Creator("Host", "TBIR4321", TwoSeats(isPrivate: true));
-        var friend = table.Joiner("Friend", "TBIR4321");
-        Assert.Equal(2, friend.Network.PlayersCount);
+        var host = table.Creator("Host", "TBIR4321", TwoSeats(isPrivate: true));
+        var code = host.Network.RoomCode;
+        Assert.Matches("^[1-9][0-9]{3}$", code);
+
+        // A wrong code is refused under the code as the room's name, and shows nothing of the room.
+        var wrong = code == "1000" ? 1001 : 1000;
+        var guesser = table.Connected("Guesser");
+        Assert.True(guesser.Do(n => n.JoinRoomByCode(wrong, "Guesser", null)));
+        Assert.True(table.RunUntil(() => guesser.Recorder.Has<JoinRoomFailed>()));
+        Assert.Equal((wrong.ToString(), RoomReturnCodes.RoomMissing),
+            (guesser.Recorder.Last<JoinRoomFailed>()!.RoomName, guesser.Recorder.Last<JoinRoomFailed>()!.ReturnCode));
+
+        var friend = table.Connected("Friend");
+        Assert.True(friend.Do(n => n.JoinRoomByCode(int.Parse(code), "Friend", null)));
+        Assert.True(table.RunUntil(() => friend.Recorder.Has<JoinedRoom>() && host.Recorder.Has<PlayerConnected>()));
+        Assert.Equal((host.Network.RoomName, code, 2), (friend.Network.RoomName, friend.Network.RoomCode, friend.Network.PlayersCount));
     }
 
     public static TheoryData<string, short> NamedJoinRefusals => new()
@@ -170,29 +187,10 @@ public class RoomTests
         }
 
         var late = table.Connected("Late");
-        Assert.True(late.Do(n => n.JoinRoom("TBIR5000", "Late", null, null)));
+        Assert.True(late.Do(n => n.JoinRoom(table.RoomOf("TBIR5000"), "Late", null, null)));
         Assert.True(table.RunUntil(() => late.Recorder.Has<JoinRoomFailed>()));
-        Assert.Equal(("TBIR5000", expected), (late.Recorder.Last<JoinRoomFailed>()!.RoomName, late.Recorder.Last<JoinRoomFailed>()!.ReturnCode));
+        Assert.Equal((table.RoomOf("TBIR5000"), expected), (late.Recorder.Last<JoinRoomFailed>()!.RoomName, late.Recorder.Last<JoinRoomFailed>()!.ReturnCode));
         Assert.False(late.Recorder.Has<JoinedRoom>());
-    }
-
-    [Fact]
-    public async Task Creating_a_room_whose_name_is_taken_fails_unless_joining_is_allowed()
-    {
-        await using var table = await NetworkTable.StartAsync();
-        table.Creator("Host", "TBIR6000", new TBNRoomOptions { MaximumPlayers = 3 });
-
-        var second = table.Connected("Second");
-        Assert.True(second.Do(n => n.CreateRoom("TBIR6000", TwoSeats(), "Second", null, joinIfExists: false)));
-        Assert.True(table.RunUntil(() => second.Recorder.Has<CreateRoomFailed>()));
-        Assert.Equal(new CreateRoomFailed("TBIR6000", RoomReturnCodes.RoomNameTaken, RoomReturnCodes.Describe(RoomReturnCodes.RoomNameTaken)),
-            second.Recorder.Last<CreateRoomFailed>());
-
-        var third = table.Connected("Third");
-        Assert.True(third.Do(n => n.CreateRoom("TBIR6000", TwoSeats(), "Third", null, joinIfExists: true)));
-        Assert.True(table.RunUntil(() => third.Recorder.Has<JoinedRoom>()));
-        Assert.False(third.Recorder.Has<CreatedRoom>());
-        Assert.Equal(2, third.Network.PlayerIdentifier);
     }
 
     [Fact]
@@ -241,10 +239,10 @@ public class RoomTests
         Assert.True(table.RunUntil(() => ann.Recorder.Has<Ready>()));
 
         // A plain join is told to rejoin; the rejoin gives back the same seat and what it carried.
-        Assert.True(ann.Do(n => n.JoinRoom("TBIR8000", "Ann", null, null)));
+        Assert.True(ann.Do(n => n.JoinRoom(table.RoomOf("TBIR8000"), "Ann", null, null)));
         Assert.True(table.RunUntil(() => ann.Recorder.Has<JoinRoomFailed>()));
         Assert.Equal(RoomReturnCodes.InactiveSeatHeld, ann.Recorder.Last<JoinRoomFailed>()!.ReturnCode);
-        Assert.True(ann.Do(n => n.RejoinRoom("TBIR8000")));
+        Assert.True(ann.Do(n => n.RejoinRoom(table.RoomOf("TBIR8000"))));
         Assert.True(table.RunUntil(() => ann.Recorder.Has<JoinedRoom>() && bob.Recorder.Has<PlayerConnected>()));
         Assert.Equal(1, ann.Recorder.Last<JoinedRoom>()!.Identifier);
         Assert.Equal(900, (int)ann.Network.PlayerProperties!["coins"]!);

@@ -53,11 +53,12 @@ public sealed class ScriptedRoomConnection(Uri address, Action<Action> toGameLoo
 
     public Task<OperationReply> SetNicknameAsync(string nickname) => Op("SetNickname " + nickname);
     public Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes) => Op("SetPlayerProperties " + string.Join(",", changes.Keys));
-    public Task<OperationReply> CreateRoomAsync(string roomName, RoomOptions options) => Op($"CreateRoom {roomName} seats={options.MaxPlayers} open={options.IsOpen} visible={options.IsVisible} empty={options.EmptyRoomTtl} players={options.PlayerTtl}");
+    public Task<OperationReply> CreateRoomAsync(RoomOptions options) => Op($"CreateRoom seats={options.MaxPlayers} open={options.IsOpen} visible={options.IsVisible} empty={options.EmptyRoomTtl} players={options.PlayerTtl}");
     public Task<OperationReply> JoinRoomAsync(string roomName) => Op("JoinRoom " + roomName);
     public Task<OperationReply> JoinRandomRoomAsync(PropertyTable? expectedProperties) => Op("JoinRandomRoom");
-    public Task<OperationReply> JoinOrCreateRoomAsync(string roomName, RoomOptions options) => Op("JoinOrCreateRoom " + roomName);
-    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret) => Op("RejoinRoom " + roomName);
+    public Task<OperationReply> JoinRoomByCodeAsync(string code) => Op("JoinRoomByCode " + code);
+    public Task<OperationReply> RejoinRoomAsync(string roomName, string rejoinSecret, long lastEventSequence) =>
+        Op("RejoinRoom " + roomName + (lastEventSequence > 0 ? " after " + lastEventSequence : ""));
     public Task<OperationReply> LeaveRoomAsync(bool becomeInactive) => Op("LeaveRoom " + becomeInactive);
     public Task<OperationReply> SetRoomPropertiesAsync(PropertyTable changes) => Op("SetRoomProperties");
     public Task<OperationReply> UpdateRoomAsync(RoomUpdate update) =>
