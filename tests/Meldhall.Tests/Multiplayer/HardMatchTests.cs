@@ -43,39 +43,29 @@ public sealed class HardMatchTests
     }
 
     /// <summary>
-    /// The round as the rules score it, from what the table shows: the player's groups, the hand the
-    /// computer declared and who declared; the other side lays off one card per meld after a knock.
+    /// The round as the rules score it, from the cards alone: the player's hand and the hand the
+    /// computer declared, laid down by the rules core whatever groups either kept on screen.
     /// </summary>
     private static TBRoundResult ScoreFromTheTable(MatchClient client)
     {
         return client.Do(() =>
         {
-            var playerGroups = client.Hand.CardGroups.Select(g => g.Cards.Where(v => v.Card is not null).Select(v => TBBestMelds.IndexOf(v.Card!)).ToList()).ToList();
+            var playerCards = client.Hand.CardGroups.SelectMany(g => g.Cards).Where(v => v.Card is not null).Select(v => TBBestMelds.IndexOf(v.Card!)).ToList();
             var computerCards = client.Match.Results.First(r => r is not null && r != client.Match.Results[client.Match.PlayerDisplayOrder.ToList().IndexOf(client.Local)])!;
-            var computerGroups = computerCards.Select(s => TBCard.ParseCardSet(s).Select(TBBestMelds.IndexOf).ToList()).Where(g => g.Count > 0).ToList();
+            var computerIndexes = computerCards.SelectMany(s => TBCard.ParseCardSet(s).Select(TBBestMelds.IndexOf)).ToList();
             var playerDeclared = client.Match.DeclaredPlayerIdentifier == client.Id;
 
-            var (playerScore, playerCount) = Deadwood(playerGroups);
-            var (computerScore, computerCount) = Deadwood(computerGroups);
             // The computer shows the hand it holds: ten cards, or eleven for a big gin, each once.
-            Assert.InRange(computerCount, 10, 11);
-            Assert.Equal(computerCount, computerGroups.SelectMany(g => g).Distinct().Count());
-            if (TBScoring.CanLayoff(playerScore, computerScore, 1))
-            {
-                var (declarer, other) = playerDeclared ? (playerGroups, computerGroups) : (computerGroups, playerGroups);
-                var melds = declarer.Select(Mask).Where(TBCardBits.IsMeld).ToList();
-                var candidates = other.Where(g => !TBCardBits.IsMeld(Mask(g))).SelectMany(g => g).ToList();
-                var laidOff = TBScoring.ChooseLayoffs(candidates, melds, (m, c) => TBCardBits.IsMeld(m | 1UL << c))
-                    .Where(i => i >= 0).Sum(i => TBBestMelds.ValueAt(candidates[i]));
-                if (playerDeclared) computerScore -= laidOff;
-                else playerScore -= laidOff;
-            }
-            return TBScoring.ScoreRound(playerScore, computerScore, playerDeclared, playerCount, computerCount);
+            Assert.InRange(computerIndexes.Count, 10, 11);
+            Assert.Equal(computerIndexes.Count, computerIndexes.Distinct().Count());
+            var (player, computer) = (Mask(playerCards), Mask(computerIndexes));
+            var (declarer, defender) = TBScoredHands.Arrange(playerDeclared ? player : computer, playerDeclared ? computer : player);
+            var (playerScore, computerScore) = playerDeclared
+                ? (declarer.DeadwoodValue, defender.AfterLayoff)
+                : (defender.AfterLayoff, declarer.DeadwoodValue);
+            return TBScoring.ScoreRound(playerScore, computerScore, playerDeclared, playerCards.Count, computerIndexes.Count);
         });
     }
-
-    private static (int Deadwood, int Cards) Deadwood(List<List<int>> groups) =>
-        (groups.Where(g => !TBCardBits.IsMeld(Mask(g))).SelectMany(g => g).Sum(TBBestMelds.ValueAt), groups.Sum(g => g.Count));
 
     private static ulong Mask(List<int> group) => group.Aggregate(0UL, (m, c) => m | 1UL << c);
 }
