@@ -44,7 +44,7 @@ public class DesktopOptionsTests
     [Fact]
     public void Several_servers_are_kept_in_order_whether_listed_or_repeated_and_the_first_serves_functions()
     {
-        var listed = DesktopOptions.Parse(new[] { "--server", "http://127.0.0.1:5081, http://127.0.0.1:5082/" , "--server=http://127.0.0.1:5083" });
+        var listed = DesktopOptions.Parse(new[] { "--server", "http://127.0.0.1:5081, http://127.0.0.1:5082/", "--server=http://127.0.0.1:5083" });
         Assert.True(listed.Ok, listed.Error);
         var launch = new Meldhall.Engine.LaunchSettings("/tmp", listed.Options!.ServerUrl, null);
         Assert.Equal(["http://127.0.0.1:5081", "http://127.0.0.1:5082", "http://127.0.0.1:5083"], launch.ServerUrls);

@@ -47,8 +47,12 @@ public sealed class DesktopTuningTests : IDisposable
     {
         var environment = new Hashtable
         {
-            ["MELDHALL_NO_OVERDRAW"] = "1", ["MELDHALL_NO_OVERDRAWS"] = "1", [DesktopTuning.AllOff] = "1",
-            ["MELDHALL_NO_THREADS"] = "1", ["MELDHALL_CRASH_TEST"] = "1", ["PATH"] = "/bin",
+            ["MELDHALL_NO_OVERDRAW"] = "1",
+            ["MELDHALL_NO_OVERDRAWS"] = "1",
+            [DesktopTuning.AllOff] = "1",
+            ["MELDHALL_NO_THREADS"] = "1",
+            ["MELDHALL_CRASH_TEST"] = "1",
+            ["PATH"] = "/bin",
         };
         Assert.Equal(["MELDHALL_NO_OVERDRAWS", "MELDHALL_NO_THREADS"], DesktopTuning.Unknown(environment));
     }
@@ -121,14 +125,14 @@ public sealed class DesktopTuningTests : IDisposable
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int differing = 0, largest = 0;
         for (var y = 0; y < a.Height; y++)
-        for (var x = 0; x < a.Width; x++)
-        {
-            var (p, q) = (a[x, y], b[x, y]);
-            var d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-            if (d == 0) continue;
-            differing++;
-            largest = Math.Max(largest, d);
-        }
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                var d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                if (d == 0) continue;
+                differing++;
+                largest = Math.Max(largest, d);
+            }
         return (differing, largest);
     }
 }

@@ -16,8 +16,17 @@ public sealed record DesktopTuning
     /// <summary>Every speed-up off: the plainest way the program can run.</summary>
     public static DesktopTuning None { get; } = new()
     {
-        StartupThreads = false, ArtReadAhead = false, SharedContext = false, TouchAhead = false, HeapTuning = false,
-        GiveBack = false, KeptArt = false, Overdraw = false, FlatShader = false, UnblendedOpaque = false, SkipUnchanged = false,
+        StartupThreads = false,
+        ArtReadAhead = false,
+        SharedContext = false,
+        TouchAhead = false,
+        HeapTuning = false,
+        GiveBack = false,
+        KeptArt = false,
+        Overdraw = false,
+        FlatShader = false,
+        UnblendedOpaque = false,
+        SkipUnchanged = false,
     };
 
     /// <summary>The game, the art read ahead and the sound device are prepared on threads of their own while the window opens; off, one after the other on the main thread.</summary>

@@ -15,6 +15,8 @@ namespace Meldhall.Desktop.Hosting;
 /// threads of its own (the game, the atlas, the sound: they do not wait for each other, except that
 /// the first scene is built once the sound is there, for the music it starts, and given a first step
 /// of no time that starts its components) while the window opens, which takes about as long. <see cref="Wait"/> joins them.
+/// With the start-up threads switched off (<see cref="DesktopTuning.StartupThreads"/>) the same work is
+/// done in turn on the calling thread before the window opens.
 /// </summary>
 internal sealed class StartupWork
 {

@@ -29,9 +29,9 @@ public static class PixelModel
             var colour = new Vector3(c.Color.R, c.Color.G, c.Color.B);
             var a = c.Opaque ? 1f : c.Color.A / 255f;
             for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-                if (Covers(list, c, new Vector2(x + 0.5f, y + 0.5f)))
-                    pixels[x, y] = colour * a + pixels[x, y] * (1 - a);
+                for (var x = 0; x < width; x++)
+                    if (Covers(list, c, new Vector2(x + 0.5f, y + 0.5f)))
+                        pixels[x, y] = colour * a + pixels[x, y] * (1 - a);
         }
         return pixels;
     }
@@ -55,12 +55,12 @@ public static class PixelModel
                 // A square outline lies inside its rectangle.
                 return In(d, p) && !In(new Rectangle(d.X + c.B, d.Y + c.B, d.Width - 2 * c.B, d.Height - 2 * c.B), p);
             case DrawKind.Rounded when c.B > 0:
-            {
-                // A rounded one runs round the box outside it: the fans of radius r + width less those of radius r, about the same centres.
-                var r = CornerRadius(d, c.A);
-                var outer = new Rectangle(d.X - c.B, d.Y - c.B, d.Width + 2 * c.B, d.Height + 2 * c.B);
-                return InRounded(outer, r + c.B, c.Segments, p) && !InRounded(d, r, c.Segments, p);
-            }
+                {
+                    // A rounded one runs round the box outside it: the fans of radius r + width less those of radius r, about the same centres.
+                    var r = CornerRadius(d, c.A);
+                    var outer = new Rectangle(d.X - c.B, d.Y - c.B, d.Width + 2 * c.B, d.Height + 2 * c.B);
+                    return InRounded(outer, r + c.B, c.Segments, p) && !InRounded(d, r, c.Segments, p);
+                }
             case DrawKind.Rounded:
                 return InRounded(d, CornerRadius(d, c.A), c.Segments, p);
             case DrawKind.RoundedFrame:
