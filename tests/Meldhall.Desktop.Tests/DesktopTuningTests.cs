@@ -103,6 +103,32 @@ public sealed class DesktopTuningTests : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [DisplayFact]
+    public void A_seeded_game_against_the_computer_plays_the_same_moves_to_the_same_results_with_every_speed_up_off()
+    {
+        Assert.True(Display.Available, Display.Missing);
+        Task<ProcessResult> Play(string name, IDictionary<string, string?>? environment) => Task.Run(() => DesktopProcess.Run(
+            ["--data-dir", Path.Combine(temp, name), "--mode", "Offline", "--autoplay", "--seed", "11", "--screenshot", Shot(name), "--after", "45"],
+            environment, timeoutSeconds: 240));
+        var shipped = Play("shipped", null);
+        var plain = Play("plain", new Dictionary<string, string?> { [DesktopTuning.AllOff] = "1" });
+        Task.WaitAll(shipped, plain);
+        Assert.True(shipped.Result.ExitCode == ExitCodes.Ok, shipped.Result.StdErr);
+        Assert.True(plain.Result.ExitCode == ExitCodes.Ok, plain.Result.StdErr);
+
+        var moves = Moves(shipped.Result.StdErr);
+        Assert.True(moves.Count > 20, "too few moves logged:\n" + shipped.Result.StdErr);
+        Assert.Equal(moves, Moves(plain.Result.StdErr));
+        var (differing, largest) = Compare(Png.Decode(File.ReadAllBytes(Shot("shipped"))), Png.Decode(File.ReadAllBytes(Shot("plain"))));
+        Assert.True(largest <= 1, $"{differing} pixels of the results differ, by up to {largest}");
+    }
+
+    /// <summary>The game's account of the round: every turn, draw, discard and declaration, the score.</summary>
+    private static List<string> Moves(string log) => log.Split('\n')
+        .Select(l => l.TrimEnd('\r'))
+        .Where(l => l.StartsWith("[Info] PlayerTurn") || l.StartsWith("[Info] OnTurn") || l.StartsWith("[Warning] DeclareHand") || l.StartsWith("[Info] Round:"))
+        .ToList();
+
     private string Shot(string name) => Path.Combine(temp, name + ".png");
 
     private Task<ProcessResult> Run(string name, string? variable, string? cache = null) => Task.Run(() =>
