@@ -10,8 +10,9 @@ public static class Program
     public static int Main(string[] args)
     {
         StartReport.Mark("main");
+        var tuning = DesktopTuning.FromEnvironment(Environment.GetEnvironmentVariable, out var switchedOff);
         // Before the window, sound and start-up threads exist, so they share two arenas.
-        NativeHeap.Configure(arenas: 2, largeBlock: 256 * 1024);
+        if (tuning.HeapTuning) NativeHeap.Configure(arenas: 2, largeBlock: 256 * 1024);
         var parsed = DesktopOptions.Parse(args);
         if (!parsed.Ok)
         {
@@ -36,12 +37,16 @@ public static class Program
         // A seeded run keeps its real time in step with its frames too, so it replays exactly.
         using var host = new DesktopHost(steppedClock: options.Seed is not null);
         if (logs.Log is { } file) host.LogSink = new CompositeLogSink(host.LogSink, file);
+        // Said in the log a player sends with a fault, so whoever reads it knows how the game ran.
+        if (switchedOff.Count > 0) host.LogSink.Write(LogLevel.Info, $"Speed-ups switched off: {string.Join(", ", switchedOff)}");
+        foreach (var unknown in DesktopTuning.Unknown(Environment.GetEnvironmentVariables()))
+            host.LogSink.Write(LogLevel.Warning, $"{unknown} switches nothing off (the switches are {DesktopTuning.AllOff}, {string.Join(", ", DesktopTuning.Switches.Select(s => s.Variable))})");
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Another thread's error ends the process; what it was is kept before that.
             if (e.ExceptionObject is Exception error) ReportCrash(logs, error);
         };
-        var work = new StartupWork(host, options);
+        var work = new StartupWork(host, options, tuning);
         if (!DisplayCheck.HasDisplay())
         {
             // A wrong command line or data directory is still the first thing to hear about.
@@ -53,7 +58,7 @@ public static class Program
 
         // Opening the window takes a good part of the start; everything that does not need it is done meanwhile.
         work.Begin();
-        using var app = new DesktopApp(options, host);
+        using var app = new DesktopApp(options, host, tuning);
         var opened = app.OpenWindow();
         // The kept textures need only the window and the art read ahead: they start filling before the game is ready.
         app.BeginTextures(work.WaitForArt(), DesktopServices.CacheDirectory(options));

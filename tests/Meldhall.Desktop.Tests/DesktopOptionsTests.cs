@@ -44,7 +44,7 @@ public class DesktopOptionsTests
     [Fact]
     public void Several_servers_are_kept_in_order_whether_listed_or_repeated_and_the_first_serves_functions()
     {
-        var listed = DesktopOptions.Parse(new[] { "--server", "http://127.0.0.1:5081, http://127.0.0.1:5082/" , "--server=http://127.0.0.1:5083" });
+        var listed = DesktopOptions.Parse(new[] { "--server", "http://127.0.0.1:5081, http://127.0.0.1:5082/", "--server=http://127.0.0.1:5083" });
         Assert.True(listed.Ok, listed.Error);
         var launch = new Meldhall.Engine.LaunchSettings("/tmp", listed.Options!.ServerUrl, null);
         Assert.Equal(["http://127.0.0.1:5081", "http://127.0.0.1:5082", "http://127.0.0.1:5083"], launch.ServerUrls);
@@ -67,10 +67,25 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void Help_is_recognised()
+    public void Help_is_recognised_and_names_every_option_with_its_value()
     {
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).Options!.ShowHelp);
         Assert.True(DesktopOptions.Parse(new[] { "-h" }).Options!.ShowHelp);
+        foreach (var line in new[]
+                 {
+                     "--server <URL>", "--data-dir <DIR>", "--size <WxH>", "--scene <NAME>", "--mode <NAME>", "--screenshot <FILE>",
+                     "--after <SECONDS>", "--tap <NAME@SECONDS>", "--seed <N>", "--key <KEY@SECONDS>", "--autoplay", "--version", "--help",
+                 })
+            Assert.Contains(line, DesktopOptions.Usage);
+    }
+
+    [Fact]
+    public void An_option_given_twice_keeps_its_last_value_once_both_are_good()
+    {
+        var result = DesktopOptions.Parse(new[] { "--size", "800x600", "--size=1024x768", "--seed", "1", "--seed", "2" });
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal((1024, 768, 2), (result.Options!.WindowWidth, result.Options.WindowHeight, result.Options.Seed));
+        Assert.Contains("not '1x1'", DesktopOptions.Parse(new[] { "--size", "1x1", "--size", "800x600" }).Error);
     }
 
     [Theory]
@@ -96,6 +111,10 @@ public class DesktopOptionsTests
     [InlineData("--key: unknown key 'Hyper' (one of: Esc, Enter, Backspace, Left, Right, Tab, Delete, Up, Down, Space, F1, ?, BackTab, A, B,", "--key", "Hyper@2")]
     [InlineData("--key: unknown key '12' (one of: Esc,", "--key", "12@2")]
     [InlineData("--autoplay takes no value", "--autoplay=1")]
+    [InlineData("--version takes no value", "--version=2")]
+    [InlineData("--seed needs a value", "--seed", "3", "--seed")]
+    [InlineData("unknown option 'Deck@2'", "--tap", "Deck@1", "Deck@2")]
+    [InlineData("unknown option '--mode'", "--", "--mode", "Offline")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
         var result = DesktopOptions.Parse(args);

@@ -8,6 +8,7 @@ namespace Meldhall.Desktop.Tests;
 /// Textures filled by the thread beside the window's, through its own context, must hold in the
 /// window's context exactly what was given, as those the window's thread fills itself do.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class TextureLoaderTests
 {
     [DisplayFact]

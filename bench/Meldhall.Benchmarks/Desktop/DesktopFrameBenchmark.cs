@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Meldhall.Desktop.Gallery;
+using Meldhall.Desktop.Hosting;
 using Meldhall.Desktop.Rendering;
 using Meldhall.Engine;
 using Raylib_cs;
@@ -30,7 +31,7 @@ public class DesktopFrameBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(WindowWidth, WindowWidth * 9 / 16, "Meldhall benchmark");
         host = new HeadlessHost();
-        graphics = DesktopGraphics.Load(host);
+        graphics = DesktopGraphics.Load(host, tuning: DesktopTuning.FromEnvironment());
         canvas = Raylib.LoadRenderTexture((int)Canvas.Width, (int)Canvas.Height);
         host.Scenes.Register("Gallery", CardGalleryScene.Build);
         host.Scenes.LoadScene("Gallery");

@@ -58,7 +58,8 @@ public class SceneFrameBenchmark
         DesktopServices.Register(host, new DesktopOptions { DataDirectory = dataDirectory, Mode = mode });
         TBGameSetup.Configure(host);
         var first = TBGameSetup.FirstScene(host, mode, DesktopOptions.DefaultScene, out _)!;
-        graphics = DesktopGraphics.Load(host, Path.Combine(dataDirectory, "cache"));
+        // MELDHALL_NO_OVERDRAW=1 and the other switches measure the frame without that speed-up.
+        graphics = DesktopGraphics.Load(host, Path.Combine(dataDirectory, "cache"), tuning: DesktopTuning.FromEnvironment());
         host.Scenes.LoadScene(first);
         // Past the deal and its arrangement, to the table as the player sits at it.
         for (var i = 0; i < 8 * 60; i++) host.Step(1f / 60);

@@ -25,6 +25,7 @@ internal sealed class DesktopApp : IDisposable
 
     private readonly DesktopOptions options;
     private readonly DesktopHost host;
+    private readonly DesktopTuning tuning;
     private readonly WindowEvents events = new();
     private readonly InputPump input = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -44,10 +45,11 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     private bool closeRequested;
 
-    public DesktopApp(DesktopOptions options, DesktopHost host)
+    public DesktopApp(DesktopOptions options, DesktopHost host, DesktopTuning? tuning = null)
     {
         this.options = options;
         this.host = host;
+        this.tuning = tuning ?? DesktopTuning.Default;
     }
 
     /// <summary>Frames drawn into the window and frames left as they were because nothing changed.</summary>
@@ -80,13 +82,19 @@ internal sealed class DesktopApp : IDisposable
     public void BeginTextures(ArtPrefetch? art, string cacheDirectory)
     {
         if (art is null) return;
+        if (!tuning.KeptArt)
+        {
+            // Nothing kept is used: the art is drawn anew.
+            art.Discard();
+            return;
+        }
         // Without a window nothing is loaded; what was read is let go with the app.
         if (!windowOpen)
         {
             early = art;
             return;
         }
-        graphics = DesktopGraphics.LoadKept(cacheDirectory, art);
+        graphics = DesktopGraphics.LoadKept(cacheDirectory, art, tuning);
         early = graphics is null ? art : null;
     }
 
@@ -97,9 +105,9 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     public void Load(RaylibAudioOutput audio)
     {
-        var cache = DesktopServices.CacheDirectory(options);
+        var cache = tuning.KeptArt ? DesktopServices.CacheDirectory(options) : null;
         var loading = new LoadingBar();
-        graphics ??= DesktopGraphics.Load(host, cache, loading.Show, early);
+        graphics ??= DesktopGraphics.Load(host, cache, loading.Show, early, tuning);
         early = null;
         if (loading.CloseRequested) closeRequested = true;
 
@@ -123,7 +131,7 @@ internal sealed class DesktopApp : IDisposable
         var frames = 0;
         if (options.Taps.Count > 0) script = new TapScript(options.Taps);
         var keys = new KeyScript(options.Keys);
-        var giveBack = new MemoryGiveBack(host.Scenes);
+        var giveBack = tuning.GiveBack ? new MemoryGiveBack(host.Scenes) : null;
         while (!CloseRequested())
         {
             // A switch for the crash report's own test: the game fails as an error of its own would.
@@ -147,7 +155,7 @@ internal sealed class DesktopApp : IDisposable
             if (FramesDrawn == 0) StartReport.Mark("first frame recorded");
             var ran = options.Seed is null ? now - started : host.GameTime;
             var screenshotDue = options.ScreenshotPath is not null && frames >= 2 && ran >= options.ScreenshotAfterSeconds;
-            if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !recording.SameAs(shown))
+            if (screenshotDue || lastBox != letterbox || now - lastDrawn >= RefreshPeriod || !tuning.SkipUnchanged || !recording.SameAs(shown))
             {
                 // The first textures may still be filling beside this thread.
                 graphics.WaitForTextures();
@@ -165,7 +173,7 @@ internal sealed class DesktopApp : IDisposable
                 if (FramesDrawn == 1)
                 {
                     if (StartReport.FirstFrameShown()) return ExitCodes.Ok;
-                    giveBack.AfterFirstFrame(now);
+                    giveBack?.AfterFirstFrame(now);
                 }
                 // EndDrawing polled the window.
                 ReadInput();
@@ -177,7 +185,7 @@ internal sealed class DesktopApp : IDisposable
                 Console.WriteLine($"Frames drawn {FramesDrawn}, left as they were {FramesSkipped}; managed heap {gc.HeapSizeBytes >> 20} MiB, committed {gc.TotalCommittedBytes >> 20} MiB");
             }
 
-            giveBack.Tick(now);
+            giveBack?.Tick(now);
             if (StartReport.SlowFramesMilliseconds > 0) Thread.Sleep(StartReport.SlowFramesMilliseconds);
             next = Math.Max(next + FramePeriod, clock.Elapsed.TotalSeconds - FramePeriod);
             WaitUntil(next);

@@ -15,11 +15,14 @@ namespace Meldhall.Desktop.Hosting;
 /// threads of its own (the game, the atlas, the sound: they do not wait for each other, except that
 /// the first scene is built once the sound is there, for the music it starts, and given a first step
 /// of no time that starts its components) while the window opens, which takes about as long. <see cref="Wait"/> joins them.
+/// With the start-up threads switched off (<see cref="DesktopTuning.StartupThreads"/>) the same work is
+/// done in turn on the calling thread before the window opens.
 /// </summary>
 internal sealed class StartupWork
 {
     private readonly DesktopHost host;
     private readonly DesktopOptions options;
+    private readonly DesktopTuning tuning;
     private readonly List<Thread> threads = new();
     private readonly ManualResetEventSlim soundReady = new();
     private ExceptionDispatchInfo? failure;
@@ -28,10 +31,11 @@ internal sealed class StartupWork
     private Thread? artThread;
     private RaylibAudioOutput? audio;
 
-    public StartupWork(DesktopHost host, DesktopOptions options)
+    public StartupWork(DesktopHost host, DesktopOptions options, DesktopTuning? tuning = null)
     {
         this.host = host;
         this.options = options;
+        this.tuning = tuning ?? DesktopTuning.Default;
     }
 
     /// <summary>
@@ -50,41 +54,54 @@ internal sealed class StartupWork
     /// <summary>Checks the command line and data directory on this thread: no scene, atlas or sound.</summary>
     public Outcome RunHere() => Configure();
 
-    /// <summary>Starts the work, with the window's share, on threads of their own.</summary>
+    /// <summary>
+    /// Starts the work, with the window's share, on threads of their own; without the start-up
+    /// threads it is all done here and now, the sound first since the first scene waits for it.
+    /// </summary>
     public void Begin()
     {
-        Start("Start-up: game", () =>
+        var threaded = tuning.StartupThreads;
+        if (threaded) Start("Start-up: game", PrepareGame);
+        // Nothing is read ahead that will not be used.
+        if (tuning.ArtReadAhead && tuning.KeptArt) artThread = Start("Start-up: art", ReadArt, threaded);
+        Start("Start-up: sound", OpenSound, threaded);
+        if (!threaded) Start("Start-up: game", PrepareGame, threaded: false);
+    }
+
+    private void PrepareGame()
+    {
+        var configured = Configure();
+        if (configured.Ok)
         {
-            var configured = Configure();
-            if (configured.Ok)
-            {
-                soundReady.Wait();
-                if (audio is not null) host.Services.Set<IAudioOutput>(audio);
-                if (options.Seed is { } seed) host.Random.Reseed(seed);
-                if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
-                host.Scenes.LoadScene(configured.FirstScene!);
-                StartReport.Mark("scene built");
-                // The first frame starts every component and lays the scene out, which needs no
-                // window: a step of no time does that here, so the window's first frame only moves it on.
-                host.Step(0);
-                StartReport.Mark("scene started");
-            }
-            outcome = configured;
-        });
-        artThread = Start("Start-up: art", () =>
-        {
-            var read = ArtPrefetch.Read(DesktopServices.CacheDirectory(options));
-            StartReport.Mark("art read");
-            read.PrepareTextures();
-            art = read;
-        });
-        Start("Start-up: sound", () =>
-        {
-            // The sound device has nothing to do with the window; opening it here keeps it off the first frame's path.
-            try { audio = RaylibAudioOutput.Open(); }
-            finally { soundReady.Set(); }
-            StartReport.Mark("sound");
-        });
+            soundReady.Wait();
+            if (audio is not null) host.Services.Set<IAudioOutput>(audio);
+            if (options.Seed is { } seed) host.Random.Reseed(seed);
+            if (options.AutoPlay) host.Services.Set(new TBController.TBAutoPlay());
+            host.Scenes.LoadScene(configured.FirstScene!);
+            StartReport.Mark("scene built");
+            // The first frame starts every component and lays the scene out, which needs no
+            // window: a step of no time does that here, so the window's first frame only moves it on.
+            host.Step(0);
+            StartReport.Mark("scene started");
+        }
+        outcome = configured;
+    }
+
+    private void ReadArt()
+    {
+        var read = ArtPrefetch.Read(DesktopServices.CacheDirectory(options));
+        StartReport.Mark("art read");
+        // The memory is touched ahead only for the thread that fills the textures beside the window's.
+        if (tuning.SharedContext && tuning.TouchAhead) read.PrepareTextures();
+        art = read;
+    }
+
+    private void OpenSound()
+    {
+        // The sound device has nothing to do with the window; opening it here keeps it off the first frame's path.
+        try { audio = RaylibAudioOutput.Open(); }
+        finally { soundReady.Set(); }
+        StartReport.Mark("sound");
     }
 
     /// <summary>
@@ -107,14 +124,20 @@ internal sealed class StartupWork
         return outcome! with { Audio = audio };
     }
 
-    private Thread Start(string name, Action work)
+    /// <summary>Runs <paramref name="work"/> on a thread of its own, or here when not <paramref name="threaded"/>; what it throws waits for <see cref="Wait"/> either way.</summary>
+    private Thread? Start(string name, Action work, bool threaded = true)
     {
-        var thread = new Thread(() =>
+        void Guarded()
         {
             try { work(); }
             catch (Exception ex) { Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(ex), null); }
-        })
-        { Name = name, IsBackground = true };
+        }
+        if (!threaded)
+        {
+            Guarded();
+            return null;
+        }
+        var thread = new Thread(Guarded) { Name = name, IsBackground = true };
         threads.Add(thread);
         thread.Start();
         return thread;

@@ -1,4 +1,5 @@
 using Meldhall.Desktop.Art;
+using Meldhall.Desktop.Hosting;
 using Meldhall.Engine;
 using Raylib_cs;
 
@@ -12,12 +13,14 @@ internal sealed class DesktopGraphics : IDisposable
 {
     private TextureLoader? loader;
 
-    private DesktopGraphics(FontSet fonts, SpriteLibrary sprites, TextureLoader? loader = null)
+    private DesktopGraphics(FontSet fonts, SpriteLibrary sprites, DesktopTuning tuning, TextureLoader? loader = null)
     {
         Fonts = fonts;
         Sprites = sprites;
-        Renderer = new Renderer(sprites, fonts);
+        Renderer = new Renderer(sprites, fonts) { ReduceOverdraw = tuning.Overdraw, UnblendedOpaque = tuning.UnblendedOpaque };
         this.loader = loader;
+        if (tuning.FlatShader) FlatShader.Load();
+        else FlatShader.Unload();
     }
 
     public FontSet Fonts { get; }
@@ -32,11 +35,13 @@ internal sealed class DesktopGraphics : IDisposable
     /// already read from the cache (<paramref name="prefetched"/>) are used when they were read for
     /// these fonts.
     /// </summary>
-    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null, ArtPrefetch? prefetched = null)
+    public static DesktopGraphics Load(Host host, string? cacheDirectory = null, Action<FontSet, float>? progress = null, ArtPrefetch? prefetched = null,
+        DesktopTuning? tuning = null)
     {
+        tuning ??= DesktopTuning.Default;
         using (host.Enter())
         {
-            if (cacheDirectory is not null && prefetched is not null && LoadKept(cacheDirectory, prefetched) is { } kept) return kept;
+            if (cacheDirectory is not null && prefetched is not null && LoadKept(cacheDirectory, prefetched, tuning) is { } kept) return kept;
             var fonts = FontSet.Load(Log.Warning, cacheDirectory, prefetched);
             Hosting.StartReport.Mark("fonts");
             var sprites = new SpriteLibrary();
@@ -56,8 +61,7 @@ internal sealed class DesktopGraphics : IDisposable
                 Console.WriteLine($"Atlas {atlas.Image.Width}x{atlas.Image.Height} ({atlas.Image.Mipmaps} levels); fonts {fonts.Regular.Texture.Width}x{fonts.Regular.Texture.Height} {fonts.Regular.Texture.Format}, {fonts.Bold.Texture.Width}x{fonts.Bold.Texture.Height}");
             // The library owns the atlas's pixels from here.
             sprites.AddAtlas(atlas);
-            FlatShader.Load();
-            return new DesktopGraphics(fonts, sprites);
+            return new DesktopGraphics(fonts, sprites, tuning);
         }
     }
 
@@ -66,8 +70,9 @@ internal sealed class DesktopGraphics : IDisposable
     /// this thread (<see cref="TextureLoader"/>) until <see cref="WaitForTextures"/>; null, taking
     /// nothing, when any of them is missing or the GL library cannot be reached.
     /// </summary>
-    public static DesktopGraphics? LoadKept(string cacheDirectory, ArtPrefetch prefetched)
+    public static DesktopGraphics? LoadKept(string cacheDirectory, ArtPrefetch prefetched, DesktopTuning? tuning = null)
     {
+        tuning ??= DesktopTuning.Default;
         var regularFace = FontLocator.Find(bold: false);
         var boldFace = FontLocator.Find(bold: true);
         if (regularFace is null || boldFace is null) return null;
@@ -87,13 +92,13 @@ internal sealed class DesktopGraphics : IDisposable
             Raylib.UnloadImage(atlas.Image);
             return null;
         }
-        loader.Start();
+        // Without the second context, the window's thread fills them all when it first waits for them.
+        if (tuning.SharedContext) loader.Start();
         var fonts = FontSet.Of(regular.Glyphs with { Texture = regularTexture }, bold.Glyphs with { Texture = boldTexture }, regularFace);
         Hosting.StartReport.Mark("fonts");
         var sprites = new SpriteLibrary();
         sprites.AddAtlas(atlasTexture, atlas.Entries);
-        FlatShader.Load();
-        return new DesktopGraphics(fonts, sprites, loader);
+        return new DesktopGraphics(fonts, sprites, tuning, loader);
     }
 
     /// <summary>Waits until the textures filled beside the window's thread are in; drawing needs them.</summary>

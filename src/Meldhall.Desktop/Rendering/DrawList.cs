@@ -28,6 +28,9 @@ internal sealed class DrawList
     /// </summary>
     public int PicturesVersion { get; set; }
 
+    /// <summary>Whether opaque steps are drawn with blending off (the same pixels, less work for the rasteriser).</summary>
+    public bool UnblendedOpaque { get; set; } = true;
+
     /// <summary>The store of radial fills' corners: target position in X, Y and texture coordinates in Z, W.</summary>
     public List<Vector4> Vertices => vertices;
 
@@ -120,12 +123,13 @@ internal sealed class DrawList
         {
             ref var c = ref commands[i];
             if (c.Hidden) continue;
-            if (c.Kind is not (DrawKind.Scissor or DrawKind.EndScissor) && c.Opaque == blending)
+            var unblended = c.Opaque && UnblendedOpaque;
+            if (c.Kind is not (DrawKind.Scissor or DrawKind.EndScissor) && unblended == blending)
             {
                 // Switching blending changes GL state under rlgl's batch, so what is queued goes first.
                 Rlgl.DrawRenderBatchActive();
-                if (c.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
-                blending = !c.Opaque;
+                if (unblended) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                blending = !unblended;
             }
             // Opaque boxes gather at the start of a frame, so this switches shaders about twice a frame.
             var plain = c.Opaque && c.Kind is DrawKind.Rect or DrawKind.RectRotated or DrawKind.Rounded or DrawKind.RoundedFrame or DrawKind.Clear

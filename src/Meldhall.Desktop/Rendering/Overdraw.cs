@@ -98,13 +98,17 @@ internal static partial class Overdraw
         return new Color(Mix(under.R, top.R, a), Mix(under.G, top.G, a), Mix(under.B, top.B, a), (byte)255);
     }
 
-    /// <summary>Whether every pixel of the box <paramref name="top"/> lies in the box <paramref name="under"/>.</summary>
-    private static bool Inside(in DrawCommand top, in DrawCommand under)
+    /// <summary>
+    /// Whether every pixel of the box <paramref name="top"/> lies in the box <paramref name="under"/>,
+    /// its outline let <paramref name="slack"/> pixels past <paramref name="under"/>'s (a negative
+    /// slack asks for that much room to spare).
+    /// </summary>
+    private static bool Inside(in DrawCommand top, in DrawCommand under, float slack = 0.25f)
     {
         var d = top.Dest;
         if (top.Kind == DrawKind.Rect)
-            return InBox(under, new Vector2(d.X, d.Y)) && InBox(under, new Vector2(d.X + d.Width, d.Y))
-                && InBox(under, new Vector2(d.X, d.Y + d.Height)) && InBox(under, new Vector2(d.X + d.Width, d.Y + d.Height));
+            return InBox(under, new Vector2(d.X, d.Y), slack) && InBox(under, new Vector2(d.X + d.Width, d.Y), slack)
+                && InBox(under, new Vector2(d.X, d.Y + d.Height), slack) && InBox(under, new Vector2(d.X + d.Width, d.Y + d.Height), slack);
         // The rounded corners, sampled along their arcs.
         var r = Radius(top);
         Span<Vector2> centres = stackalloc Vector2[]
@@ -119,16 +123,15 @@ internal static partial class Overdraw
             {
                 var angle = step * MathF.PI / 16;
                 var p = centres[k] + new Vector2(sx * MathF.Cos(angle) * r, sy * MathF.Sin(angle) * r);
-                if (!InBox(under, p)) return false;
+                if (!InBox(under, p, slack)) return false;
             }
         }
         return true;
     }
 
-    private static bool InBox(in DrawCommand box, Vector2 p)
+    private static bool InBox(in DrawCommand box, Vector2 p, float slack)
     {
         var d = box.Dest;
-        const float slack = 0.25f;
         if (p.X < d.X - slack || p.Y < d.Y - slack || p.X > d.X + d.Width + slack || p.Y > d.Y + d.Height + slack) return false;
         if (box.Kind == DrawKind.Rect) return true;
         var r = Radius(box);
@@ -178,7 +181,10 @@ internal static partial class Overdraw
                 Dest = new Rectangle(d.X + t, d.Y + t, d.Width - 2 * t, d.Height - 2 * t),
             };
             hole.A = 2 * (radius - t) / MathF.Min(hole.Dest.Width, hole.Dest.Height);
-            if (!Inside(hole, top)) continue;
+            // The hole shows whatever lies beneath wherever the box drawn into it does not paint: a
+            // sliver of a pixel between the hole's corner and that box's is enough for a pixel's
+            // centre to fall in it, so the hole must keep half a pixel inside.
+            if (!Inside(hole, top, slack: -0.5f)) continue;
             var ring = box;
             ring.Dest = hole.Dest;
             ring.A = hole.A;

@@ -34,6 +34,12 @@ internal sealed class Renderer
         this.fonts = fonts;
     }
 
+    /// <summary>Whether each recorded frame is slimmed down for the rasteriser (<see cref="Overdraw"/>); the pixels are the same either way.</summary>
+    public bool ReduceOverdraw { get; set; } = true;
+
+    /// <summary>Whether the frames it records draw their opaque steps with blending off.</summary>
+    public bool UnblendedOpaque { get; set; } = true;
+
     /// <summary>What the canvas shows where no element draws.</summary>
     public RayColor Background { get; set; } = new(12, 18, 16, 255);
 
@@ -71,7 +77,8 @@ internal sealed class Renderer
         WalkRoots(host.Scenes.Persistent.Roots);
         if (clips.Depth > 0) list.Add(DrawKind.EndScissor);
         clips.Clear();
-        Overdraw.Reduce(list);
+        list.UnblendedOpaque = UnblendedOpaque;
+        if (ReduceOverdraw) Overdraw.Reduce(list);
     }
 
     private void WalkRoots(IReadOnlyList<Element> roots)
