@@ -129,7 +129,10 @@ public sealed partial class SqlProgressionStore(SqlDialect dialect) : IProgressi
 
     public static int CurrentVersion => Migrations.Length;
 
-    public async Task MigrateAsync(CancellationToken cancel = default)
+    public Task MigrateAsync(CancellationToken cancel = default) => MigrateAsync(Migrations.Length, cancel);
+
+    /// <summary>Brings the schema to <paramref name="toVersion"/> (no further), as a server of that version left it.</summary>
+    public async Task MigrateAsync(int toVersion, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
         if (Dialect.ConnectionSetup is { } setup) await ExecuteAsync(connection, null, setup, cancel);
@@ -144,7 +147,7 @@ public sealed partial class SqlProgressionStore(SqlDialect dialect) : IProgressi
             throw new InvalidOperationException($"The database has schema version {current}; this server knows only up to {Migrations.Length}.");
         }
 
-        for (var version = current + 1; version <= Migrations.Length; version++)
+        for (var version = current + 1; version <= Math.Min(toVersion, Migrations.Length); version++)
         {
             foreach (var statement in Migrations[version - 1]) await ExecuteAsync(connection, transaction, statement, cancel);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", version));

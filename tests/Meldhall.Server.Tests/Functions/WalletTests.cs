@@ -10,7 +10,7 @@ namespace Meldhall.Server.Tests.Functions;
 [Collection(ProgressionCollection.Name)]
 public sealed class WalletTests(ProgressionFixture fixture)
 {
-    private static async Task<Player> SignInCarryingAsync(FunctionServer server, string name, long coins, long experience)
+    internal static async Task<Player> SignInCarryingAsync(FunctionServer server, string name, long coins, long experience)
     {
         using var response = await server.Http.PostAsync("/auth/signin",
             Json(new { name, provider = "facebook", password = PasswordOf(name), carryOver = new { coins, experience } }));
