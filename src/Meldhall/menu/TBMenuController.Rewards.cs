@@ -94,6 +94,7 @@ public partial class TBMenuController
         var cash = TBPlayerWallet.Standard.Cash;
         AvailableCoins?.SetValue(cash, animated);
         StoreCoins?.SetValue(cash, animated);
+        ShowWalletPlace();
     }
 
     // ---- prompts ----

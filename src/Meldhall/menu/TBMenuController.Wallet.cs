@@ -1,4 +1,5 @@
 using System.Globalization;
+using Meldhall.Engine.UI;
 using TBModel;
 using TBUtilities;
 
@@ -8,6 +9,17 @@ namespace TBController;
 public partial class TBMenuController
 {
     public const string ServerUnreachableNotice = "Cannot reach the server: online play waits until it answers.";
+    public const string LocalPurseCaption = "ON THIS COMPUTER";
+    public const string ServerWalletCaption = "ACCOUNT";
+
+    /// <summary>The caption under the coins: whose coins they are.</summary>
+    public Text? WalletPlaceLabel { get; set; }
+
+    private void ShowWalletPlace()
+    {
+        if (WalletPlaceLabel is not null)
+            WalletPlaceLabel.Content = TBPlayerWallet.Standard.IsServerWallet ? ServerWalletCaption : LocalPurseCaption;
+    }
 
     /// <summary>Reads the signed-in player's wallet from the server and shows it; says so when the server does not answer.</summary>
     public void RefreshServerWallet()

@@ -44,6 +44,7 @@ public sealed class LiveWalletTests : LiveGameTest
         game.SignInOnPanel("Ann Lee", Password);
         Assert.True(game.Pump(() => TBPlayerWallet.Standard.IsServerWallet && TBPlayerWallet.Standard.Cash == 3000), "the server's wallet is not shown");
         Assert.Equal(3000, Shown(game));
+        Assert.Equal(TBMenuController.ServerWalletCaption, game.Menu.WalletPlaceLabel!.Content);
         var token = TBPlatformServices.SignedIn!.Token;
 
         // Coins the game showed on its own (a results screen's count) are not the server's: the next answer settles them.
@@ -63,6 +64,7 @@ public sealed class LiveWalletTests : LiveGameTest
         Assert.False(TBPlayerWallet.Standard.IsServerWallet);
         Assert.Equal(5000, TBPlayerWallet.Standard.Cash);
         Assert.Equal(5000, Shown(game));
+        Assert.Equal(TBMenuController.LocalPurseCaption, game.Menu.WalletPlaceLabel!.Content);
         Assert.Null(TBServerWallet.Last);
     }
 
