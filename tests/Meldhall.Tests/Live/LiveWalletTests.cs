@@ -84,5 +84,16 @@ public sealed class LiveWalletTests : LiveGameTest
         Assert.True(again.Pump(() => again.Notice == TBMenuController.ServerUnreachableNotice), "the menu did not say the server is unreachable");
         Assert.True(again.Log.Contains(TBServerWallet.UnreachableWarning, LogLevel.Warning));
         Assert.False(TBPlayerWallet.Standard.IsServerWallet);
+
+        // An online match does not start while the server is away, though the purse here could pay the stake.
+        again.Menu.HideNotice();
+        again.Tap(again.Scene.MenuPanel, "Modes/Online/Face");
+        again.Host.RunFrames(3);
+        again.Tap(again.Scene.Bets.Single(b => b.Bet == 250).Button!.Element);
+        again.Tap(again.Scene.BetsPanel, "Box/Play");
+        again.Host.RunFrames(10);
+        Assert.Equal("Menu", again.Host.Scenes.Active.Name);
+        Assert.Equal(0, TBPlayerWallet.Standard.Bet);
+        Assert.Equal(TBMenuController.ServerUnreachableNotice, again.Notice);
     }
 }
