@@ -7,7 +7,10 @@ namespace Meldhall.Protocol;
 /// </summary>
 public static class WalletRoutes
 {
-    /// <summary>GET: the wallet as it stands.</summary>
+    /// <summary>
+    /// GET: the wallet as it stands. POST {} or {"carryOver": {"coins", "experience"}}: the same,
+    /// after opening the wallet as a first sign-in would when the account has none open yet.
+    /// </summary>
     public const string Wallet = "wallet";
 
     /// <summary>

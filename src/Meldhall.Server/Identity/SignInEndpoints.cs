@@ -206,7 +206,7 @@ public static class SignInEndpoints
     /// wallet. It opens the wallet of an account that has none yet (capped by the remote settings);
     /// any later sign-in's is ignored.
     /// </summary>
-    private static CarryOver? ReadCarryOver(JsonElement body)
+    internal static CarryOver? ReadCarryOver(JsonElement body)
     {
         if (!body.TryGetProperty(Meldhall.Protocol.WalletRoutes.CarryOverMember, out var value) || value.ValueKind == JsonValueKind.Null) return null;
         if (value.ValueKind != JsonValueKind.Object) throw FunctionError.Malformed("\"carryOver\" must be an object.");

@@ -10,6 +10,9 @@ public interface IWalletStore
 {
     Task<WalletState?> FindWalletAsync(string userId, CancellationToken cancel = default);
 
+    /// <summary>Opens the wallet as a first sign-in does, unless it is open already; null for an unknown player.</summary>
+    Task<WalletState?> OpenWalletAsync(string userId, WalletOpening opening, DateTimeOffset now, CancellationToken cancel = default);
+
     /// <summary>The player's ledger, oldest first.</summary>
     Task<IReadOnlyList<LedgerEntry>> ListLedgerAsync(string userId, CancellationToken cancel = default);
 

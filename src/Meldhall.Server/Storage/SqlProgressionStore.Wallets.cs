@@ -12,6 +12,16 @@ public sealed partial class SqlProgressionStore
         return await ReadWalletAsync(connection, null, userId, "", cancel);
     }
 
+    public async Task<WalletState?> OpenWalletAsync(string userId, WalletOpening opening, DateTimeOffset now, CancellationToken cancel = default)
+    {
+        var result = await InWalletAsync(userId, now, cancel, async (connection, transaction) =>
+        {
+            await OpenWalletAsync(connection, transaction, userId, opening, now, cancel);
+            return WalletStatus.Applied;
+        });
+        return result.Wallet;
+    }
+
     public async Task<IReadOnlyList<LedgerEntry>> ListLedgerAsync(string userId, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);

@@ -1,11 +1,15 @@
 using Meldhall.Protocol;
 using Meldhall.Server.Functions;
 using Meldhall.Server.Identity;
+using Meldhall.Server.Storage;
 
 namespace Meldhall.Server.Wallets;
 
 /// <summary>
-/// GET /wallet answers the signed-in player's wallet; POST /wallet/rewarded-video pays a watched
+/// GET /wallet answers the signed-in player's wallet. POST /wallet answers it too, opening it first
+/// when this account has none open yet, with the optional {"carryOver": {"coins", "experience"}} as
+/// a first sign-in would (a game restored from a saved session signs in no more, so it opens here).
+/// POST /wallet/rewarded-video pays a watched
 /// video once per key and at most the day's allowance (429 {"error": "VideoLimitReached"} past it).
 /// </summary>
 /// <remarks>
@@ -23,6 +27,7 @@ public static class WalletEndpoints
     public static IEndpointRouteBuilder MapWallets(this IEndpointRouteBuilder app)
     {
         app.MapGet(WalletPath, WalletAsync);
+        app.MapPost(WalletPath, OpenAsync);
         app.MapPost(RewardedVideoPath, RewardedVideoAsync);
         return app;
     }
@@ -31,6 +36,19 @@ public static class WalletEndpoints
         RunAsync(context, tokens, logs, async (userId, cancel) =>
         {
             var wallet = await wallets.GetAsync(userId, cancel) ?? new WalletState(userId, 0, 0, 0, wallets.Rules.Curve.LevelOf(0), false);
+            return Json(wallet, wallets.Rules, null);
+        });
+
+    private static Task<IResult> OpenAsync(HttpContext context, AccessTokens tokens, IWalletStore store, IWallets wallets, TimeProvider time,
+        ILoggerFactory logs) =>
+        RunAsync(context, tokens, logs, async (userId, cancel) =>
+        {
+            var bytes = await RequestBody.ReadAsync(context.Request, BodyLimit, cancel);
+            var carryOver = bytes.Length == 0
+                ? null
+                : SignInEndpoints.ReadCarryOver(FunctionRequest.ParseObject(System.Text.Encoding.UTF8.GetString(bytes), "The request is not a JSON object."));
+            var wallet = await store.OpenWalletAsync(userId, new WalletOpening(wallets.Rules, carryOver), time.GetUtcNow(), cancel)
+                ?? throw TokenCheck.Invalid.Refusal();
             return Json(wallet, wallets.Rules, null);
         });
 

@@ -53,9 +53,21 @@ public static class TBServerWallet
         Current.Unreachable = false;
     }
 
-    /// <summary>Reads the wallet; <paramref name="done"/> gets it, or null when the server did not answer.</summary>
-    public static void Refresh(Action<TBServerWalletState?>? done = null) =>
-        AWSLambda.Request(WalletRoutes.Wallet, null, result => Take(result, UnreachableWarning, done));
+    /// <summary>
+    /// Reads the wallet (a POST, so an account whose game was restored from a saved session, and so
+    /// never signed in since the update, opens it with what this game kept); <paramref name="done"/>
+    /// gets it, or null when the server did not answer.
+    /// </summary>
+    public static void Refresh(Action<TBServerWalletState?>? done = null)
+    {
+        var carry = CarryOver();
+        var body = carry is { } c ? JsonSerializer.Serialize(new { carryOver = new { coins = c.Coins, experience = c.Experience } }) : "{}";
+        AWSLambda.Request(WalletRoutes.Wallet, body, result =>
+        {
+            if (carry is not null && result.IsSuccess) CarriedOver();
+            Take(result, UnreachableWarning, done);
+        });
+    }
 
     /// <summary>Asks the server to pay one watched video, named by <paramref name="videoKey"/> so a retry pays once.</summary>
     public static void PayRewardedVideo(string videoKey, Action<TBServerWalletState?>? done = null) =>

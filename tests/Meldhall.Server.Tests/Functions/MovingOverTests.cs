@@ -1,5 +1,6 @@
 using Meldhall.Server.Storage;
 using Meldhall.Server.Wallets;
+using Microsoft.Extensions.DependencyInjection;
 using static Meldhall.Server.Tests.Functions.FunctionServer;
 
 namespace Meldhall.Server.Tests.Functions;
@@ -19,7 +20,7 @@ public sealed class MovingOverTests(ProgressionFixture fixture)
             var old = new SqlProgressionStore(dialect);
             await old.MigrateAsync(toVersion: 3);
             var then = DefaultNow.AddDays(-10);
-            foreach (var (id, name, score) in new[] { ("ann-id", "Ann", 987654321L), ("bob-id", "Bob", 300L) })
+            foreach (var (id, name, score) in new[] { ("ann-id", "Ann", 987654321L), ("bob-id", "Bob", 300L), ("cy-id", "Cy", 0L) })
             {
                 await old.SignInAsync("facebook", name.ToUpperInvariant(), name, name, id, null, null, "token-" + id, then, then.AddDays(30));
                 await using var connection = dialect.CreateConnection();
@@ -54,9 +55,29 @@ public sealed class MovingOverTests(ProgressionFixture fixture)
             Assert.Equal((20000L, 5000L, 12, true), (annsWallet.Coins, annsWallet.Experience, annsWallet.Level, annsWallet.MovedOver));
             // Bob's game sent nothing at his first sign-in: the starting coins, and his record's points.
             Assert.Equal((5000L, 300L, 2), (bobsWallet.Coins, bobsWallet.Experience, bobsWallet.Level));
-            Assert.Equal([("ann-id", 5000), ("bob-id", 300)], await Board());
+            Assert.Equal([("ann-id", 5000), ("bob-id", 300), ("cy-id", 0)], await Board());
             var ledger = await ((IWalletStore)server.Store).ListLedgerAsync(ann.UserId);
             Assert.Equal(WalletReason.CarriedOver, Assert.Single(ledger).Reason);
+
+            // Cy's game comes back with a session saved before the update and never signs in again: its first wallet read opens it.
+            var tokens = server.Running.Services.GetRequiredService<Meldhall.Server.Identity.AccessTokens>();
+            await server.Store.SignInAsync("facebook", "CY", "Cy", "Cy", "unused", null, "cy-id", tokens.Hash("cys-saved-token"), DefaultNow,
+                DefaultNow.AddDays(30));
+            async Task<System.Text.Json.JsonElement> OpenAsync(object body)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/wallet") { Content = Json(body) };
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "cys-saved-token");
+                using var response = await server.Http.SendAsync(request);
+                Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+                return System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+            }
+
+            Assert.Null(await server.Wallets.GetAsync("cy-id"));
+            var first = await OpenAsync(new { carryOver = new { coins = 12345, experience = 400 } });
+            var again = await OpenAsync(new { carryOver = new { coins = 99999, experience = 999 } });
+            Assert.Equal((12345L, 400L, true), (first.GetProperty("coins").GetInt64(), first.GetProperty("experience").GetInt64(), first.GetProperty("movedOver").GetBoolean()));
+            Assert.Equal(first.GetRawText(), again.GetRawText());
+            Assert.Equal([("ann-id", 5000), ("cy-id", 400), ("bob-id", 300)], await Board());
         }
         finally
         {
