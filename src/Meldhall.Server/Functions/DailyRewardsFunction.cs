@@ -5,6 +5,7 @@ using System.Text.Json;
 using Meldhall.Server.Identity;
 using Meldhall.Server.Settings;
 using Meldhall.Server.Storage;
+using Meldhall.Server.Wallets;
 
 namespace Meldhall.Server.Functions;
 
@@ -19,10 +20,12 @@ namespace Meldhall.Server.Functions;
 /// A signed-in caller (bearer token) also gets its own streak, which this server keeps and decides:
 /// "userId", "claimCount" (claims in the streak today) and "claimed" (today's reward taken). With
 /// "claim": true in the request the caller takes today's reward: the answer adds "reward", the one
-/// paid, and a second claim on the same server day is refused with 409.
+/// paid, and a second claim on the same server day is refused with 409. The reward is paid into the
+/// player's server wallet in the claim's own transaction (a ledger row "daily reward"), and the
+/// answer adds "wallet": the wallet after it.
 /// </summary>
 public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptions options, IProgressionStore store,
-    AccessTokens tokens, TimeProvider time)
+    IWalletStore wallets, WalletRules walletRules, AccessTokens tokens, TimeProvider time)
 {
     /// <summary>A plain calendar date: the game compares days, and a date without a zone reads as the same day everywhere.</summary>
     public const string DateFormat = "yyyy-MM-dd";
@@ -43,12 +46,19 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
         if (claim && userId is null) throw FunctionError.Unauthorized("Claiming a daily reward needs the player's access token (Authorization: Bearer).");
 
         DailyStreak? streak = null;
-        if (userId is not null)
+        WalletState? wallet = null;
+        if (userId is not null && claim)
         {
-            streak = claim
-                ? await store.UpdateDailyStreakAsync(key, userId, current => DailyStreak.Claim(current, today, length), cancel)
-                    ?? throw FunctionError.Conflict("AlreadyClaimed", "Today's daily reward has already been claimed.")
-                : await store.FindDailyStreakAsync(key, userId, cancel);
+            var now = time.GetUtcNow();
+            var claimed = await wallets.ClaimDailyRewardAsync(key, userId, current => DailyStreak.Claim(current, today, length),
+                    next => Payment(userId, next, today), walletRules, now, cancel)
+                ?? throw FunctionError.Conflict("AlreadyClaimed", "Today's daily reward has already been claimed.");
+            streak = claimed.Streak;
+            wallet = claimed.Paid.Wallet;
+        }
+        else if (userId is not null)
+        {
+            streak = await store.FindDailyStreakAsync(key, userId, cancel);
         }
 
         var rewards = JsonText.Write(w =>
@@ -72,6 +82,15 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
                     w.WritePropertyName("reward");
                     WriteReward(w, options.Rewards[(count - 1) % length]);
                 }
+
+                if (wallet is not null)
+                {
+                    w.WriteStartObject("wallet");
+                    w.WriteNumber("coins", wallet.Coins);
+                    w.WriteNumber("experience", wallet.Experience);
+                    w.WriteNumber("level", wallet.Level);
+                    w.WriteEndObject();
+                }
             }
 
             w.WriteEndObject();
@@ -93,6 +112,16 @@ public sealed class DailyRewardsFunction(ServerSecrets secrets, DailyRewardOptio
             w.WriteString("data", Convert.ToBase64String(Encoding.UTF8.GetBytes(signed)));
             w.WriteEndObject();
         });
+    }
+
+    // One claim a server day: the day names the change, so the claim pays once however often it is sent.
+    private WalletChange Payment(string userId, DailyStreak next, DateOnly today)
+    {
+        var reward = options.Rewards[(next.ClaimCount - 1) % options.Rewards.Count];
+        var coins = reward.Type == 1 ? Math.Max(reward.Value, 0) : 0;
+        var experience = reward.Type == 2 ? Math.Max(reward.Value, 0) : 0;
+        return new WalletChange(WalletReason.DailyReward, coins, experience,
+            $"daily:{userId}:{today.ToString(DateFormat, CultureInfo.InvariantCulture)}");
     }
 
     private static void WriteReward(Utf8JsonWriter w, DailyReward reward)

@@ -1,15 +1,21 @@
 using System.Text.Json;
 using Meldhall.Server.Identity;
 using Meldhall.Server.Storage;
+using Meldhall.Server.Wallets;
 
 namespace Meldhall.Server.Functions;
 
 /// <summary>
 /// The boards and the players' own records. Boards are public; reading or writing a record needs
-/// the bearer token of the player it belongs to.
+/// the bearer token of the player it belongs to. A record is the player's profile (name, id,
+/// avatar); its points and level, here and on the boards, are the server's wallet's.
 /// </summary>
-public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens tokens, StorageQuota quota, TimeProvider time)
+public sealed class LeaderboardFunctions(IProgressionStore store, IWalletStore wallets, WalletRules rules, AccessTokens tokens, StorageQuota quota,
+    TimeProvider time, ILogger<LeaderboardFunctions> log)
 {
+    /// <summary>Logged when a save carries figures only the server sets.</summary>
+    public const string IgnoredFiguresWarning = "SaveUserData: the score and coins a client sent were ignored; the server keeps its own.";
+
     /// <summary>The longest page one call returns; the game asks for 100.</summary>
     public const int MaxPage = 100;
 
@@ -34,7 +40,7 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
                 w.WriteString("userId", entry.UserId);
                 w.WriteNumber("rank", entry.Rank);
                 w.WriteNumber("score", entry.Score);
-                w.WriteString("data", entry.Data);
+                w.WriteString("data", WithServerFigures(entry.Data, entry.Score));
                 w.WriteEndObject();
             }
 
@@ -52,6 +58,7 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
         await RequireOwnerAsync(http, userId, cancel);
 
         var details = await store.FindDetailsAsync(key, userId, cancel) ?? "";
+        if (details.Length > 0) details = WithServerFigures(details, (await wallets.FindWalletAsync(userId, cancel))?.Experience ?? 0);
         return JsonText.Write(w =>
         {
             w.WriteStartObject();
@@ -61,7 +68,9 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
     }
 
     /// <summary>
-    /// Stores the record and answers {"success": true}. A save that would take the player past the
+    /// Stores the profile of the record and answers {"success": true}. "score", "scoreDelta" and any
+    /// points or coins in the record are the server's to set: they are ignored, and logged when they
+    /// differ from what the server holds. A save that would take the player past the
     /// storage quota (keys or bytes) is refused with 403 {"error": "QuotaExceeded"} and stores nothing.
     /// </summary>
     public async Task<string> SaveUserDataAsync(FunctionRequest request, HttpRequest http, CancellationToken cancel)
@@ -69,13 +78,16 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
         var key = request.String("key");
         var userId = request.String("userId");
         var score = request.Int("score", 0);
-        // −1 marks a save that only changed the profile.
         var scoreDelta = request.Int("scoreDelta", -1);
         var data = request.String("data", maxLength: MaxRecordLength);
         CheckRecord(data, userId);
         await RequireOwnerAsync(http, userId, cancel);
 
-        var outcome = await store.SaveAsync(new ScoreSave(key, userId, score, scoreDelta, data, time.GetUtcNow()), quota, cancel);
+        var experience = (await wallets.FindWalletAsync(userId, cancel))?.Experience ?? 0;
+        var (profile, sentFigures) = Profile(data, experience);
+        if (sentFigures || score != experience || scoreDelta > 0) log.LogWarning(IgnoredFiguresWarning);
+
+        var outcome = await store.SaveAsync(new ScoreSave(key, userId, profile, time.GetUtcNow()), quota, cancel);
         if (!outcome.Saved)
         {
             throw FunctionError.QuotaExceeded(
@@ -90,6 +102,56 @@ public sealed class LeaderboardFunctions(IProgressionStore store, AccessTokens t
             w.WriteEndObject();
         });
     }
+
+    // Members of a record that carry figures; the server sets these itself.
+    private static readonly string[] Figures = ["points", "level", "rank", "coins", "cash", "score", "bet", "xp", "experience"];
+
+    /// <summary>The name, id and avatar of a record, and whether it carried figures other than the server's.</summary>
+    private (string Profile, bool SentFigures) Profile(string data, long experience)
+    {
+        var record = FunctionRequest.ParseObject(data, "\"data\" is not the JSON text of an object.");
+        var sent = false;
+        foreach (var member in record.EnumerateObject())
+        {
+            if (!Figures.Contains(member.Name, StringComparer.OrdinalIgnoreCase)) continue;
+            var agrees = member.Name switch
+            {
+                "points" => member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt64(out var p) && p == experience,
+                "level" => member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out var l) && l == rules.Curve.LevelOf(experience),
+                "rank" => true,
+                _ => false,
+            };
+            sent |= !agrees;
+        }
+
+        return (WithFigures(record, 0, 1), sent);
+    }
+
+    /// <summary>A stored record as the game reads it, with the server's points and level.</summary>
+    private string WithServerFigures(string data, long experience)
+    {
+        try
+        {
+            return WithFigures(FunctionRequest.ParseObject(data, "record"), experience, rules.Curve.LevelOf(experience));
+        }
+        catch (FunctionError)
+        {
+            return data;
+        }
+    }
+
+    // Members in the game's order: name, id, points, level, rank, avatar.
+    private static string WithFigures(JsonElement record, long points, int level) => JsonText.Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("name", record.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : "");
+        w.WriteString("id", record.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : "");
+        w.WriteNumber("points", points);
+        w.WriteNumber("level", level);
+        w.WriteNumber("rank", 0);
+        w.WriteNumber("avatar", record.TryGetProperty("avatar", out var avatar) && avatar.ValueKind == JsonValueKind.Number && avatar.TryGetInt32(out var a) ? a : -1);
+        w.WriteEndObject();
+    });
 
     // The record is handed to every player who opens a board, so it must at least be a player record
     // of the player who saves it.

@@ -1,6 +1,7 @@
 using Meldhall.Server.Identity;
 using Meldhall.Server.Settings;
 using Meldhall.Server.Storage;
+using Meldhall.Server.Wallets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Meldhall.Server.Functions;
@@ -13,13 +14,17 @@ public static class ProgressionServiceCollectionExtensions
         // Read once at start, so a bad setting stops the server instead of failing one call later.
         var data = ServerDataDirectory.FromConfiguration(configuration);
         services.AddSingleton(data);
-        services.AddSingleton(RemoteSettings.FromConfiguration(configuration));
+        var settings = RemoteSettings.FromConfiguration(configuration);
+        services.AddSingleton(settings);
+        services.AddSingleton(WalletRules.From(settings));
         services.AddSingleton(DailyRewardOptions.FromConfiguration(configuration));
         services.AddSingleton(StorageQuota.FromConfiguration(configuration));
         services.AddSingleton(_ => ServerSecrets.Load(configuration, data));
         services.TryAddSingleton(TimeProvider.System);
         services.AddProgressionStore(configuration);
         services.AddSingleton<AccessTokens>();
+        services.AddSingleton(provider => (IWalletStore)provider.GetRequiredService<IProgressionStore>());
+        services.AddSingleton<IWallets, ServerWallets>();
         var throttle = SignInThrottle.FromConfiguration(configuration, TimeProvider.System);
         services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<TimeProvider>(),
             throttle.FailuresPerAccount, throttle.FailuresPerDevice, (int)throttle.MaxBackoff.TotalSeconds, throttle.NewAccountsPerAddress));
@@ -35,6 +40,7 @@ public static class ProgressionServiceCollectionExtensions
         app.MapFunctions();
         app.MapSignIn();
         app.MapSettings();
+        app.MapWallets();
         return app;
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Identity;
 using Meldhall.Server.Functions;
 using Meldhall.Server.Storage;
+using Meldhall.Server.Wallets;
 
 namespace Meldhall.Server.Identity;
 
@@ -50,7 +51,7 @@ public static class SignInEndpoints
     }
 
     private static async Task<IResult> SignInAsync(HttpContext context, IProgressionStore store, AccessTokens tokens, SignInThrottle throttle,
-        TimeProvider time, ILoggerFactory logs)
+        WalletRules walletRules, TimeProvider time, ILoggerFactory logs)
     {
         var cancel = context.RequestAborted;
         try
@@ -63,6 +64,7 @@ public static class SignInEndpoints
             var guest = provider == "guest";
             var password = guest ? null : ReadPassword(body);
             var revokeOthers = ReadFlag(body, "revokeOtherSessions");
+            var carryOver = ReadCarryOver(body);
             var nameKey = guest ? null : name.ToUpperInvariant();
             var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             var accountKey = provider + ":" + nameKey;
@@ -103,7 +105,8 @@ public static class SignInEndpoints
                 ? null
                 : Hasher.HashPassword(new Account(verifiedUserId ?? newUserId, provider, name, FirstName(name)), password);
             var account = await store.SignInAsync(provider, nameKey, name, FirstName(name), newUserId, hash, verifiedUserId,
-                tokens.Hash(token), now, now + AccessTokens.Lifetime, revokeOthers, cancel) ?? throw WrongPassword();
+                tokens.Hash(token), now, now + AccessTokens.Lifetime, revokeOthers, new WalletOpening(walletRules, carryOver), cancel)
+                ?? throw WrongPassword();
             if (nameKey is not null && needsHash) throttle.Succeeded(accountKey, address);
 
             return Results.Text(IdentityJson(context, account, token), "application/json");
@@ -196,6 +199,29 @@ public static class SignInEndpoints
             JsonValueKind.False => false,
             _ => throw FunctionError.Malformed($"\"{name}\" must be true or false."),
         };
+    }
+
+    /// <summary>
+    /// {"carryOver": {"coins": n, "experience": n}}: what the game kept itself before the server's
+    /// wallet. It opens the wallet of an account that has none yet (capped by the remote settings);
+    /// any later sign-in's is ignored.
+    /// </summary>
+    internal static CarryOver? ReadCarryOver(JsonElement body)
+    {
+        if (!body.TryGetProperty(Meldhall.Protocol.WalletRoutes.CarryOverMember, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.Object) throw FunctionError.Malformed("\"carryOver\" must be an object.");
+        long Number(string name)
+        {
+            if (!value.TryGetProperty(name, out var member) || member.ValueKind == JsonValueKind.Null) return 0;
+            if (member.ValueKind != JsonValueKind.Number || !member.TryGetInt64(out var number) || number < 0)
+            {
+                throw FunctionError.Malformed($"\"carryOver.{name}\" must be a whole number of 0 or more.");
+            }
+
+            return number;
+        }
+
+        return new CarryOver(Number("coins"), Number("experience"));
     }
 
     // One answer for a wrong password and a name taken meanwhile: neither says whether the name exists.

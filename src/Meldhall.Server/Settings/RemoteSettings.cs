@@ -42,7 +42,7 @@ public sealed class RemoteSettings
         }
     }
 
-    /// <summary>Every served key with its value, in a stable order (function names first).</summary>
+    /// <summary>Every served key with its value, in a stable order (function names first, then the wallet's figures).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Values { get; }
 
     public bool TryGetFunction(string name, out CloudFunction function) => functionsByName.TryGetValue(name, out function);
@@ -63,9 +63,16 @@ public sealed class RemoteSettings
             values.Add(new(key, string.IsNullOrWhiteSpace(configured) ? defaultName : configured.Trim()));
         }
 
+        // The figures the server pays by are served too, so the game shows what the server decides.
+        foreach (var (key, defaultValue) in Wallets.WalletRules.Settings)
+        {
+            var configured = section[key];
+            values.Add(new(key, string.IsNullOrWhiteSpace(configured) ? defaultValue : configured.Trim()));
+        }
+
         foreach (var child in section.GetChildren().OrderBy(c => c.Key, StringComparer.Ordinal))
         {
-            if (FunctionKeys.Any(f => f.Key == child.Key) || child.Value is null) continue;
+            if (FunctionKeys.Any(f => f.Key == child.Key) || Wallets.WalletRules.Settings.Any(w => w.Key == child.Key) || child.Value is null) continue;
             values.Add(new(child.Key, child.Value));
         }
 

@@ -18,10 +18,12 @@ public interface IProgressionStore
     /// answer is null. An existing account without a password takes <paramref name="passwordHash"/>.
     /// </summary>
     /// With <paramref name="revokeOthers"/> every other token of the account is revoked in the same
-    /// transaction. An account keeps only its newest tokens; older ones are dropped.
+    /// transaction. An account keeps only its newest tokens; older ones are dropped. With
+    /// <paramref name="opening"/>, the first sign-in of an account with no opened wallet opens it in
+    /// the same transaction.
     Task<Account?> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId, string? passwordHash,
         string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, bool revokeOthers = false,
-        CancellationToken cancel = default);
+        WalletOpening? opening = null, CancellationToken cancel = default);
 
     /// <summary>The account of a provider and name key with its password hash (null when it has none), or null.</summary>
     Task<(Account Account, string? PasswordHash)?> FindAccountByNameAsync(string provider, string nameKey, CancellationToken cancel = default);
@@ -35,8 +37,8 @@ public interface IProgressionStore
     Task<Account?> FindAccountAsync(string userId, CancellationToken cancel = default);
 
     /// <summary>
-    /// Stores the record. The total can only rise (a device that is behind does not lower it); the
-    /// weekly and monthly boards are credited with what was earned, never more than the total rose.
+    /// Stores the record: the profile only. Its score is the player's experience in the server's
+    /// wallet, whatever the save says; the boards are credited only by the wallet's ledger.
     /// A save that would leave the player holding more than <paramref name="quota"/> allows (this
     /// record replacing the key's old one) stores nothing and is answered as refused.
     /// </summary>

@@ -9,7 +9,7 @@ namespace Meldhall.Server.Storage;
 /// The store on SQLite or PostgreSQL. Every value reaches the database as a bound parameter; the
 /// only SQL put together at run time is chosen among the fixed texts below.
 /// </summary>
-public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
+public sealed partial class SqlProgressionStore(SqlDialect dialect) : IProgressionStore, IWalletStore
 {
     public SqlDialect Dialect { get; } = dialect;
 
@@ -78,6 +78,50 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
             // A signed-out token is kept, marked, until it would have expired, so it is refused as revoked.
             "ALTER TABLE access_tokens ADD COLUMN revoked_at BIGINT NULL",
         ],
+        [
+            // Coins, experience and level of every player, changed only by the server and only
+            // through the ledger below; the coins never go below zero.
+            """
+            CREATE TABLE wallets (
+                user_id TEXT PRIMARY KEY REFERENCES accounts (user_id),
+                coins BIGINT NOT NULL CHECK (coins >= 0),
+                experience BIGINT NOT NULL CHECK (experience >= 0),
+                level INTEGER NOT NULL,
+                entries BIGINT NOT NULL,
+                opened_at BIGINT NULL)
+            """,
+            // One row a change, its key unique for good, so a change sent again is never made twice.
+            """
+            CREATE TABLE wallet_ledger (
+                idempotency_key TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                seq BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                experience BIGINT NOT NULL,
+                coins_after BIGINT NOT NULL,
+                created_at BIGINT NOT NULL,
+                UNIQUE (user_id, seq))
+            """,
+            "CREATE INDEX wallet_ledger_by_reason ON wallet_ledger (user_id, reason, created_at)",
+            // Stakes of matches not yet settled: part of the coins that cannot be staked again.
+            """
+            CREATE TABLE wallet_holds (
+                match_key TEXT NOT NULL,
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                amount BIGINT NOT NULL CHECK (amount > 0),
+                created_at BIGINT NOT NULL,
+                settled_at BIGINT NULL,
+                PRIMARY KEY (match_key, user_id))
+            """,
+            "CREATE INDEX wallet_holds_open ON wallet_holds (user_id, settled_at)",
+            // The boards showed what clients saved; from now on they show the server's experience.
+            // What a record said before is kept aside, to be carried over (capped) at its player's
+            // next sign-in.
+            "ALTER TABLE player_records ADD COLUMN score_before BIGINT NULL",
+            "UPDATE player_records SET score_before = score, score = 0",
+            "DELETE FROM period_scores",
+        ],
     ];
 
     /// <summary>The tokens an account keeps at most; a sign-in past it drops the oldest, so sign-ins cannot pile rows up.</summary>
@@ -85,7 +129,10 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
 
     public static int CurrentVersion => Migrations.Length;
 
-    public async Task MigrateAsync(CancellationToken cancel = default)
+    public Task MigrateAsync(CancellationToken cancel = default) => MigrateAsync(Migrations.Length, cancel);
+
+    /// <summary>Brings the schema to <paramref name="toVersion"/> (no further), as a server of that version left it.</summary>
+    public async Task MigrateAsync(int toVersion, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
         if (Dialect.ConnectionSetup is { } setup) await ExecuteAsync(connection, null, setup, cancel);
@@ -100,7 +147,7 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
             throw new InvalidOperationException($"The database has schema version {current}; this server knows only up to {Migrations.Length}.");
         }
 
-        for (var version = current + 1; version <= Migrations.Length; version++)
+        for (var version = current + 1; version <= Math.Min(toVersion, Migrations.Length); version++)
         {
             foreach (var statement in Migrations[version - 1]) await ExecuteAsync(connection, transaction, statement, cancel);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("v", version));
@@ -111,7 +158,7 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
 
     public async Task<Account?> SignInAsync(string provider, string? nameKey, string name, string firstName, string newUserId,
         string? passwordHash, string? verifiedUserId, string tokenHash, DateTimeOffset now, DateTimeOffset tokenExpires, bool revokeOthers = false,
-        CancellationToken cancel = default)
+        WalletOpening? opening = null, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
@@ -169,6 +216,8 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
                 SELECT token_hash FROM access_tokens WHERE user_id = @id ORDER BY created_at DESC, token_hash LIMIT @keep)
             """,
             cancel, ("id", account.UserId), ("keep", MaxTokensPerAccount));
+
+        if (opening is not null) await OpenWalletAsync(connection, transaction, account.UserId, opening, now, cancel);
 
         await transaction.CommitAsync(cancel);
         return account;
@@ -232,11 +281,9 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
             if (keys > quota.MaxKeys || held > quota.MaxBytes) return new SaveOutcome(false, keys, held);
         }
 
-        var previous = await ScalarAsync(connection, transaction,
-            "SELECT score FROM player_records WHERE record_key = @key AND user_id = @id" + Dialect.LockRow,
-            cancel, ("key", save.Key), ("id", save.UserId));
-        long? before = previous is null or DBNull ? null : Convert.ToInt64(previous);
-        var total = Math.Max(before ?? 0, save.Score);
+        // The record is the profile only: its score is the server's experience, whatever was sent.
+        var experience = await ScalarAsync(connection, transaction, "SELECT experience FROM wallets WHERE user_id = @id", cancel, ("id", save.UserId));
+        var total = experience is null or DBNull ? 0 : Convert.ToInt64(experience);
 
         await ExecuteAsync(connection, transaction,
             """
@@ -245,23 +292,6 @@ public sealed class SqlProgressionStore(SqlDialect dialect) : IProgressionStore
                 SET score = excluded.score, data = excluded.data, updated_at = excluded.updated_at, stored_bytes = excluded.stored_bytes
             """,
             cancel, ("key", save.Key), ("id", save.UserId), ("score", total), ("data", save.Data), ("at", at), ("bytes", bytes));
-
-        // What the periods earn is capped by how much the total really rose, so a made-up delta cannot
-        // lift a player further on the weekly board than on the all-time one.
-        var earned = Math.Min((long)Math.Max(save.ScoreDelta, 0), total - (before ?? 0));
-        if (earned > 0)
-        {
-            foreach (var period in new[] { LeaderboardPeriod.Weekly, LeaderboardPeriod.Monthly })
-            {
-                await ExecuteAsync(connection, transaction,
-                    """
-                    INSERT INTO period_scores (record_key, user_id, period, starts_at, score) VALUES (@key, @id, @period, @starts, @earned)
-                    ON CONFLICT (record_key, period, starts_at, user_id) DO UPDATE SET score = period_scores.score + excluded.score
-                    """,
-                    cancel, ("key", save.Key), ("id", save.UserId), ("period", PeriodName(period)),
-                    ("starts", LeaderboardPeriods.StartOf(period, save.At).ToUnixTimeMilliseconds()), ("earned", earned));
-            }
-        }
 
         await transaction.CommitAsync(cancel);
         return SaveOutcome.Stored;

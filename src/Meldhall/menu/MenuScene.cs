@@ -286,6 +286,8 @@ public sealed partial class MenuScene : Component
         Paint(coins, BadgeBack, radius: coins.Size.Y / 2);
         Image(coins, "Chip", position: new Vector2(-130, 0), size: new Vector2(70, 70), color: Color.White, sprite: "Chip");
         var value = Label(coins, "Value", position: new Vector2(10, 0), size: new Vector2(200, 70), content: "0", fontSize: 44, color: Gold, bold: true);
+        // Says whose coins these are: the server's account, or the purse kept on this computer.
+        Label(coins, "Where", position: new Vector2(10, -36), size: new Vector2(220, 22), content: "", fontSize: 16, color: Soft);
         var number = coins.AddComponent<TBNumberView>();
         number.Text = value;
         number.FormatProvider = "N0";

@@ -140,6 +140,7 @@ public partial class TBMenuController
             : TBAccountSignInResult.Failure(request.Exception?.GetBaseException().Message ?? "The sign-in was cancelled");
         // The password has done its work; it does not stay in the field.
         if (LoginPasswordInput is not null) LoginPasswordInput.Text = "";
+        if (result.IsSuccess) TBServerWallet.CarriedOver();
         done(result);
     }
 
@@ -185,6 +186,7 @@ public partial class TBMenuController
         if (TBPlatformServices.SignIn is TBSignInState state) state.SignOut();
         if (!string.IsNullOrEmpty(token)) StartRoutine(RevokeOnServer(token));
         PlayAsGuest();
+        UseGuestWallet();
         AWSLambda.RemoveFacebookToken();
         TBLeaderboards.Shared.FetchPlayerData();
         Invoke(nameof(UpdateFacebookButton), 1f);
@@ -214,6 +216,7 @@ public partial class TBMenuController
         var identity = TBPlatformServices.SignedIn;
         if (identity is null || TBPreferences.IsGuest) return;
         AWSLambda.AddFacebookToken(identity.Token);
+        RefreshServerWallet();
         UpdateFacebookButton();
         if (ProfilePicture is not null) RequestProfilePicture(true);
         if (TBLeaderboards.Shared.LocalPlayer is null) TBLeaderboards.Shared.FetchPlayerData();

@@ -61,6 +61,7 @@ public partial class TBMenuController
     {
         if (TBGameController.GameMode is not (TBGameMode.Multiplayer or TBGameMode.Private)) return;
         if (TBBetView.Selection is not { IsDestroyed: false } selection) return;
+        if (OnlinePlayWaits()) return;
         var wallet = TBPlayerWallet.Standard;
         if (wallet.CanBet(selection.Bet))
         {

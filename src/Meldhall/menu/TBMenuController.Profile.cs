@@ -104,6 +104,7 @@ public partial class TBMenuController
     /// <summary>Shows level and experience, raising the level first when the experience has passed its target.</summary>
     public void UpdatePoints()
     {
+        if (ShowServerPoints()) return;
         var boards = TBLeaderboards.Shared;
         var xp = TBPreferences.PlayerXP;
         var level = TBPreferences.PlayerLevel;

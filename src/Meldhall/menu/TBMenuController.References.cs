@@ -31,6 +31,7 @@ public partial class TBMenuController
         ExperienceBar = Part<Image>(root, "MenuPanel/Profile/ExperienceBack/Experience");
         ExperienceLabel = Part<Text>(root, "MenuPanel/Profile/ExperienceText");
         AvailableCoins = Part<TBNumberView>(root, "MenuPanel/Coins");
+        WalletPlaceLabel = Part<Text>(root, "MenuPanel/Coins/Where");
         SoundOnButton = Part(root, "MenuPanel/SoundOn");
         SoundOffButton = Part(root, "MenuPanel/SoundOff");
         FacebookLoginButton = Part(root, "MenuPanel/Links/SignIn");

@@ -52,6 +52,12 @@ public partial class TBMenuController
         var reward = TBRemoteSettings.VideoAdReward;
         if (reward <= 0 || !rewardCoins) return;
         rewardCoins = false;
+        if (IsLoggedIn)
+        {
+            PayRewardedVideoOnServer(reward);
+            if (TBPreferences.SoundEnabled) CollectAudio?.Play();
+            return;
+        }
         TBPlayerWallet.Standard.AddCash(reward);
         UpdateAvailableCoins(true);
         TBLeaderboards.Shared.RewardPointsForEvent(TBLEvents.WatchedRewardVideoAd);
@@ -88,6 +94,7 @@ public partial class TBMenuController
         var cash = TBPlayerWallet.Standard.Cash;
         AvailableCoins?.SetValue(cash, animated);
         StoreCoins?.SetValue(cash, animated);
+        ShowWalletPlace();
     }
 
     // ---- prompts ----

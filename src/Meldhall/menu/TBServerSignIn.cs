@@ -30,8 +30,9 @@ public sealed class TBServerSignIn : ITBAccountSignIn
 
     public async Task<TBAccountSignInResult> SignInAsync(string name, string provider, string password, CancellationToken cancel = default)
     {
-        var fields = new Dictionary<string, string> { ["name"] = name ?? "", ["provider"] = provider ?? "guest" };
+        var fields = new Dictionary<string, object> { ["name"] = name ?? "", ["provider"] = provider ?? "guest" };
         if (!string.IsNullOrEmpty(password)) fields["password"] = password;
+        if (TBServerWallet.CarryOver() is { } carry) fields[WalletRoutes.CarryOverMember] = new { coins = carry.Coins, experience = carry.Experience };
         var body = JsonSerializer.Serialize(fields);
         try
         {

@@ -16,4 +16,12 @@ public interface ICloudFunctions
 
     /// <summary>The server's list of functions, as the text it returns.</summary>
     Task<TBCloudFunctionResult> ListFunctionsAsync(string? bearerToken, CancellationToken cancel = default);
+
+    /// <summary>
+    /// A plain request of <paramref name="relativePath"/> under the server address (the wallet's
+    /// routes): a GET without <paramref name="jsonBody"/>, a POST of it otherwise. A client that
+    /// has no server answers it as failed.
+    /// </summary>
+    Task<TBCloudFunctionResult> RequestAsync(string relativePath, string? jsonBody, string? bearerToken, CancellationToken cancel = default) =>
+        Task.FromResult(TBCloudFunctionResult.Failure("No server to ask"));
 }

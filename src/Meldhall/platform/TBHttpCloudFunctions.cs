@@ -78,6 +78,17 @@ public sealed class TBHttpCloudFunctions : ICloudFunctions, IDisposable
     public Task<TBCloudFunctionResult> GetAsync(string relativePath, CancellationToken cancel = default) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Get, relativePath.TrimStart('/')), null, cancel);
 
+    public Task<TBCloudFunctionResult> RequestAsync(string relativePath, string? jsonBody, string? bearerToken, CancellationToken cancel = default)
+    {
+        var request = new HttpRequestMessage(jsonBody is null ? HttpMethod.Get : HttpMethod.Post, relativePath.TrimStart('/'));
+        if (jsonBody is not null)
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(jsonBody));
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+        return SendAsync(request, bearerToken, cancel);
+    }
+
     public Task<TBCloudFunctionResult> ListFunctionsAsync(string? bearerToken, CancellationToken cancel = default) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Get, CloudFunctions.ListPath.TrimStart('/')), bearerToken, cancel);
 

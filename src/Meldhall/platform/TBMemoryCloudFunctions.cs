@@ -36,6 +36,10 @@ public sealed class TBMemoryCloudFunctions : ICloudFunctions
             : TBCloudFunctionResult.Failure("Function not found: " + functionName);
     }
 
+    /// <summary>Plain requests are answered like functions, under their path (a GET's payload is empty).</summary>
+    public Task<TBCloudFunctionResult> RequestAsync(string relativePath, string? jsonBody, string? bearerToken, CancellationToken cancel = default) =>
+        InvokeAsync(relativePath.TrimStart('/'), jsonBody ?? "", bearerToken, cancel);
+
     public Task<TBCloudFunctionResult> ListFunctionsAsync(string? bearerToken, CancellationToken cancel = default) =>
         Task.FromResult(TBCloudFunctionResult.Success(Encoding.ASCII.GetBytes(
             "{\"Functions\":[" + string.Join(",", answers.Keys.Order(StringComparer.Ordinal).Select(k => "{\"FunctionName\":\"" + k + "\"}")) + "]}")));

@@ -112,7 +112,30 @@ public class AWSLambda : Component
         {
             Log.Warning(SessionExpired);
             state.SignOut();
+            // Signed out: the guest's own purse again, never the account's figures.
+            TBController.TBServerWallet.Forget();
+            TBModel.TBPlayerWallet.Standard.UseLocalPurse();
         }
+    }
+
+    /// <summary>
+    /// A plain request to the server (the wallet's routes) under the signed-in player; the answer
+    /// reaches <paramref name="callback"/> on the game loop. Without a signed-in player it fails.
+    /// </summary>
+    public static void Request(string relativePath, string? jsonBody, Action<TBCloudFunctionResult>? callback)
+    {
+        var lambda = Instance;
+        var token = lambda?.BearerToken;
+        if (lambda is null || token is null)
+        {
+            callback?.Invoke(TBCloudFunctionResult.Failure(NoClientError));
+            return;
+        }
+        lambda.Deliver(() => lambda.Client.RequestAsync(relativePath, jsonBody, token), result =>
+        {
+            if (IsRefusedToken(result)) lambda.ForgetRefusedSession(token);
+            callback?.Invoke(result);
+        });
     }
 
     /// <summary>Lists the account's functions.</summary>

@@ -4,8 +4,9 @@ using TBUtilities;
 namespace TBModel;
 
 /// <summary>
-/// The signed-in player's cloud record. The preferences are the truth for XP and level; the record
-/// follows them, and a higher XP in the cloud can only raise the stored XP.
+/// The signed-in player's cloud record: the profile (name, avatar) from the preferences, XP and
+/// level from the server, which alone decides them. The preferences' XP and level are the guest's
+/// own and are left alone, so signing out shows the guest's, never the account's.
 /// </summary>
 public class TBLeaderboardLocalPlayer : TBLeaderboardPlayer
 {
@@ -15,18 +16,20 @@ public class TBLeaderboardLocalPlayer : TBLeaderboardPlayer
 
     public TBLeaderboardLocalPlayer(TBLeaderboardPlayer other) : base(other) { }
 
-    /// <summary>Takes name, level and avatar from the preferences; XP becomes the larger of both and is stored.</summary>
+    /// <summary>Takes name and avatar from the preferences, XP and level from the server's last answer (the record's until then).</summary>
     public void Refresh()
     {
         name = TBPreferences.Name;
-        points = Math.Max(TBPreferences.PlayerXP, points);
-        TBPreferences.PlayerXP = points;
-        level = TBPreferences.PlayerLevel;
+        if (TBController.TBServerWallet.Last is { } wallet)
+        {
+            points = (int)Math.Min(wallet.Experience, int.MaxValue);
+            level = wallet.Level;
+        }
         avatar = TBPreferences.AvatarIndex;
     }
 
     /// <summary>
-    /// Sends the record to the cloud with the XP just earned (-1 when only the profile changed).
+    /// Sends the profile to the cloud (<paramref name="pointsDelta"/> is not sent: the server pays experience itself).
     /// Needs a signed-in player; a record that belongs to another account than the one signed in now
     /// is not sent, so an account switch cannot overwrite the new account with the old one's data.
     /// </summary>
@@ -46,7 +49,8 @@ public class TBLeaderboardLocalPlayer : TBLeaderboardPlayer
             key = TBLeaderboards.DataKey,
             userId = userId,
             score = points,
-            scoreDelta = pointsDelta,
+            // The server pays experience itself; a save only carries the profile.
+            scoreDelta = -1,
             data = ToJson(),
         };
         AWSLambda.Invoke(TBRemoteSettings.AWSLFSaveUserData, AWSLambda.Envelope(payload.ToJson()), result =>

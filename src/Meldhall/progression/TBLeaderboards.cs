@@ -195,6 +195,13 @@ public class TBLeaderboards
     public void RewardPoints(int reward)
     {
         if (reward <= 0) return;
+        // A signed-in player's experience is the server's to pay: the guest's own stays as it was,
+        // and the server's figure is read again.
+        if (TBPlatformServices.SignedIn is not null)
+        {
+            TBController.TBServerWallet.Refresh();
+            return;
+        }
         var xp = (int)Math.Min(int.MaxValue, (long)TBPreferences.PlayerXP + reward);
         TBPreferences.PlayerXP = xp;
         EnsureLevels();

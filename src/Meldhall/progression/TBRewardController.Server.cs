@@ -80,6 +80,8 @@ public partial class TBRewardController
             Pay(answer.reward);
             AdoptServerStreak(answer, date);
             Claimed();
+            // The server paid the reward into its wallet: its figure settles the coins just shown.
+            TBServerWallet.Refresh(_ => MenuController?.UpdateAvailableCoins(true));
         });
     }
 }

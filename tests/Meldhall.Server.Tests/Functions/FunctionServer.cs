@@ -76,6 +76,9 @@ public sealed class FunctionServer : IAsyncDisposable
 
     public IProgressionStore Store => Running.Services.GetRequiredService<IProgressionStore>();
 
+    /// <summary>The wallets as the server's own parts (a match's room) call them.</summary>
+    public Meldhall.Server.Wallets.IWallets Wallets => Running.Services.GetRequiredService<Meldhall.Server.Wallets.IWallets>();
+
     /// <summary>The password a test player signs in with unless it says otherwise.</summary>
     public static string PasswordOf(string name) => "password-" + string.Join(" ", name.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)).ToUpperInvariant();
 

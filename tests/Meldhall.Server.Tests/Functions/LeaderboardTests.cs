@@ -1,4 +1,5 @@
 using Meldhall.Server.Storage;
+using Meldhall.Server.Wallets;
 using static Meldhall.Server.Tests.Functions.FunctionServer;
 
 namespace Meldhall.Server.Tests.Functions;
@@ -21,28 +22,31 @@ public sealed class LeaderboardTests(ProgressionFixture fixture)
             System.Text.Json.JsonDocument.Parse(e.GetProperty("data").GetString()!).RootElement.GetProperty("name").GetString()!)).ToArray();
     }
 
+    private static Task Earn(FunctionServer server, Player player, int experience) =>
+        server.Wallets.ApplyAsync(player.UserId, 0, WalletReason.GamePoints, Guid.NewGuid().ToString("N"), experience);
+
     [Theory, Backend(BackendAttribute.Sqlite), Backend(BackendAttribute.Postgres)]
-    public async Task Saves_reach_the_weekly_monthly_and_all_time_boards_with_competition_ranks(string backend)
+    public async Task The_boards_rank_the_experience_the_server_paid_in_each_period_with_competition_ranks(string backend)
     {
-        await using var server = await FunctionServer.StartAsync(fixture, backend);
-        var key = NewKey();
-        var ann = await server.SignInAsync("Ann " + key);
-        var bob = await server.SignInAsync("Bob " + key);
-        var cy = await server.SignInAsync("Cy " + key);
-        var dee = await server.SignInAsync("Dee " + key);
+        await using var server = await FunctionServer.StartAsync(fixture, backend, "--RemoteSettings:LevelProgressReward=0");
+        const string key = "meldhall";
+        var ann = await server.SignInAsync("Ann");
+        var bob = await server.SignInAsync("Bob");
+        var cy = await server.SignInAsync("Cy");
+        var dee = await server.SignInAsync("Dee");
+        foreach (var player in new[] { ann, bob, cy, dee }) Assert.Equal(HttpStatusCodeOk, (await server.SaveAsync(key, player, 0, -1)).Status);
 
         // Monday 26 May: last month and last week.
-        Assert.Equal(HttpStatusCodeOk, (await server.SaveAsync(key, ann, 1000, 1000)).Status);
+        await Earn(server, ann, 1000);
         // Tuesday 3 June: this month, last week.
         server.Clock.SetUtcNow(new DateTimeOffset(2025, 6, 3, 9, 0, 0, TimeSpan.Zero));
-        await server.SaveAsync(key, bob, 200, 200);
-        await server.SaveAsync(key, ann, 1050, 50);
+        await Earn(server, bob, 200);
+        await Earn(server, ann, 50);
         // Wednesday 11 June: this week.
         server.Clock.SetUtcNow(new DateTimeOffset(2025, 6, 11, 23, 59, 0, TimeSpan.Zero));
-        await server.SaveAsync(key, ann, 1080, 30);
-        await server.SaveAsync(key, bob, 300, 100);
-        await server.SaveAsync(key, cy, 30, 30);
-        await server.SaveAsync(key, dee, 0, -1); // only the profile
+        await Earn(server, ann, 30);
+        await Earn(server, bob, 100);
+        await Earn(server, cy, 30);
 
         Assert.Equal([(ann.UserId, 1, 1080, "Ann"), (bob.UserId, 2, 300, "Bob"), (cy.UserId, 3, 30, "Cy"), (dee.UserId, 4, 0, "Dee")],
             await BoardAsync(server, Names.AllTime, key));
@@ -57,6 +61,10 @@ public sealed class LeaderboardTests(ProgressionFixture fixture)
         await BoardAsync(server, Names.AllTime, key, dee.UserId, ownRank: rank => Assert.Equal(4, rank));
         // A page further down keeps the ranks of the whole board.
         Assert.Equal([(bob.UserId, 2, 300, "Bob"), (cy.UserId, 3, 30, "Cy")], await BoardAsync(server, Names.AllTime, key, min: 1, max: 3));
+        // The record handed out carries the server's points and level, not what was saved.
+        var annsEntry = (await server.InvokeAsync(Names.AllTime, new { key, min = 0, max = 1, userId = "" })).Json.GetProperty("scores")[0];
+        Assert.Equal("{\"name\":\"Ann\",\"id\":\"" + ann.UserId + "\",\"points\":1080,\"level\":4,\"rank\":0,\"avatar\":-1}",
+            annsEntry.GetProperty("data").GetString());
 
         // Monday 16 June: a new week starts empty; the month goes on.
         server.Clock.SetUtcNow(new DateTimeOffset(2025, 6, 16, 0, 0, 0, TimeSpan.Zero));
@@ -65,18 +73,40 @@ public sealed class LeaderboardTests(ProgressionFixture fixture)
     }
 
     [Theory, Backend(BackendAttribute.Sqlite), Backend(BackendAttribute.Postgres)]
-    public async Task A_save_credits_the_periods_no_more_than_the_total_rose_and_never_lowers_the_total(string backend)
+    public async Task A_forged_save_with_a_huge_score_and_coin_count_changes_neither_the_board_nor_the_wallet(string backend)
     {
         await using var server = await FunctionServer.StartAsync(fixture, backend);
-        var key = NewKey();
-        var ann = await server.SignInAsync("Ann " + key);
+        const string key = "meldhall";
+        var ann = await server.SignInAsync("Ann");
+        var bob = await server.SignInAsync("Bob");
+        await Earn(server, bob, 120);
+        await server.SaveAsync(key, bob, 120, 120);
+        var before = await server.Wallets.GetAsync(ann.UserId);
 
-        await server.SaveAsync(key, ann, 100, 100);
-        await server.SaveAsync(key, ann, 120, 5000); // claims far more than the 20 it rose by
-        await server.SaveAsync(key, ann, 60, 10);    // a device that is behind
+        var forged = await server.InvokeAsync(Names.Save, new
+        {
+            key,
+            userId = ann.UserId,
+            score = 987654321,
+            scoreDelta = 987654321,
+            data = "{\"name\":\"Ann\",\"id\":\"" + ann.UserId + "\",\"points\":987654321,\"level\":101,\"rank\":1,\"avatar\":2,\"coins\":987654321}",
+        }, ann.Token);
 
-        Assert.Equal([(ann.UserId, 1, 120, "Ann")], await BoardAsync(server, Names.AllTime, key));
-        Assert.Equal([(ann.UserId, 1, 120, "Ann")], await BoardAsync(server, Names.Weekly, key));
+        Assert.Equal(HttpStatusCodeOk, forged.Status);
+        Assert.Equal(before, await server.Wallets.GetAsync(ann.UserId));
+        Assert.Equal(5000, before!.Coins);
+        foreach (var board in new[] { Names.AllTime, Names.Monthly, Names.Weekly })
+        {
+            var entries = await BoardAsync(server, board, key);
+            Assert.Equal(bob.UserId, entries[0].UserId);
+            Assert.All(entries, e => Assert.True(e.Score <= 120, board + ": " + e));
+        }
+
+        // The profile is kept; the figures are the server's.
+        var details = (await server.InvokeAsync(Names.FetchUser, new { key, min = 0, max = 0, userId = ann.UserId }, ann.Token)).Json;
+        Assert.Equal("{\"name\":\"Ann\",\"id\":\"" + ann.UserId + "\",\"points\":0,\"level\":1,\"rank\":0,\"avatar\":2}",
+            details.GetProperty("details").GetString());
+        Assert.Contains(Meldhall.Server.Functions.LeaderboardFunctions.IgnoredFiguresWarning, server.Logs.All);
     }
 
     [Fact]

@@ -23,9 +23,10 @@ public sealed class OwnershipTests(ProgressionFixture fixture)
         var bob = await server.SignInAsync("Bob");
 
         Assert.Equal("", await DetailsAsync(server, ann));
-        Assert.Equal(HttpStatusCode.OK, (await server.SaveAsync(Key, ann, 500, 500)).Status);
+        await server.Wallets.ApplyAsync(ann.UserId, 0, Meldhall.Server.Wallets.WalletReason.GamePoints, "points-1", experience: 150);
+        Assert.Equal(HttpStatusCode.OK, (await server.SaveAsync(Key, ann, 150, 150)).Status);
         var annsRecord = await DetailsAsync(server, ann);
-        Assert.Equal(PlayerRecord(ann.UserId, "Ann", 500), annsRecord);
+        Assert.Equal(PlayerRecord(ann.UserId, "Ann", 150), annsRecord);
 
         (string Token, HttpStatusCode Status, string Code)[] refused =
         [
@@ -45,7 +46,7 @@ public sealed class OwnershipTests(ProgressionFixture fixture)
 
         Assert.Equal(annsRecord, await DetailsAsync(server, ann));
         var board = await server.InvokeAsync(Names.AllTime, new { key = Key, min = 0, max = 100, userId = "" });
-        Assert.Equal(500, Assert.Single(board.Json.GetProperty("scores").EnumerateArray()).GetProperty("score").GetInt32());
+        Assert.Equal(150, Assert.Single(board.Json.GetProperty("scores").EnumerateArray()).GetProperty("score").GetInt32());
     }
 
     [Theory, Backend(BackendAttribute.Sqlite), Backend(BackendAttribute.Postgres)]

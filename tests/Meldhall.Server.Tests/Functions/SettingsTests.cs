@@ -7,7 +7,7 @@ namespace Meldhall.Server.Tests.Functions;
 public sealed class SettingsTests(ProgressionFixture fixture)
 {
     [Fact]
-    public async Task Clients_get_the_function_names_as_key_value_lines_by_default()
+    public async Task Clients_get_the_function_names_and_the_wallets_figures_as_key_value_lines_by_default()
     {
         await using var server = await FunctionServer.StartAsync(fixture, BackendAttribute.Sqlite);
 
@@ -15,7 +15,9 @@ public sealed class SettingsTests(ProgressionFixture fixture)
 
         Assert.Equal(
             "ALFLFetchAllTime=TBLFetchAllTimeScores-dev\nALFLFetchMonthly=TBLFetchMonthlyScores-dev\nALFLFetchWeekly=TBLFetchWeeklyScores-dev\n"
-            + "ALFLFetchUserData=TBLGetUserDetails-dev\nALFLSaveUserData=TBLSaveScore-dev\nALFDRFetchRewards=TBFetchDailyRewards\n",
+            + "ALFLFetchUserData=TBLGetUserDetails-dev\nALFLSaveUserData=TBLSaveScore-dev\nALFDRFetchRewards=TBFetchDailyRewards\n"
+            + "DefaultCoins=5000\nLeaderboardLevels=200:450:750:" + string.Join(":", Enumerable.Range(4, 97).Select(n => 25 * n * n + 175 * n)) + "\n"
+            + "LevelProgressReward=1000\nVideoAdReward=500\nVideoAdDailyLimit=10\nCarryOverMaxCoins=100000\nCarryOverMaxExperience=25000\n",
             text);
     }
 
@@ -51,6 +53,7 @@ public sealed class SettingsTests(ProgressionFixture fixture)
             await using (var first = await FunctionServer.StartAsync(postgres, data))
             {
                 ann = await first.SignInAsync("Ann");
+                await first.Wallets.ApplyAsync(ann.UserId, 0, Meldhall.Server.Wallets.WalletReason.GamePoints, "points-1", experience: 40);
                 await first.SaveAsync("meldhall", ann, 40, 40);
                 publicKey = await first.Http.GetStringAsync("/keys/daily-rewards.pem");
             }

@@ -15,13 +15,20 @@ namespace Meldhall.Tests.Live;
 public sealed class LivePictureTests : LiveGameTest
 {
 
-    // Bob plays elsewhere: he signs in and saves his record, as his own game would.
+    // Bob plays elsewhere: he signs in, earns experience and saves his record, as his own game would.
     private static async Task<string> BobOnTheBoardAsync(string server)
     {
         using var http = new HttpClient { BaseAddress = new Uri(server + "/") };
         using var signIn = await http.PostAsJsonAsync("auth/signin", new { name = "Bob", provider = "facebook", password = "bobs password" });
         var bob = JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement;
         var userId = bob.GetProperty("userId").GetString()!;
+        // The boards list the experience the server paid: a watched video earns Bob some this week.
+        using (var video = new HttpRequestMessage(HttpMethod.Post, "wallet/rewarded-video") { Content = JsonContent.Create(new { key = "video-1" }) })
+        {
+            video.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bob.GetProperty("token").GetString());
+            using var paid = await http.SendAsync(video);
+            Assert.True(paid.IsSuccessStatusCode, await paid.Content.ReadAsStringAsync());
+        }
         var record = new TBLeaderboardPlayer { name = "Bob", id = userId, points = 900, level = 3 };
         var save = "{\"key\":\"meldhall\",\"userId\":" + JsonSerializer.Serialize(userId) + ",\"score\":900,\"scoreDelta\":900,\"data\":" + JsonSerializer.Serialize(record.ToJson()) + "}";
         using var request = new HttpRequestMessage(HttpMethod.Post, "2015-03-31/functions/TBLSaveScore-dev/invocations")

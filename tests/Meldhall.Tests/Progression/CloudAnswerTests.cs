@@ -21,7 +21,7 @@ public class CloudAnswerTests : IDisposable
     private static string TBLJsonText(string json) => System.Text.Json.JsonSerializer.Serialize(json);
 
     [Fact]
-    public void TheCloudRecordBecomesTheLocalPlayerAndCanOnlyRaiseTheStoredExperience()
+    public void TheCloudRecordBecomesTheLocalPlayerWithTheServersExperienceAndLeavesTheGuestsOwnAlone()
     {
         cloud.SignInAs("u-17");
         TBPreferences.Name = "Ann";
@@ -33,12 +33,13 @@ public class CloudAnswerTests : IDisposable
         Assert.True(cloud.Game.Pump(() => cloud.Boards.LocalPlayer is not null));
 
         var local = cloud.Boards.LocalPlayer!;
-        Assert.Equal(("Ann", "u-17", 900, 2), (local.name, local.id, local.points, local.level));
-        Assert.Equal(900, TBPreferences.PlayerXP);
+        Assert.Equal(("Ann", "u-17", 900, 3), (local.name, local.id, local.points, local.level));
+        Assert.Equal((300, 2), (TBPreferences.PlayerXP, TBPreferences.PlayerLevel));
 
+        // Experience counted here is not the account's.
         TBPreferences.PlayerXP = 1200;
         local.Refresh();
-        Assert.Equal(1200, local.points);
+        Assert.Equal(900, local.points);
     }
 
     [Fact]
@@ -52,7 +53,8 @@ public class CloudAnswerTests : IDisposable
         Assert.True(cloud.Game.Pump(() => cloud.Boards.LocalPlayer is not null));
 
         var local = cloud.Boards.LocalPlayer!;
-        Assert.Equal(("u-17", 75, 0), (local.id, local.points, local.rank));
+        Assert.Equal(("u-17", 0, 0), (local.id, local.points, local.rank));
+        Assert.Equal(75, TBPreferences.PlayerXP);
         Assert.True(cloud.Game.Log.Contains(TBLeaderboards.EmptyUserDetails, LogLevel.Warning));
     }
 
@@ -265,7 +267,7 @@ public class CloudAnswerTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveIsLoggedAndKeepsTheExperience()
+    public void AFailedSaveIsLoggedAndKeepsTheGuestsExperience()
     {
         cloud.SignInAs("u-17");
         cloud.Server.Answer(UserData, """{"details":""}""");
@@ -273,7 +275,8 @@ public class CloudAnswerTests : IDisposable
         cloud.Boards.FetchPlayerData();
         Assert.True(cloud.Game.Pump(() => cloud.Boards.LocalPlayer is not null));
 
-        cloud.Boards.RewardPointsForEvent(TBLEvents.GameLost);
+        TBPreferences.PlayerXP = 25;
+        cloud.Boards.LocalPlayer!.Save(-1);
         cloud.PumpUntilLogged("Failed to save user details for id u-17. Error: HTTP 503 Service Unavailable");
 
         Assert.Equal(25, TBPreferences.PlayerXP);

@@ -51,21 +51,24 @@ public sealed class CloudContractTests : IAsyncLifetime
         Assert.True(game.Pump(() => boards.LocalPlayer is not null), "no user data answer: " + string.Join("\n", game.Log.Messages(Meldhall.Engine.LogLevel.Warning)));
         Assert.Equal(account.Identity!.UserId, boards.LocalPlayer!.id);
 
-        // Save: experience awarded in play is written to the cloud record.
+        // Save: the record keeps the profile. The 150 experience the game counted on its own are not
+        // the server's: the board lists what the server paid (nothing yet).
         TBPreferences.Name = "Ann";
-        boards.RewardPoints(150);
+        TBPreferences.PlayerXP = 150;
+        boards.LocalPlayer!.Save(-1);
         Assert.True(game.Pump(() => game.Log.Contains("Response: ")), "the save had no answer: " + string.Join("\n", game.Log.Messages(Meldhall.Engine.LogLevel.Warning)));
 
-        // List: the saved player is on the all-time board with the saved points.
+        // List: the saved player is on the all-time board with the server's points.
         IReadOnlyList<TBLeaderboardPlayer>? board = null;
         boards.FetchPlayers(TBLeaderboards.Timestamp.AllTime, list => board = list);
         Assert.True(game.Pump(() => board is not null), "no board: " + string.Join("\n", game.Log.Messages(Meldhall.Engine.LogLevel.Warning)));
         var own = Assert.Single(board!, p => p.id == account.Identity.UserId);
-        Assert.Equal(150, own.points);
+        Assert.Equal(("Ann", 0), (own.name, own.points));
 
         // User data again: the stored record comes back as the local player.
         boards.FetchPlayerData();
-        Assert.True(game.Pump(() => boards.LocalPlayer is { points: 150 }), "the stored record did not come back");
+        Assert.True(game.Pump(() => boards.LocalPlayer is { name: "Ann", points: 0 }), "the stored record did not come back");
+        Assert.Equal(150, TBPreferences.PlayerXP);
 
         // Daily rewards: the server's signed answer verifies with its key and fills the streak.
         TBDailyRewardKey.PublicKey = serverKey;

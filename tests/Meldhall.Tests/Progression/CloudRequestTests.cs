@@ -54,19 +54,20 @@ public class CloudRequestTests : IDisposable
         cloud.Boards.FetchPlayerData();
         Assert.True(cloud.Game.Pump(() => cloud.Boards.LocalPlayer is not null));
 
-        cloud.Boards.RewardPointsForEvent(TBLEvents.GameWon);
+        // The profile changed (as the menu saves it); the experience is the server's, not the 190 kept here.
+        cloud.Boards.LocalPlayer!.Save(-1);
         cloud.PumpUntilLogged("Response: {\"ok\":true}");
 
         var body = cloud.Server.Only("TBLSaveScore-dev").BodyText;
         const string expected =
-            """{ "body": "{\"key\":\"meldhall\",\"userId\":\"u-17\",\"score\":240,\"scoreDelta\":50,\"data\":\"{\\\"name\\\":\\\"Ann \\\\\\\"Ace\\\\\\\"\\\",\\\"id\\\":\\\"u-17\\\",\\\"points\\\":240,\\\"level\\\":2,\\\"rank\\\":0,\\\"avatar\\\":3}\"}" }""";
+            """{ "body": "{\"key\":\"meldhall\",\"userId\":\"u-17\",\"score\":0,\"scoreDelta\":-1,\"data\":\"{\\\"name\\\":\\\"Ann \\\\\\\"Ace\\\\\\\"\\\",\\\"id\\\":\\\"u-17\\\",\\\"points\\\":0,\\\"level\\\":1,\\\"rank\\\":0,\\\"avatar\\\":3}\"}" }""";
         Assert.Equal(expected, body);
 
         // Each layer is real JSON that a server can take apart, down to the name as the player typed it.
         var record = JsonDocument.Parse(JsonDocument.Parse(body).RootElement.GetProperty("body").GetString()!).RootElement;
         var data = JsonDocument.Parse(record.GetProperty("data").GetString()!).RootElement;
         Assert.Equal("Ann \"Ace\"", data.GetProperty("name").GetString());
-        Assert.Equal(240, record.GetProperty("score").GetInt32());
+        Assert.Equal(0, record.GetProperty("score").GetInt32());
     }
 
     [Fact]
