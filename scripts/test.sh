@@ -33,4 +33,6 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null' EXIT
 
-dotnet test "$@"
+# One test project at a time: the online tests run real servers and clients beside each other and
+# keep time with the machine; five projects at once on a small machine starve them.
+dotnet test -m:1 "$@"

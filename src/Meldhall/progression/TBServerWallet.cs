@@ -41,7 +41,8 @@ public static class TBServerWallet
     /// once a sign-in has carried it (the server takes it once per account, capped, whatever is sent).
     /// </summary>
     public static (int Coins, int Experience)? CarryOver() =>
-        TBPlayerPrefs.GetInt(CarriedOverKey, 0) != 0 ? null : (TBPreferences.AvailableCoins, TBPreferences.PlayerXP);
+        // A sign-in made outside any game (a tool, a test) has no game's purse to carry over.
+        Meldhall.Engine.Host.Current is null || TBPlayerPrefs.GetInt(CarriedOverKey, 0) != 0 ? null : (TBPreferences.AvailableCoins, TBPreferences.PlayerXP);
 
     /// <summary>Marks the carry-over done (a sign-in succeeded with it).</summary>
     public static void CarriedOver() => TBPlayerPrefs.SetInt(CarriedOverKey, 1);

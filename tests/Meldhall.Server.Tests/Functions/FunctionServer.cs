@@ -59,6 +59,8 @@ public sealed class FunctionServer : IAsyncDisposable
         var logs = new LogCapture();
         // The silo's port from below the outgoing range: one the system picks may be taken by another test's connection before it is bound.
         List<string> args = ["--host", "127.0.0.1", "--port", "0", "--silo-port", Meldhall.Testing.LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The tests' many clients all come from 127.0.0.1.
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0",
             "--data-dir", dataDirectory, "--Logging:LogLevel:Default=Debug", .. extraArgs];
         if (postgres is not null) args.AddRange(["--postgres", postgres]);
 

@@ -57,7 +57,10 @@ internal sealed class LiveServer : IAsyncDisposable
         }
         DataDirectory = dataDirectory;
         running = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--silo-port", Meldhall.Testing.LoopbackPort.Free(port).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDirectory, "--Logging:LogLevel:Default=Warning", .. extraArgs]);
+            "--silo-port", Meldhall.Testing.LoopbackPort.Free(port).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // The tests' clients all come from 127.0.0.1.
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0",
+            "--data-dir", dataDirectory, "--Logging:LogLevel:Default=Warning", .. extraArgs]);
         Url = running.BaseAddress.ToString().TrimEnd('/');
     }
 

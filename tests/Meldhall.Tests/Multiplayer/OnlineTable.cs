@@ -51,6 +51,8 @@ public abstract class OnlineTable : IAsyncLifetime
     protected async Task StartServerAsync(int port)
     {
         server = await MeldhallServer.StartAsync(["--host", "127.0.0.1", "--port", port.ToString(), "--silo-port", Meldhall.Testing.LoopbackPort.Free(port).ToString(), "--Logging:LogLevel:Default=Warning",
+            // The tests' clients all come from 127.0.0.1.
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0",
             "--data-dir", dataDir], services => services.AddSingleton(new ServerClock(Wall)));
         address = server.BaseAddress;
     }

@@ -11,7 +11,7 @@ namespace Meldhall.Tests.Multiplayer;
 internal sealed class WallPace
 {
     /// <summary>How many times faster than real time the clock may run.</summary>
-    public const double Lead = 8;
+    public const double Lead = 4;
 
     private readonly Stopwatch real = Stopwatch.StartNew();
     private double moved;

@@ -45,7 +45,10 @@ public sealed class NetworkTable : IAsyncDisposable
     public static async Task<NetworkTable> StartAsync()
     {
         // Each server keeps its records and secrets in a folder of its own, never the user's.
+        // The silo's port from below the outgoing range, and the clients, all from 127.0.0.1, trusted.
         string[] args = ["--host", "127.0.0.1", "--port", "0", "--Logging:LogLevel:Default=Warning",
+            "--silo-port", Meldhall.Testing.LoopbackPort.Free().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--Connections:TrustedAddresses=127.0.0.1", "--Rooms:RoomsCreatedPerAddressPerMinute=0", "--Rooms:OpenRoomsPerAddress=0",
             "--data-dir", Path.Combine(Path.GetTempPath(), "meldhall-test-server-" + Guid.NewGuid().ToString("N"))];
         var wall = new FakeTimeProvider(new DateTimeOffset(2025, 3, 1, 12, 0, 0, TimeSpan.Zero));
         return new NetworkTable(await MeldhallServer.StartAsync(args, services => services.AddSingleton(new ServerClock(wall))), wall);
