@@ -56,8 +56,8 @@ internal static class CardArt
     /// <summary>How many pictures <see cref="Generate"/> adds: the deck, the joker, the back and the four-colour clubs and diamonds.</summary>
     public const int PictureCount = 54 + 26;
 
-    /// <summary>The suffix of a four-colour face's picture name ("C_7_4").</summary>
-    public const string FourColourSuffix = "_4";
+    /// <summary>The suffix of a four-colour face's picture name ("C_7_4c").</summary>
+    public const string FourColourSuffix = "_4c";
 
     public static void Generate(ArtAtlas atlas, FontSet fallback)
     {

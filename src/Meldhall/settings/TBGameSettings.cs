@@ -34,8 +34,8 @@ public static class TBGameSettings
     /// <summary>How much larger the hand and the piles are drawn with large cards.</summary>
     public const float LargeCardScale = 1.22f;
 
-    /// <summary>The suffix of a card picture in four colours ("C_7" is drawn as "C_7_4").</summary>
-    public const string FourColourSuffix = "_4";
+    /// <summary>The suffix of a card picture in four colours ("C_7" is drawn as "C_7_4c").</summary>
+    public const string FourColourSuffix = "_4c";
 
     private sealed class Listeners { public event Action? Changed; public void Raise() => Changed?.Invoke(); }
 
@@ -112,6 +112,7 @@ public static class TBGameSettings
     public static string? CardSprite(string? sprite)
     {
         if (sprite is null) return null;
+        // The suffix is one no rank ends with, so the four of clubs ("C_4") is never taken for a four-colour picture.
         var plain = sprite.EndsWith(FourColourSuffix, StringComparison.Ordinal) ? sprite[..^FourColourSuffix.Length] : sprite;
         if (!FourColourSuits || !IsFourColourFace(plain)) return plain;
         return plain + FourColourSuffix;

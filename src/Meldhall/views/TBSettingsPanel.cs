@@ -52,8 +52,10 @@ public sealed class TBSettingsPanel : Component
         var settings = panel.AddComponent<TBSettingsPanel>();
         settings.box = box;
 
-        const float labelX = -330, labelWidth = 480, rowHeight = 76, controlsX = 250, pitch = 92;
-        var y = 265f;
+        const float labelX = -330, labelWidth = 480, rowHeight = 76, controlsX = 250, pitch = 90;
+        var y = 262f;
+        // A little above the middle, clear of a banner along the bottom.
+        box.AnchoredPosition = new Vector2(0, 30);
         Element Row(string name, string caption)
         {
             Label(box, name + "Caption", position: new Vector2(labelX, y), size: new Vector2(labelWidth, rowHeight), content: caption,
@@ -67,15 +69,15 @@ public sealed class TBSettingsPanel : Component
                 action: action, fontSize: fontSize);
 
         var sound = Row("Sound", "SOUND");
-        Small(sound, "Down", -250, 90, "\u2212", ButtonDark, () => TBGameSettings.SoundVolume -= TBGameSettings.VolumeStep, 40);
+        Small(sound, "SoundDown", -250, 90, "\u2212", ButtonDark, () => TBGameSettings.SoundVolume -= TBGameSettings.VolumeStep, 40);
         Label(sound, "Value", position: new Vector2(-130, 0), size: new Vector2(140, rowHeight), content: "", fontSize: 32, color: Gold, bold: true);
-        Small(sound, "Up", -10, 90, "+", ButtonDark, () => TBGameSettings.SoundVolume += TBGameSettings.VolumeStep, 40);
+        Small(sound, "SoundUp", -10, 90, "+", ButtonDark, () => TBGameSettings.SoundVolume += TBGameSettings.VolumeStep, 40);
         Small(sound, "Mute", 200, 200, "", ButtonGray, settings.ToggleMute, 26);
 
         var music = Row("Music", "MUSIC");
-        Small(music, "Down", -250, 90, "\u2212", ButtonDark, () => TBGameSettings.MusicVolume -= TBGameSettings.VolumeStep, 40);
+        Small(music, "MusicDown", -250, 90, "\u2212", ButtonDark, () => TBGameSettings.MusicVolume -= TBGameSettings.VolumeStep, 40);
         Label(music, "Value", position: new Vector2(-130, 0), size: new Vector2(140, rowHeight), content: "", fontSize: 32, color: Gold, bold: true);
-        Small(music, "Up", -10, 90, "+", ButtonDark, () => TBGameSettings.MusicVolume += TBGameSettings.VolumeStep, 40);
+        Small(music, "MusicUp", -10, 90, "+", ButtonDark, () => TBGameSettings.MusicVolume += TBGameSettings.VolumeStep, 40);
 
         var speed = Row("Speed", "ANIMATION SPEED");
         Small(speed, "Slow", -205, 190, "SLOW", NotChosen, () => TBGameSettings.AnimationSpeed = TBAnimationSpeed.Slow);
@@ -85,7 +87,7 @@ public sealed class TBSettingsPanel : Component
         void Switch(string name, string caption, Func<bool> get, Action<bool> set)
         {
             var row = Row(name, caption);
-            Small(row, "Toggle", 205, 190, "", ButtonGray, () => set(!get()));
+            Small(row, name + "Toggle", 205, 190, "", ButtonGray, () => set(!get()));
         }
         Switch("FourColour", "FOUR-COLOUR SUITS", () => TBGameSettings.FourColourSuits, v => TBGameSettings.FourColourSuits = v);
         Switch("LargeCards", "LARGE CARDS", () => TBGameSettings.LargeCards, v => TBGameSettings.LargeCards = v);
@@ -176,7 +178,7 @@ public sealed class TBSettingsPanel : Component
 
     private static string Percent(float volume) => ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
 
-    private void SetSwitch(string row, bool on) => SetButton(row + "/Toggle", on ? OnText : OffText, on ? ButtonGreen : ButtonGray);
+    private void SetSwitch(string row, bool on) => SetButton(row + "/" + row + "Toggle", on ? OnText : OffText, on ? ButtonGreen : ButtonGray);
 
     private void SetText(string path, string content)
     {
