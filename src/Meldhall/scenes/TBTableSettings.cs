@@ -21,6 +21,7 @@ public static class TBTableSettings
 
         var effects = root.AddComponent<TBSettingsEffects>();
         effects.HandHolder = handHolder;
+        effects.Hand = parts.Hand;
         effects.Deck = parts.DeckButton;
         effects.OpenPile = parts.OpenPileButton;
         effects.DeckPosition = GameScene.DeckPosition;

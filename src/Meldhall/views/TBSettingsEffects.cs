@@ -15,6 +15,8 @@ public sealed class TBSettingsEffects : Component
 {
     /// <summary>The holder the hand's panel sits in; large cards scale it about the table's lower left corner.</summary>
     public Element? HandHolder;
+    /// <summary>The hand whose row the holder holds: its cards overlap more when they are larger.</summary>
+    public TBModel.TBHand? Hand;
     /// <summary>The stock and the open pile, each scaled about its middle.</summary>
     public Element? Deck;
     public Element? OpenPile;
@@ -71,6 +73,13 @@ public sealed class TBSettingsEffects : Component
             holder.Size = Vector2.Zero;
             holder.AnchoredPosition = Vector2.Zero;
             holder.Scale = new Vector2(scale, scale);
+        }
+        if (Hand is { } hand)
+        {
+            // The slots keep their distance on the table, so a full hand fits as it did: larger cards overlap more.
+            hand.CardSpacing = TBModel.TBHand.TBCardSpacing / scale;
+            if (hand.LayoutGroup is { } layout) layout.Spacing = hand.CardSpacing - TBTableSceneParts.CardSize.X;
+            hand.UpdateScale();
         }
         // The piles grow about their middles and step apart so they do not overlap.
         if (Deck is { } deck)
