@@ -6,7 +6,7 @@ using static Meldhall.Scenes.GameSceneUI;
 
 namespace Meldhall.Scenes;
 
-/// <summary>The table's SETTINGS: a button in the top bar beside QUIT and the panel it opens.</summary>
+/// <summary>The table's SETTINGS: a button in the top bar right of the rules' "?" and the panel it opens.</summary>
 public static class TBTableSettings
 {
     public static void Build(GameScene parts, Element root, Element uiPanel, Element handHolder)
@@ -15,7 +15,7 @@ public static class TBTableSettings
         // Reading the settings is not playing: a clock the table keeps to itself waits meanwhile.
         panel.Element.AddComponent<TBTableCover>();
         parts.Settings = panel;
-        var button = Button(uiPanel, "SettingsButton", new Vector2(-690, 490), new Vector2(160, 64), "SETTINGS", ButtonGray, null, null, 22);
+        var button = Button(uiPanel, "SettingsButton", new Vector2(-440, 490), new Vector2(160, 64), "SETTINGS", ButtonGray, null, null, 22);
         button.AddListener(panel.Show);
         parts.SettingsButton = button.Element;
 
