@@ -86,7 +86,11 @@ internal sealed class WindowPlace
         }
         if (now - seenSince < SettleSeconds || kept == (place.X, place.Y, place.W, place.H)) return;
         kept = place;
-        using (host.Enter()) TBGameSettings.WindowPlace = (place.X, place.Y, place.W, place.H);
+        using (host.Enter())
+        {
+            TBGameSettings.WindowPlace = (place.X, place.Y, place.W, place.H);
+            Log.Info($"Window kept at {place.X},{place.Y} {place.W}x{place.H}");
+        }
     }
 
     private static (int X, int Y, int W, int H) Current()
