@@ -39,7 +39,18 @@ public sealed class TBSettingsEffects : Component
     {
         if (Input.HasTextFocus) return;
         if (Input.GetKeyDown(Key.F11)) TBGameSettings.FullScreen = !TBGameSettings.FullScreen;
+        // A looping animation that starts later (a seat beginning its search) is stilled too, a
+        // little after it starts; only while the player asked for less motion.
+        if (reduceMotion && Time.Now >= nextMotionCheck)
+        {
+            nextMotionCheck = Time.Now + MotionCheckPeriod;
+            ApplyMotion();
+        }
     }
+
+    private const double MotionCheckPeriod = 0.25;
+    private double nextMotionCheck;
+    private bool reduceMotion;
 
     /// <summary>Brings the screen in line with the settings as they stand.</summary>
     public void Apply()
@@ -98,7 +109,8 @@ public sealed class TBSettingsEffects : Component
     private void ApplyMotion()
     {
         if (Host is not { } host) return;
-        var speed = TBGameSettings.ReduceMotion ? 0 : 1;
+        reduceMotion = TBGameSettings.ReduceMotion;
+        var speed = reduceMotion ? 0 : 1;
         foreach (var root in host.Roots)
         foreach (var e in root.Descendants(true))
             if (e.GetComponent<Animator>() is { } animator && animator.CurrentState?.Clip is { Loop: true })

@@ -99,6 +99,13 @@ public sealed class SettingsPanelTests : IDisposable
             // The X closes it.
             game.Tap(panel.Box.FindChild("Close")!);
             Assert.False(panel.Element.ActiveInHierarchy);
+
+            // With reduced motion a panel is there at once, at its size, without the pop.
+            game.Tap(game.Scene.MenuPanel, "Links/FreeCoins");
+            game.Host.RunFrames(1);
+            Assert.True(game.Scene.CoinsPanel.ActiveInHierarchy);
+            Assert.Equal(System.Numerics.Vector2.One, game.Scene.CoinsPanel.Scale);
+            Assert.Equal(1f, game.Scene.CoinsPanel.GetComponent<CanvasGroup>()?.Alpha ?? game.Scene.CoinsPanel.Parent!.GetComponent<CanvasGroup>()!.Alpha);
         }
 
         using (var again = Menu())
