@@ -2,7 +2,7 @@ namespace Meldhall.Engine.Audio;
 
 /// <summary>
 /// The player's volumes for one game: sounds and music apart, each 0 to 1. A clip starts at its
-/// source's own volume times its channel's level, and a clip still playing (the looping music)
+/// source's own volume times its channel's level, and a looping clip still playing (the music)
 /// follows a change at once.
 /// </summary>
 public sealed class AudioLevels

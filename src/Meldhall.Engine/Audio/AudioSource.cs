@@ -30,7 +30,8 @@ public sealed class AudioSource : Component
         if (Clip is null || Mute) return;
         var levels = Levels;
         handle = Output?.Play(Clip, Volume * levels.LevelOf(this), Loop) ?? 0;
-        if (handle != 0) levels.Started(this);
+        // Only a looping clip outlives the moment enough to follow a changed level.
+        if (handle != 0 && Loop) levels.Started(this);
     }
 
     /// <summary>Sets the playing clip to the channel's present level.</summary>

@@ -19,6 +19,8 @@ public sealed partial class MenuScene
             color: ButtonDark, action: parts.OpenSettings, fontSize: 26);
         parts.Settings = TBSettingsPanel.Build(root, ownKeyboard: false);
         parts.Settings.SetSound = on => { if (on) menu.EnableSound(); else menu.DisableSound(); };
+        parts.Settings.LikeUs = menu.LikeUs;
+        parts.Settings.FollowUs = menu.FollowUs;
         root.AddComponent<TBSettingsEffects>();
     }
 }

@@ -27,6 +27,9 @@ public sealed class TBSettingsPanel : Component
     /// <summary>Turns the sound on or off where the screen has more to switch with it (the menu's music and buttons).</summary>
     public Action<bool>? SetSound;
 
+    /// <summary>What LIKE US and FOLLOW US do where the screen has its own way (the menu's); otherwise they open the pages here.</summary>
+    public Action? LikeUs, FollowUs;
+
     private Element box = null!;
 
     /// <summary>The panel's box, which holds every control by name.</summary>
@@ -102,8 +105,8 @@ public sealed class TBSettingsPanel : Component
                 sprite: suits[i], radius: 5);
 
         var links = Row("Links", "");
-        Small(links, "LikeUs", -160, 300, "LIKE US", ButtonBlue, () => OpenLink(settings.Host, LikeUsURL));
-        Small(links, "FollowUs", 160, 300, "FOLLOW US", ButtonBlue, () => OpenLink(settings.Host, FollowUsURL));
+        Small(links, "LikeUs", -160, 300, "LIKE US", ButtonBlue, () => { if (settings.LikeUs is { } like) like(); else OpenLink(settings.Host, LikeUsURL); });
+        Small(links, "FollowUs", 160, 300, "FOLLOW US", ButtonBlue, () => { if (settings.FollowUs is { } follow) follow(); else OpenLink(settings.Host, FollowUsURL); });
         // The links stand in the middle of the box rather than under the switches.
         links.AnchoredPosition = new Vector2(0, links.AnchoredPosition.Y);
         box.FindChild("LinksCaption")?.SetActive(false);

@@ -163,12 +163,20 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void Liking_and_following_open_their_pages()
+    public void Liking_and_following_open_their_pages_from_the_menu_and_the_table()
     {
-        using var game = Menu();
-        game.Tap(game.Scene.MenuPanel, "Settings");
-        TapAll(game, game.Scene.Settings, "LikeUs", "FollowUs");
-        Assert.Equal(new[] { TBMenuController.LikeUsURL, TBMenuController.FollowUsURL }, game.Links.Opened);
+        using (var game = Menu())
+        {
+            game.Tap(game.Scene.MenuPanel, "Settings");
+            TapAll(game, game.Scene.Settings, "LikeUs", "FollowUs");
+            Assert.Equal(new[] { TBMenuController.LikeUsURL, TBMenuController.FollowUsURL }, game.Links.Opened);
+        }
+        var links = new MenuGame.RecordingLinks();
+        using var t = new GameControllerTable(TBGameMode.SinglePlayer, services: host => host.Services.Set<ITBExternalLinks>(links));
+        WaitForDeal(t);
+        OpenSettings(t);
+        Press(t, "FollowUs");
+        Assert.Equal(new[] { TBMenuController.FollowUsURL }, links.Opened);
     }
 
     private static TBCardView DrawFromDeck(GameControllerTable t)
