@@ -310,6 +310,25 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(TBGameSettings.FullScreen);
     }
 
+    // Every speed, and no motion at all, still deals, plays and scores a whole round.
+    [Theory]
+    [InlineData(TBAnimationSpeed.Slow, false)]
+    [InlineData(TBAnimationSpeed.Fast, false)]
+    [InlineData(TBAnimationSpeed.Normal, true)]
+    public void A_round_against_the_computer_is_played_to_its_results_at_any_speed(TBAnimationSpeed speed, bool reduceMotion)
+    {
+        var c = new MatchClient("Ann", TBGameMode.Offline, null, 7, setup: () =>
+        {
+            TBGameSettings.AnimationSpeed = speed;
+            TBGameSettings.ReduceMotion = reduceMotion;
+            TBGameSettings.LargeCards = true;
+        });
+        var bot = new MatchBot(c);
+        Assert.True(c.Host.RunUntil(() => { bot.Step(); return c.Scene.Results.IsShown && c.Scene.Results.HandCopy is not null; }, 900),
+            "the round did not reach its results");
+        Assert.Equal(0, c.Log.Entries.Count(e => e.Level >= LogLevel.Error));
+    }
+
     // The computer's turns, from its first moment to the player's: slow more than three times fast.
     [Fact]
     public void The_computer_moves_at_the_chosen_speed()
