@@ -13,7 +13,7 @@ namespace Meldhall.Desktop.Art;
 internal static class AtlasFile
 {
     /// <summary>Raise when the pictures are drawn differently.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
     private const string Magic = "MHATLAS";
 
     public static string PathFor(string directory, string fonts)

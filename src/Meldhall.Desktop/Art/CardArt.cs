@@ -26,6 +26,9 @@ internal static class CardArt
     private static readonly Color Paper = new(255, 255, 255, 255);
     private static readonly Color Edge = new(150, 150, 160, 255);
     private static readonly Color JokerPurple = new(110, 40, 160, 255);
+    // The four-colour deck: clubs green and diamonds blue, so no two suits share an ink.
+    private static readonly Color ClubGreen = new(18, 128, 52, 255);
+    private static readonly Color DiamondBlue = new(28, 86, 204, 255);
 
     /// <summary>The faces a card needs, each loaded at the size it is drawn so glyphs come out crisp.</summary>
     private sealed class CardFonts(Font index, Font suit, Font pip, Font court, bool owned) : IDisposable
@@ -50,8 +53,11 @@ internal static class CardArt
     public const int PipSize = 170;
     public const int CourtSize = 120;
 
-    /// <summary>How many pictures <see cref="Generate"/> adds.</summary>
-    public const int PictureCount = 54;
+    /// <summary>How many pictures <see cref="Generate"/> adds: the deck, the joker, the back and the four-colour clubs and diamonds.</summary>
+    public const int PictureCount = 54 + 26;
+
+    /// <summary>The suffix of a four-colour face's picture name ("C_7_4c").</summary>
+    public const string FourColourSuffix = "_4c";
 
     public static void Generate(ArtAtlas atlas, FontSet fallback)
     {
@@ -59,6 +65,9 @@ internal static class CardArt
         foreach (var suit in CardNames.Suits)
         foreach (var rank in CardNames.Ranks)
             atlas.Add($"{suit}_{rank}", Width, Height, () => DrawFace(fonts, suit, rank), KeptWidth, KeptHeight);
+        foreach (var suit in CardNames.FourColourSuits)
+        foreach (var rank in CardNames.Ranks)
+            atlas.Add($"{suit}_{rank}{FourColourSuffix}", Width, Height, () => DrawFace(fonts, suit, rank, fourColour: true), KeptWidth, KeptHeight);
         atlas.Add(CardNames.Joker, Width, Height, () => DrawJoker(fonts), KeptWidth, KeptHeight);
         atlas.Add(CardNames.Back, Width, Height, () => DrawBack(fonts), KeptWidth, KeptHeight);
         atlas.Alias(CardNames.BackAlias, CardNames.Back);
@@ -115,9 +124,14 @@ internal static class CardArt
         Centered(fonts.Suit, symbol, SuitSize, new Vector2(Width - column, Height - 84), color, upsideDown: true);
     }
 
-    private static void DrawFace(CardFonts fonts, string suit, string rank)
+    private static void DrawFace(CardFonts fonts, string suit, string rank, bool fourColour = false)
     {
-        var color = CardNames.IsRed(suit) ? Red : Black;
+        var color = !fourColour ? (CardNames.IsRed(suit) ? Red : Black) : suit switch
+        {
+            "C" => ClubGreen,
+            "D" => DiamondBlue,
+            _ => CardNames.IsRed(suit) ? Red : Black,
+        };
         var symbol = CardNames.SuitSymbol(suit);
         Blank(Paper);
         Corners(fonts, rank, symbol, color);
@@ -125,7 +139,9 @@ internal static class CardArt
         if (rank is "J" or "Q" or "K")
         {
             var frame = new Rectangle(62, 58, Width - 124, Height - 116);
-            var wash = CardNames.IsRed(suit) ? new Color(252, 228, 230, 255) : new Color(228, 232, 242, 255);
+            var wash = fourColour && suit == "C" ? new Color(226, 244, 230, 255)
+                : fourColour && suit == "D" ? new Color(226, 234, 252, 255)
+                : CardNames.IsRed(suit) ? new Color(252, 228, 230, 255) : new Color(228, 232, 242, 255);
             Raylib.DrawRectangleRounded(frame, 0.12f, 8, wash);
             Raylib.DrawRectangleRoundedLinesEx(frame, 0.12f, 8, 3, color);
             Centered(fonts.Court, rank, CourtSize, center + new Vector2(0, -30), color);

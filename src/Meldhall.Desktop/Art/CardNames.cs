@@ -7,6 +7,8 @@ public static class CardNames
     public static readonly string[] Suits = { "C", "H", "S", "D" };
     public static readonly string[] Ranks = { "A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K" };
     public const string Joker = "J";
+    /// <summary>The suits the four-colour deck draws in an ink of their own (clubs green, diamonds blue).</summary>
+    public static readonly string[] FourColourSuits = { "C", "D" };
     public const string Back = "Back";
     /// <summary>A second name the card back is known by.</summary>
     public const string BackAlias = "CardBack";

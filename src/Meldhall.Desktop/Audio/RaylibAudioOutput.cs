@@ -75,6 +75,11 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.UnloadSoundAlias(entry.Alias);
     }
 
+    public void SetVolume(int handle, float volume)
+    {
+        if (playing.TryGetValue(handle, out var entry)) Raylib.SetSoundVolume(entry.Alias, Math.Clamp(volume, 0, 1));
+    }
+
     public bool IsPlaying(int handle) =>
         playing.TryGetValue(handle, out var entry) && (entry.Loop || Raylib.IsSoundPlaying(entry.Alias));
 

@@ -39,6 +39,7 @@ internal sealed class DesktopApp : IDisposable
     private RenderTexture2D canvas;
     private bool windowOpen;
     private TapScript? script;
+    private WindowPlace? place;
     /// <summary>
     /// The window manager asked the window to close, or the game quit itself. Raylib forgets a close
     /// request at its next poll, and the window is polled many times a frame, so it is kept here.
@@ -118,6 +119,8 @@ internal sealed class DesktopApp : IDisposable
         host.Services.Set(new TBController.TBApplicationQuit(() => closeRequested = true));
         pointer = PointerWatcher.TryStart(events);
         input.ReadsPointer = pointer is null;
+        place = new WindowPlace(host, options);
+        place.Restore();
     }
 
     /// <summary>Runs until the window closes, or until the screenshot was taken. Returns the exit code.</summary>
@@ -149,6 +152,7 @@ internal sealed class DesktopApp : IDisposable
             last = now;
             if (FramesDrawn == 0) StartReport.Mark("first step");
             audio?.Update();
+            place?.Tick(now);
             frames++;
 
             graphics!.Renderer.Record(host, recording);
@@ -229,6 +233,7 @@ internal sealed class DesktopApp : IDisposable
     private void ReadInput()
     {
         CloseRequested();
+        place?.ReadKeys();
         input.Pump(events);
         pointer?.Follow(Raylib.GetWindowPosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsCursorOnScreen());
     }

@@ -10,6 +10,11 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public bool PlayOnAwake { get; set; }
+    /// <summary>Whether the clip is music, played at the music's level rather than the sounds'.</summary>
+    public bool IsMusic { get; set; }
+
+    // The level of this source's channel in its own game.
+    private AudioLevels Levels => (Element?.Host ?? Host.Current)?.State.Get(static () => new AudioLevels()) ?? AudioLevels.Current;
 
     // The element's own host, so a scene built outside that host's frame still plays through it.
     private IAudioOutput? Output => (Element?.Host ?? Host.Current) is { } h && h.Services.TryGet<IAudioOutput>(out var o) ? o : null;
@@ -23,13 +28,22 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (Clip is null || Mute) return;
-        handle = Output?.Play(Clip, Volume, Loop) ?? 0;
+        var levels = Levels;
+        handle = Output?.Play(Clip, Volume * levels.LevelOf(this), Loop) ?? 0;
+        // Only a looping clip outlives the moment enough to follow a changed level.
+        if (handle != 0 && Loop) levels.Started(this);
+    }
+
+    /// <summary>Sets the playing clip to the channel's present level.</summary>
+    internal void ApplyLevel()
+    {
+        if (handle != 0) Output?.SetVolume(handle, Volume * Levels.LevelOf(this));
     }
 
     public void PlayOneShot(string clip, float volumeScale = 1)
     {
         if (Mute) return;
-        Output?.Play(clip, Volume * volumeScale, false);
+        Output?.Play(clip, Volume * volumeScale * Levels.LevelOf(this), false);
     }
 
     public void Stop()
@@ -37,6 +51,7 @@ public sealed class AudioSource : Component
         if (handle == 0) return;
         Output?.Stop(handle);
         handle = 0;
+        Levels.Stopped(this);
     }
 
     protected internal override void OnCloned(Component original, CloneMap map) => handle = 0;

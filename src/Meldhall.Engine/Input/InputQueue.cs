@@ -12,6 +12,7 @@ public enum Key
     Back, Enter, Backspace, Left, Right, Tab, Delete,
     Up, Down, Space, F1, Question, BackTab,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F11,
 }
 
 internal enum InputKind { PointerDown, PointerMove, PointerUp, Key, Text, Scroll }

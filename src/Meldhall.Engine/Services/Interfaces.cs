@@ -7,6 +7,8 @@ public interface IAudioOutput
     int Play(string clip, float volume, bool loop);
     void Stop(int handle);
     bool IsPlaying(int handle);
+    /// <summary>Changes the volume of a clip that is playing.</summary>
+    void SetVolume(int handle, float volume) { }
 }
 
 /// <summary>Remembers what was played, for tests and headless runs.</summary>
@@ -14,15 +16,29 @@ public sealed class RecordingAudioOutput : IAudioOutput
 {
     private readonly List<string> played = new();
     private readonly HashSet<int> looping = new();
+    private readonly Dictionary<int, float> volumes = new();
+    private readonly List<float> playedVolumes = new();
     private int next;
 
     public IReadOnlyList<string> Played => played;
+    /// <summary>The volume each clip of <see cref="Played"/> started at.</summary>
+    public IReadOnlyList<float> PlayedVolumes => playedVolumes;
+
+    /// <summary>The volume of a clip still playing now (a changed level included).</summary>
+    public float VolumeOf(int handle) => volumes.TryGetValue(handle, out var v) ? v : 0;
+
+    /// <summary>The handles of the looping clips playing now.</summary>
+    public IReadOnlyCollection<int> Looping => looping;
+
+    public void SetVolume(int handle, float volume) { if (volumes.ContainsKey(handle)) volumes[handle] = volume; }
 
     public int Play(string clip, float volume, bool loop)
     {
         played.Add(clip);
+        playedVolumes.Add(volume);
         var handle = ++next;
         if (loop) looping.Add(handle);
+        volumes[handle] = volume;
         return handle;
     }
 

@@ -69,12 +69,14 @@ public sealed partial class MenuScene : Component
         BuildDailyPanel(parts, root, menu);
         BuildPrompts(parts, root, menu);
         BuildContactPanels(parts, root, menu);
+        BuildSettings(parts, root, menu);
 
         var music = new Element("BackgroundMusic", root);
         music.SetActive(false);
         var source = music.AddComponent<AudioSource>();
         source.Clip = MusicClip;
         source.Loop = true;
+        source.IsMusic = true;
         source.Volume = 0.5f;
         source.PlayOnAwake = true;
         var collect = new Element("CollectAudio", root).AddComponent<AudioSource>();

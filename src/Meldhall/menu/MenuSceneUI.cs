@@ -77,9 +77,10 @@ internal static class MenuSceneUI
         animator.AddState("Hidden", null, 1, true);
         foreach (var (state, trigger, content) in states)
         {
+            // With reduced motion a panel is simply there, without the pop.
             var pop = new AnimationClip(state, PopDuration)
-                .Tween(0, 1, (e, v) => { if (e.GetComponent<CanvasGroup>() is { } g) g.Alpha = v; }, Easing.OutQuad)
-                .Tween(0.92f, 1, (e, v) => content.Scale = new Vector2(v, v), Easing.OutBack);
+                .Tween(0, 1, (e, v) => { if (e.GetComponent<CanvasGroup>() is { } g) g.Alpha = TBUtilities.TBGameSettings.ReduceMotion ? 1 : v; }, Easing.OutQuad)
+                .Tween(0.92f, 1, (e, v) => content.Scale = TBUtilities.TBGameSettings.ReduceMotion ? Vector2.One : new Vector2(v, v), Easing.OutBack);
             animator.AddState(state, pop);
             animator.AddTransition(null, state, new[] { trigger });
             content.SetActive(false);

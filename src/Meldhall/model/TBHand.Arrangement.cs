@@ -33,7 +33,7 @@ public partial class TBHand
 
     /// <summary>Slot <paramref name="i"/> of the row, from its top left corner.</summary>
     public Vector2 SlotPosition(int i) =>
-        new(TBCardOffset + i * TBCardSpacing, -(CardTemplate?.Element.Size.Y ?? 0) / 2);
+        new(TBCardOffset + i * CardSpacing, -(CardTemplate?.Element.Size.Y ?? 0) / 2);
 
     /// <summary>Deals <paramref name="cards"/> into an empty hand and schedules the arrangement.</summary>
     public void DealCards(IReadOnlyList<TBCard>? cards)
@@ -219,7 +219,7 @@ public partial class TBHand
         entries += incoming;
         if (entries < 1) return;
         var cardWidth = CardTemplate?.Element.Size.X ?? TBCardSpacing;
-        var right = TBCardOffset + (entries - 1) * TBCardSpacing + cardWidth / 2;
+        var right = TBCardOffset + (entries - 1) * CardSpacing + cardWidth / 2;
         var available = container.RectSize.X - RowRightMargin;
         if (available <= 0) return;
         var s = Math.Min(1f, available / right);

@@ -26,6 +26,12 @@ public partial class TBHand : Component
     /// <summary>How long a drawn card takes to reach the row.</summary>
     public const float DrawDuration = 0.2f;
 
+    /// <summary>
+    /// Distance between two slots of the row in the row's own units: larger cards overlap more, so
+    /// a full hand still fits the table.
+    /// </summary>
+    public float CardSpacing { get; set; } = TBCardSpacing;
+
     public const string OpenPileInvalidInput = "DealCardFromOpenPile: Invalid input";
     public const string DeckInvalidInput = "DealCardFromDeck: Invalid input";
     public const string DiscardInvalid = "Discaed requested when there are no cards/selection";
@@ -298,7 +304,7 @@ public partial class TBHand : Component
     // The slot of the row's last entry, or the last group's spacer when it has one; y is half a card down.
     private Vector2 DrawTarget(float height)
     {
-        var target = new Vector2((cards.Count - 1) * TBCardSpacing + TBCardOffset, -height / 2);
+        var target = new Vector2((cards.Count - 1) * CardSpacing + TBCardOffset, -height / 2);
         if (groups.Count > 0 && groups[^1].Space is { Element: { } spacer }) target = RowPoint(spacer);
         return target;
     }

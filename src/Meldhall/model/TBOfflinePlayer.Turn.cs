@@ -21,7 +21,7 @@ public partial class TBOfflinePlayer
     {
         if (MultiplayerController is null || parent is null || !Alive(NetworkController) || !Alive(Player)) yield break;
         canUpdate = false;
-        yield return new WaitSeconds(ThinkingTime);
+        yield return new WaitSeconds(TBGameSettings.Paced(ThinkingTime));
 
         var controller = MultiplayerController;
         if (controller is null || !Alive(Player))
@@ -69,7 +69,7 @@ public partial class TBOfflinePlayer
         if (IsMasterClient)
         {
             Send(TBMultiplayerController.TBEvent.PlayerPickedCard, pick);
-            yield return new WaitSeconds(MoveTime(hasWon));
+            yield return new WaitSeconds(TBGameSettings.Paced(MoveTime(hasWon)));
         }
 
         if (hasWon)

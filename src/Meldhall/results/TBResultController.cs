@@ -378,7 +378,7 @@ public class TBResultController : Component
                     yield return DisplayDeadwood(PlayerDeadwood, PlayerGroups, false);
                     if (displayOpponentCards)
                     {
-                        yield return new WaitSeconds(kDisplayPause);
+                        yield return new WaitSeconds(TBGameSettings.Paced(kDisplayPause));
                         state = TBResultState.DisplayOpponentMeld;
                     }
                     else AfterDisplay();
@@ -393,7 +393,7 @@ public class TBResultController : Component
                     yield return DisplayDeadwood(OpponentDeadwood, opponentGroups, true);
                     if (displayPlayerCards)
                     {
-                        yield return new WaitSeconds(kDisplayPause);
+                        yield return new WaitSeconds(TBGameSettings.Paced(kDisplayPause));
                         state = TBResultState.DisplayPlayerMeld;
                     }
                     else AfterDisplay();
@@ -403,7 +403,7 @@ public class TBResultController : Component
                     else
                     {
                         SetShown(NoLayoffText, playerScore == 0 || opponentScore == 0);
-                        yield return new WaitSeconds(kDisplayPause);
+                        yield return new WaitSeconds(TBGameSettings.Paced(kDisplayPause));
                     }
                     state = TBResultState.ComputeScore;
                     break;
@@ -741,7 +741,7 @@ public class TBResultController : Component
             entry.Meld.IsActive = true;
             entry.Meld.IsVisible = false;
             yield return PerspectiveInto(view, entry.Meld);
-            yield return new WaitSeconds(0.1f);
+            yield return new WaitSeconds(TBGameSettings.Moved(0.1f));
             var layoffSlot = LayoffMeld[next++];
             view.AnimationDuration = kLayoffSlotAnimationDuration;
             if (layoffSlot.Transform is not null) yield return PerspectiveInto(view, layoffSlot);
@@ -806,13 +806,13 @@ public class TBResultController : Component
             badge.IsActive = true;
             badge.Move(badge.Element.AnchoredPosition - new Vector2(200, 0), 1f);
         }
-        yield return new WaitSeconds(kScoreAnimationDuration);
+        yield return new WaitSeconds(TBGameSettings.Moved(kScoreAnimationDuration));
         foreach (var badge in badges)
         {
             var centre = CentreOf(LayoffScoreTransform, badge.Element.Parent);
             badge.Move(centre, 1f);
         }
-        yield return new WaitSeconds(kScoreAnimationDuration);
+        yield return new WaitSeconds(TBGameSettings.Moved(kScoreAnimationDuration));
         foreach (var badge in badges)
         {
             badge.IsActive = false;
@@ -822,9 +822,9 @@ public class TBResultController : Component
         layoffScoreView.AnimationDuration = kRoundPointsAnimationDuration;
         Reparent(layoffScoreView.Element, pointsTarget);
         layoffScoreView.IsActive = true;
-        yield return new WaitSeconds(kRoundPointsAnimationDuration);
+        yield return new WaitSeconds(TBGameSettings.Moved(kRoundPointsAnimationDuration));
         layoffScoreView.Move(Vector2.Zero, 1f);
-        yield return new WaitSeconds(kRoundPointsAnimationDuration);
+        yield return new WaitSeconds(TBGameSettings.Moved(kRoundPointsAnimationDuration));
 
         if (result.OpponentPoints > 0) CreditOpponent(result.OpponentPoints);
         else CreditPlayer(result.PlayerPoints);
@@ -841,7 +841,7 @@ public class TBResultController : Component
             pendingCredited = false;
             EffectAnimator.Enabled = true;
             EffectAnimator.SetTrigger(trigger);
-            yield return new WaitSeconds(kEffectDuration);
+            yield return new WaitSeconds(TBGameSettings.Paced(kEffectDuration));
             // An effect whose animation never called back still pays its bonus, exactly once.
             if (!pendingCredited) CreditFromEffect(pendingEffect);
             pendingEffect = TBResultEffect.None;
@@ -980,7 +980,7 @@ public class TBResultController : Component
     // The counting is started by the "GameOver" animation; a panel without one still counts.
     private IEnumerator GameOverPointsFallback()
     {
-        yield return new WaitSeconds(kEffectDuration);
+        yield return new WaitSeconds(TBGameSettings.Paced(kEffectDuration));
         if (!gameOverPointsStarted) StartGameOverPoints();
     }
 
@@ -997,10 +997,10 @@ public class TBResultController : Component
         if (Player is null) yield break;
         var reward = Reward(hasWon);
         ShowNumber(GOReward, reward);
-        yield return new WaitSeconds(kPointsAnimationDuration);
+        yield return new WaitSeconds(TBGameSettings.Moved(kPointsAnimationDuration));
         var points = Player.Score;
         ShowNumber(GOPoints, points);
-        yield return new WaitSeconds(kPointsAnimationDuration);
+        yield return new WaitSeconds(TBGameSettings.Moved(kPointsAnimationDuration));
         var total = reward + points;
         if (IsAlive(gamePlayer)) gamePlayer!.Score = total;
         ShowNumber(GOTotal, total);

@@ -53,6 +53,9 @@ public sealed class GameScene : Component
     public TBTableKeyboard Keyboard { get; private set; } = null!;
     public Element ArrangeButton { get; private set; } = null!;
     public Element RulesButton { get; private set; } = null!;
+    public TBSettingsPanel Settings { get; internal set; } = null!;
+    public Element SettingsButton { get; internal set; } = null!;
+    public TBSettingsEffects Effects { get; internal set; } = null!;
 
     public static readonly Vector2 DeckPosition = new(-110, 150);
     public static readonly Vector2 OpenPilePosition = new(110, 150);
@@ -97,7 +100,9 @@ public sealed class GameScene : Component
         parts.OpenPileButton = openPile;
 
         // ---- the hand, its status bars and the card template ----
-        var handPanel = TBTableSceneParts.CreateHandPanel(gamePanel, deck, openPile);
+        // The hand sits in a holder that large cards scale as a whole.
+        var handHolder = Stretched(gamePanel, "HandHolder");
+        var handPanel = TBTableSceneParts.CreateHandPanel(handHolder, deck, openPile);
         var hand = handPanel.Hand;
         var cardTemplate = handPanel.CardTemplate.Element;
         parts.Hand = hand;
@@ -191,6 +196,7 @@ public sealed class GameScene : Component
         controller.ShareNotice = parts.ShareNotice;
         parts.Rules = TBRulesPanel.Build(root);
         parts.RulesButton.GetComponent<Button>()!.AddAction(parts.Rules, nameof(TBRulesPanel.Show));
+        TBTableSettings.Build(parts, root, uiPanel, handHolder);
 
         var keyboard = new Element("Keyboard", root).AddComponent<TBTableKeyboard>();
         keyboard.Controller = controller;

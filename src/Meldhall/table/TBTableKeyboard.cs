@@ -52,6 +52,8 @@ public class TBTableKeyboard : Component
             return;
         }
         if (Controller.QuitPanel is { ActiveSelf: true }) return;
+        // The settings panel's own ring takes the arrows and Enter while it is open.
+        if (TBView.TBSettingsPanel.IsOpen(Host)) return;
         if (Results is { IsShown: true })
         {
             if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Results.Continue();

@@ -228,7 +228,7 @@ public class TBCardView : TBTransform, IBeginDragHandler, IEndDragHandler, ILayo
 
     private void RefreshFace()
     {
-        if (FaceImage is not null && card is not null) FaceImage.Sprite = card.Sprite;
+        if (FaceImage is not null && card is not null) FaceImage.Sprite = TBGameSettings.CardSprite(card.Sprite);
         updateSprite = false;
     }
 

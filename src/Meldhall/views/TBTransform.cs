@@ -31,8 +31,11 @@ public class TBTransform : Component
     protected float scaleMultiplier = 2f;
     protected TBTransformCallback? completionCallback;
 
-    /// <summary>How long an animation takes, in seconds.</summary>
-    public float AnimationDuration { get => duration; set => duration = value; }
+    /// <summary>
+    /// How long an animation takes, in seconds, at the player's animation speed (none at all with
+    /// reduced motion: the element jumps to its target). Set at the normal speed.
+    /// </summary>
+    public float AnimationDuration { get => TBGameSettings.Moved(duration); set => duration = value; }
 
     public Type TransformType { get => transformType; set => transformType = value; }
 
@@ -73,9 +76,10 @@ public class TBTransform : Component
         var startScale = Element.Scale;
         var intermediateScale = startScale * scaleMultiplier;
         var type = transformType;
+        var length = AnimationDuration;
         var t = 0f;
         // A zero duration jumps to the target instead of dividing by zero.
-        var speed = duration > 0 ? 1f / duration : float.PositiveInfinity;
+        var speed = length > 0 ? 1f / length : float.PositiveInfinity;
 
         while (true)
         {
@@ -98,7 +102,7 @@ public class TBTransform : Component
             if ((type & Type.PerspectiveTranslate) != 0)
             {
                 Element.AnchoredPosition = Lerp(source, destination, t);
-                Element.Scale = elapsed <= duration / 2
+                Element.Scale = elapsed <= length / 2
                     ? Lerp(startScale, intermediateScale, t)
                     : Lerp(intermediateScale, targetScale, t);
             }

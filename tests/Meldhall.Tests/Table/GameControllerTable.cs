@@ -15,10 +15,11 @@ internal sealed class GameControllerTable : IDisposable
 {
     private readonly IDisposable scope;
 
-    public GameControllerTable(TBGameMode mode, Action<GameScene>? beforeStart = null, int seed = 3)
+    public GameControllerTable(TBGameMode mode, Action<GameScene>? beforeStart = null, int seed = 3, Action<HeadlessHost>? services = null)
     {
         Host = new HeadlessHost(seed, new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         scope = Host.Enter();
+        services?.Invoke(Host);
         Host.Services.Set<IRemoteSettingsSource>(Settings);
         Host.Services.Set<IClipboard>(Clipboard);
         Host.Services.Set<IAnalyticsSink>(Analytics);

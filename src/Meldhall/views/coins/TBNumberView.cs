@@ -20,7 +20,8 @@ public class TBNumberView : Component
     public string FormatProvider { get; set; } = "";
 
     /// <summary>How long a count takes, in seconds; callers set it before counting.</summary>
-    public float AnimationDuration { get; set; } = 0.5f;
+    public float AnimationDuration { get => TBUtilities.TBGameSettings.Moved(animationDuration); set => animationDuration = value; }
+    private float animationDuration = 0.5f;
 
     /// <summary>The number last written.</summary>
     public int Value => value;

@@ -39,7 +39,7 @@ public class TBResultCardView : Component
     public void SetCard(TBCard? card)
     {
         if (card is null || CardImage is null) return;
-        CardImage.Sprite = card.Sprite;
+        CardImage.Sprite = TBUtilities.TBGameSettings.CardSprite(card.Sprite);
     }
 
     /// <summary>Sets the picture's opacity (0 to 1), keeping its colour.</summary>
