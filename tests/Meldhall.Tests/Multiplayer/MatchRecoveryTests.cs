@@ -11,6 +11,7 @@ namespace Meldhall.Tests.Multiplayer;
 /// Two tables against the real room server while one side misbehaves: leaves between rounds,
 /// gives up, stalls, or loses the server. Every match must end (or go on) well for both.
 /// </summary>
+[Collection(Meldhall.Tests.Multiplayer.OnlineTablesCollection.Name)]
 public sealed class MatchRecoveryTests(ITestOutputHelper output) : OnlineTable
 {
     private readonly List<MatchBot> bots = [];

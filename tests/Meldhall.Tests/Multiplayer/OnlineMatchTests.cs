@@ -7,6 +7,7 @@ using TBNetwork;
 namespace Meldhall.Tests.Multiplayer;
 
 /// <summary>Two tables (and the computer player) against the real room server on loopback.</summary>
+[Collection(Meldhall.Tests.Multiplayer.OnlineTablesCollection.Name)]
 public sealed class OnlineMatchTests : OnlineTable
 {
     [Fact]

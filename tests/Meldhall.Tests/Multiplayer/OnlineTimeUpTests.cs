@@ -8,6 +8,7 @@ namespace Meldhall.Tests.Multiplayer;
 /// table's clock on its own frames: the table whose player has the turn plays it out as the rules
 /// allow, and the other table follows those moves, so the round never stalls.
 /// </summary>
+[Collection(Meldhall.Tests.Multiplayer.OnlineTablesCollection.Name)]
 public sealed class OnlineTimeUpTests : OnlineTable
 {
     private const double TurnSeconds = 10;

@@ -13,6 +13,7 @@ namespace Meldhall.Tests.Results;
 /// tables of an online match come to the same scores. Two real tables against the room server on
 /// loopback, each played by taps and keys.
 /// </summary>
+[Collection(Meldhall.Tests.Multiplayer.OnlineTablesCollection.Name)]
 public sealed class DefendingHandTests : OnlineTable
 {
     // Ann's hand of the first report: the three fours are a set (12), the rest counts 56.

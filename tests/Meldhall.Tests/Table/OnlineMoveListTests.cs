@@ -4,6 +4,7 @@ using TBView;
 namespace Meldhall.Tests.Table;
 
 /// <summary>Two tables on the real room server: each lists the same moves, its own as "You", the other's under the other's name.</summary>
+[Collection(Meldhall.Tests.Multiplayer.OnlineTablesCollection.Name)]
 public sealed class OnlineMoveListTests : OnlineTable
 {
     // One player's moves as a table lists them, without the name in front.
