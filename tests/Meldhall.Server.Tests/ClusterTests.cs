@@ -10,57 +10,8 @@ namespace Meldhall.Server.Tests;
 /// Nodes of one cluster as separate processes on one Redis: members on different nodes hear each
 /// other in order, and a room outlives the node that held it.
 /// </summary>
-public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class ClusterTests(ITestOutputHelper output) : RedisClusterTest("meldhall-cluster-")
 {
-    private readonly List<ServerNode> nodes = [];
-    private readonly List<TestRoomClient> clients = [];
-    private RedisServer? redis;
-
-    public async Task InitializeAsync()
-    {
-        if (RedisServer.Executable is null)
-        {
-            return;
-        }
-
-        redis = await RedisServer.StartAsync();
-        var data = Directory.CreateTempSubdirectory("meldhall-cluster-").FullName;
-        // One after the other, so that each joins a cluster that already has the others.
-        foreach (var name in new[] { "n1", "n2", "n3" })
-        {
-            // No event budget: the order test sends as fast as the nodes take it.
-            nodes.Add(await ServerNode.StartAsync(name, Path.Combine(data, name), "--cluster", redis.Url, "--Rooms:EventsPerSecond=0"));
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in clients)
-        {
-            await client.DisposeAsync();
-        }
-
-        foreach (var node in nodes)
-        {
-            await node.DisposeAsync();
-        }
-
-        if (redis is not null)
-        {
-            await redis.DisposeAsync();
-        }
-    }
-
-    private async Task<TestRoomClient> ConnectAsync(ServerNode node, string playerId)
-    {
-        var client = await TestRoomClient.OpenAsync(node.RoomsUrl);
-        clients.Add(client);
-        var reply = await client.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), GameVersion.Current, playerId);
-        Assert.True(reply.IsOk, reply.Message);
-        client.PlayerId = reply.PlayerId;
-        return client;
-    }
-
     private static PropertyTable Numbered(int n) => new() { ["n"] = n };
 
     [RedisFact]

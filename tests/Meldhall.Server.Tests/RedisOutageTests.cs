@@ -13,54 +13,8 @@ namespace Meldhall.Server.Tests;
 /// joined, a node killed afterwards declared dead and its room back elsewhere), and a node asked
 /// to stop while Redis is away goes within five seconds.
 /// </summary>
-public sealed class RedisOutageTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class RedisOutageTests(ITestOutputHelper output) : RedisClusterTest("meldhall-outage-")
 {
-    private readonly List<ServerNode> nodes = [];
-    private readonly List<TestRoomClient> clients = [];
-    private RedisServer? redis;
-
-    public async Task InitializeAsync()
-    {
-        if (RedisServer.Executable is null)
-        {
-            return;
-        }
-
-        redis = await RedisServer.StartAsync();
-        var data = Directory.CreateTempSubdirectory("meldhall-outage-").FullName;
-        foreach (var name in new[] { "n1", "n2", "n3" })
-        {
-            nodes.Add(await ServerNode.StartAsync(name, Path.Combine(data, name), "--cluster", redis.Url, "--Rooms:EventsPerSecond=0"));
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in clients)
-        {
-            await client.DisposeAsync();
-        }
-
-        foreach (var node in nodes)
-        {
-            await node.DisposeAsync();
-        }
-
-        if (redis is not null)
-        {
-            await redis.DisposeAsync();
-        }
-    }
-
-    private async Task<TestRoomClient> ConnectAsync(ServerNode node, string playerId)
-    {
-        var client = await TestRoomClient.OpenAsync(node.RoomsUrl);
-        clients.Add(client);
-        var reply = await client.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), GameVersion.Current, playerId);
-        Assert.True(reply.IsOk, reply.Message);
-        return client;
-    }
-
     [RedisFact]
     public async Task A_redis_restart_mid_run_loses_no_acknowledged_event_and_delivers_no_refused_one()
     {
