@@ -62,21 +62,9 @@ public partial class TBNetworkController
     /// </summary>
     public bool JoinRoomByCode(int code, string playerName, PropertyTable? playerProperties)
     {
-        if (!IsConnected || offlineMode)
+        if (offlineMode || !PrepareToJoin(playerName, playerProperties))
         {
             return false;
-        }
-
-        if (string.IsNullOrEmpty(playerName))
-        {
-            Log.Warning(InvalidJoinRoomInput);
-            return false;
-        }
-
-        SetLocalNickname(playerName);
-        if (playerProperties is not null)
-        {
-            MergeLocalProperties(playerProperties);
         }
 
         RoomName = RoomCodes.Format(code);
@@ -87,12 +75,8 @@ public partial class TBNetworkController
     /// <summary>The private code of the room this client is in; empty outside a room or for a room without one.</summary>
     public string RoomCode => room?.Code ?? "";
 
-    /// <summary>
-    /// Joins the named room, or with an empty name any open visible room whose properties hold
-    /// every entry of <paramref name="filter"/> (null: any). True when asked: the outcome is
-    /// <see cref="INetworkDelegate.OnNetworkJoinedRoom"/> or <see cref="INetworkDelegate.OnNetworkJoinRoomFailed"/>.
-    /// </summary>
-    public bool JoinRoom(string? roomName, string playerName, PropertyTable? playerProperties, PropertyTable? filter)
+    /// <summary>What every join needs first: a connection and a name, which with the properties given become the local member's.</summary>
+    private bool PrepareToJoin(string playerName, PropertyTable? playerProperties)
     {
         if (!IsConnected)
         {
@@ -109,6 +93,21 @@ public partial class TBNetworkController
         if (playerProperties is not null)
         {
             MergeLocalProperties(playerProperties);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Joins the named room, or with an empty name any open visible room whose properties hold
+    /// every entry of <paramref name="filter"/> (null: any). True when asked: the outcome is
+    /// <see cref="INetworkDelegate.OnNetworkJoinedRoom"/> or <see cref="INetworkDelegate.OnNetworkJoinRoomFailed"/>.
+    /// </summary>
+    public bool JoinRoom(string? roomName, string playerName, PropertyTable? playerProperties, PropertyTable? filter)
+    {
+        if (!PrepareToJoin(playerName, playerProperties))
+        {
+            return false;
         }
 
         RoomName = roomName ?? "";
