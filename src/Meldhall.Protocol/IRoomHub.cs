@@ -21,6 +21,16 @@ public interface IRoomHub
     Task<ConnectReply> Connect(string gameVersion, string playerId);
 
     /// <summary>
+    /// Proves which account this connection plays for, with the session token the sign-in gave
+    /// (called once, after <see cref="Connect"/>). The limits that follow a player, such as failed
+    /// joins, then count against the account instead of the player id the client chose. A token
+    /// the server does not accept answers <see cref="RoomReturnCodes.SessionTokenRefused"/> and
+    /// changes nothing; a second call after one succeeded answers
+    /// <see cref="RoomReturnCodes.OperationNotAllowedInCurrentState"/>.
+    /// </summary>
+    Task<OperationReply> Authenticate(string sessionToken);
+
+    /// <summary>
     /// The server clock in milliseconds since the server started: monotonic, shared by every
     /// client of the server. Room callbacks carry the same clock.
     /// </summary>
@@ -49,7 +59,8 @@ public interface IRoomHub
 
     /// <summary>
     /// Enters the room that holds this private code. A code that finds no room counts as a failed
-    /// join, against this connection, its address and its player alike.
+    /// join, against this connection, its address and its account (or, for a connection that did
+    /// not <see cref="Authenticate"/>, its player id) alike.
     /// </summary>
     Task<OperationReply> JoinRoomByCode(string code);
 

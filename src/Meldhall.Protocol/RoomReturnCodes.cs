@@ -56,8 +56,9 @@ public static class RoomReturnCodes
     public const short TooManyOpenRooms = 32738;
 
     /// <summary>
-    /// Too many joins by name failed within a minute, from this connection or from its address;
-    /// further joins by name are refused until the minute is over.
+    /// Too many joins by name or code failed within a minute, from this connection, its address or
+    /// its account (its player id when it proved no account); further ones are refused until the
+    /// minute is over.
     /// </summary>
     public const short JoinAttemptsLimited = 32737;
 
@@ -78,6 +79,12 @@ public static class RoomReturnCodes
     /// again shortly.
     /// </summary>
     public const short RoomsUnavailable = 32732;
+
+    /// <summary>
+    /// <see cref="IRoomHub.Authenticate"/> with a session token the server does not accept (unknown,
+    /// signed out, revoked or expired). The connection goes on as it was, proving no account.
+    /// </summary>
+    public const short SessionTokenRefused = 32719;
 
     /// <summary>A short fixed English text for a code, for logs and failure messages.</summary>
     public static string Describe(short code) => code switch
@@ -102,6 +109,7 @@ public static class RoomReturnCodes
         MasterClientOnly => "Only the master client may do this",
         NoRoomCodeFree => "No private code is free; try again shortly",
         RoomsUnavailable => "The rooms cannot be reached just now; try again shortly",
+        SessionTokenRefused => "The session token is not accepted",
         _ => "Unknown return code " + code,
     };
 }

@@ -30,9 +30,11 @@ public sealed class AccessTokens(ServerSecrets secrets, IProgressionStore store,
     /// Who the request's bearer token belongs to. The check is one keyed hash and one lookup, never
     /// a password hash: a returning device shows its token, not its password.
     /// </summary>
-    public async Task<TokenCheck> CheckAsync(HttpRequest request, CancellationToken cancel)
+    public Task<TokenCheck> CheckAsync(HttpRequest request, CancellationToken cancel) => CheckAsync(BearerOf(request), cancel);
+
+    /// <summary>Who <paramref name="token"/> belongs to, checked as a bearer token is (for callers that are not HTTP requests).</summary>
+    public async Task<TokenCheck> CheckAsync(string? token, CancellationToken cancel)
     {
-        var token = BearerOf(request);
         if (token is null) return TokenCheck.Missing;
         // A token of ours is 43 Base64url characters; anything far off it is not worth a lookup.
         if (token.Length is 0 or > 128) return TokenCheck.Invalid;

@@ -24,6 +24,12 @@ public sealed class PlayerSession(HubCallerContext context, string gameVersion, 
     /// <summary>The client's network address; limits that a new connection must not reset count per address.</summary>
     public string Address { get; } = address;
 
+    /// <summary>
+    /// The account this connection proved with a session token, or null: then only the player id
+    /// the client chose stands for it, and that id proves nothing.
+    /// </summary>
+    public string? AccountId { get; set; }
+
     public string Nickname { get; set; } = string.Empty;
 
     /// <summary>Custom properties that travel with the next entry into a room.</summary>

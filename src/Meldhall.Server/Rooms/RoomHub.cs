@@ -1,13 +1,16 @@
 using Meldhall.Protocol;
+using Meldhall.Server.Identity;
 using Microsoft.AspNetCore.SignalR;
 
 namespace Meldhall.Server.Rooms;
 
 /// <summary>
 /// The room hub. It only translates calls into <see cref="RoomService"/> and keeps a failure
-/// of one call from reaching the client as anything but a return code.
+/// of one call from reaching the client as anything but a return code. Which account a connection
+/// plays for is settled here, against the sign-in's tokens, the same for either kind of rooms.
 /// </summary>
-public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<IRoomClient>, IRoomHub
+public sealed class RoomHub(IRoomOperations rooms, SessionRegistry sessions, AccessTokens tokens, ILogger<RoomHub> log)
+    : Hub<IRoomClient>, IRoomHub
 {
     public override Task OnConnectedAsync()
     {
@@ -17,6 +20,33 @@ public sealed class RoomHub(IRoomOperations rooms, ILogger<RoomHub> log) : Hub<I
 
     public Task<ConnectReply> Connect(string gameVersion, string playerId) =>
         Task.FromResult(rooms.Connect(Context, gameVersion, playerId));
+
+    public Task<OperationReply> Authenticate(string sessionToken) =>
+        Guard(nameof(Authenticate), async () =>
+        {
+            if (sessions.Find(Context.ConnectionId) is not { } session)
+            {
+                return OperationReply.Failure(RoomReturnCodes.OperationNotAllowedInCurrentState, "Connect first");
+            }
+
+            // One account per connection: switching to another would start its counts afresh.
+            if (session.AccountId is not null)
+            {
+                return OperationReply.Failure(RoomReturnCodes.OperationNotAllowedInCurrentState, "Already authenticated");
+            }
+
+            var check = await tokens.CheckAsync(sessionToken, Context.ConnectionAborted);
+            if (check.UserId is null)
+            {
+                log.LogDebug("Connection {Connection} showed a session token that was refused ({Reason})", Context.ConnectionId, check.Reason);
+                return OperationReply.Failure(RoomReturnCodes.SessionTokenRefused,
+                    RoomReturnCodes.Describe(RoomReturnCodes.SessionTokenRefused) + " (" + check.Reason + ")");
+            }
+
+            session.AccountId = check.UserId;
+            log.LogDebug("Connection {Connection} plays for account {Account}", Context.ConnectionId, check.UserId);
+            return OperationReply.Success;
+        });
 
     public Task<long> GetServerTime() => Task.FromResult(rooms.ServerTime);
 

@@ -30,8 +30,14 @@ public sealed class RoomLimits
     /// <summary>The same for every connection from one client address together, so that connecting again does not start the count afresh.</summary>
     public int FailedJoinsPerAddressPerMinute { get; set; } = 30;
 
-    /// <summary>The same for one player (its id), on whatever connections and addresses it tries from.</summary>
+    /// <summary>
+    /// The same for one player id, on whatever connections and addresses it tries from; only for
+    /// connections that proved no account, since a client picks its player id itself.
+    /// </summary>
     public int FailedJoinsPerPlayerPerMinute { get; set; } = 10;
+
+    /// <summary>The same for one signed-in account, on every connection that proved it with its session token.</summary>
+    public int FailedJoinsPerAccountPerMinute { get; set; } = 10;
 
     /// <summary>Events one connection may raise per second, in bursts of up to two seconds' worth (EventRateLimited).</summary>
     public int EventsPerSecond { get; set; } = 50;
@@ -58,6 +64,7 @@ public sealed class RoomLimits
             (nameof(FailedJoinsPerMinute), FailedJoinsPerMinute, 0),
             (nameof(FailedJoinsPerAddressPerMinute), FailedJoinsPerAddressPerMinute, 0),
             (nameof(FailedJoinsPerPlayerPerMinute), FailedJoinsPerPlayerPerMinute, 0),
+            (nameof(FailedJoinsPerAccountPerMinute), FailedJoinsPerAccountPerMinute, 0),
             (nameof(RoomsCreatedPerAddressPerMinute), RoomsCreatedPerAddressPerMinute, 0),
             (nameof(OpenRoomsPerAddress), OpenRoomsPerAddress, 0),
             (nameof(EventsPerSecond), EventsPerSecond, 0),

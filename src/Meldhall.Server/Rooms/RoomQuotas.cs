@@ -5,7 +5,7 @@ namespace Meldhall.Server.Rooms;
 /// <summary>
 /// The limits of <see cref="RoomLimits"/> applied to sessions: rooms created (per connection and per
 /// client address), failed joins by name or code (per connection, per client address and per
-/// player) and events per second. Each check answers the
+/// account, or per player id for a connection that proved no account) and events per second. Each check answers the
 /// refusal to send back, or null when the call may go on.
 /// </summary>
 public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<RoomQuotas> log)
@@ -16,6 +16,7 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
 
     private readonly AddressCounts failedJoinsByAddress = new(MinuteMilliseconds);
     private readonly AddressCounts failedJoinsByPlayer = new(MinuteMilliseconds);
+    private readonly AddressCounts failedJoinsByAccount = new(MinuteMilliseconds);
     private readonly AddressCounts createdByAddress = new(MinuteMilliseconds);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> openByAddress = new();
     private readonly object logGate = new();
@@ -79,7 +80,10 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
         openByAddress.TryRemove(new KeyValuePair<string, int>(creator.Address, 0));
     }
 
-    /// <summary>Before a join or rejoin by name or code: refused while this connection, its address or its player failed too often this minute.</summary>
+    /// <summary>
+    /// Before a join or rejoin by name or code: refused while this connection, its address or its
+    /// account (its player id when it proved none) failed too often this minute.
+    /// </summary>
     public OperationReply? RefuseJoinByName(PlayerSession session)
     {
         var now = clock.NowMilliseconds;
@@ -96,10 +100,19 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
             return OperationReply.Failure(RoomReturnCodes.JoinAttemptsLimited);
         }
 
-        if (Limits.FailedJoinsPerPlayerPerMinute > 0
+        if (session.AccountId is { } account)
+        {
+            if (Limits.FailedJoinsPerAccountPerMinute > 0
+                && failedJoinsByAccount.For(account, now).Current(now) >= Limits.FailedJoinsPerAccountPerMinute)
+            {
+                Log(session, now, "is an account that failed {Count} joins by name or code within a minute", Limits.FailedJoinsPerAccountPerMinute);
+                return OperationReply.Failure(RoomReturnCodes.JoinAttemptsLimited);
+            }
+        }
+        else if (Limits.FailedJoinsPerPlayerPerMinute > 0
             && failedJoinsByPlayer.For(PlayerKey(session), now).Current(now) >= Limits.FailedJoinsPerPlayerPerMinute)
         {
-            Log(session, now, "is a player who failed {Count} joins by name within a minute", Limits.FailedJoinsPerPlayerPerMinute);
+            Log(session, now, "is a player who failed {Count} joins by name or code within a minute", Limits.FailedJoinsPerPlayerPerMinute);
             return OperationReply.Failure(RoomReturnCodes.JoinAttemptsLimited);
         }
 
@@ -120,13 +133,24 @@ public sealed class RoomQuotas(RoomLimits limits, ServerClock clock, ILogger<Roo
         }
     }
 
-    /// <summary>Counts one guess by name or code that missed against the connection, its address and its player.</summary>
+    /// <summary>
+    /// Counts one guess by name or code that missed against the connection, its address and its
+    /// account. A connection that proved no account is counted by its player id instead: a client
+    /// that makes up a new id for each connection gets past that count, but not past its address's.
+    /// </summary>
     public void CountMiss(PlayerSession session)
     {
         var now = clock.NowMilliseconds;
         session.FailedJoins.Add(now);
         failedJoinsByAddress.For(session.Address, now).Add(now);
-        failedJoinsByPlayer.For(PlayerKey(session), now).Add(now);
+        if (session.AccountId is { } account)
+        {
+            failedJoinsByAccount.For(account, now).Add(now);
+        }
+        else
+        {
+            failedJoinsByPlayer.For(PlayerKey(session), now).Add(now);
+        }
     }
 
     private static string PlayerKey(PlayerSession session) => session.GameVersion + "\u001f" + session.PlayerId;

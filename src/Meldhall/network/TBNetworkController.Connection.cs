@@ -1,10 +1,14 @@
 using Meldhall.Engine;
 using Meldhall.Protocol;
+using TBUtilities;
 
 namespace TBNetwork;
 
 public partial class TBNetworkController
 {
+    public const string Authenticated = "Proved the signed-in account to the room server at ";
+    public const string AuthenticationRefused = "The room server refused the sign-in's session token; playing on without it: ";
+
     /// <summary>
     /// Connects to the room server with this game's version; <see cref="INetworkDelegate.OnNetworkReady"/>
     /// follows, or <see cref="INetworkDelegate.OnNetworkDisconnected"/> when the server cannot be
@@ -155,6 +159,23 @@ public partial class TBNetworkController
 
         Diagnostic(LogLevel.Info, Connected + made.Address);
 
+        // Signed in, the connection proves its account first, so that the server's limits follow
+        // the account and not a player id any client can make up. A refusal changes nothing else.
+        if (SessionToken() is { } token)
+        {
+            OnLoop(made.AuthenticateAsync(token), answer =>
+            {
+                if (answer.IsOk)
+                {
+                    Diagnostic(LogLevel.Info, Authenticated + made.Address);
+                }
+                else
+                {
+                    Diagnostic(LogLevel.Warning, AuthenticationRefused + answer.ReturnCode + " " + answer.Message);
+                }
+            });
+        }
+
         // A new connection starts blank on the server: what this player is called and carries
         // goes along again, ahead of any room it enters.
         if (nickname.Length > 0)
@@ -175,6 +196,12 @@ public partial class TBNetworkController
 
         Notify(l => l.OnNetworkReady());
     }
+
+    /// <summary>The signed-in player's session token, or null when nobody is signed in on this host.</summary>
+    private string? SessionToken() =>
+        Host is { } host && host.Services.TryGet<ISignIn>(out var signIn) && signIn.Current is { Token.Length: > 0 } identity
+            ? identity.Token
+            : null;
 
     /// <summary>Forgets the current connection; its late callbacks are ignored.</summary>
     private void DropConnection(bool disconnect)

@@ -45,6 +45,13 @@ public interface IRoomConnection : IAsyncDisposable
     /// </summary>
     Task DisconnectAsync();
 
+    /// <summary>
+    /// Proves the signed-in account to the server with the sign-in's session token, right after
+    /// <see cref="ConnectAsync"/>. A refused token answers <see cref="RoomReturnCodes.SessionTokenRefused"/>
+    /// and the connection goes on unproved.
+    /// </summary>
+    Task<OperationReply> AuthenticateAsync(string sessionToken);
+
     Task<OperationReply> SetNicknameAsync(string nickname);
 
     Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes);

@@ -195,6 +195,8 @@ public sealed class SignalRRoomConnection : IRoomConnection
         }
     }
 
+    public Task<OperationReply> AuthenticateAsync(string sessionToken) => Call(nameof(IRoomHub.Authenticate), sessionToken);
+
     public Task<OperationReply> SetNicknameAsync(string nickname) => Call(nameof(IRoomHub.SetNickname), nickname);
 
     public Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes) =>

@@ -63,6 +63,7 @@ public sealed class RecordingRoomConnection(Uri address) : IRoomConnection
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    public Task<OperationReply> AuthenticateAsync(string sessionToken) => Ok();
     public Task<OperationReply> SetNicknameAsync(string nickname) => Ok();
     public Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes) => Ok();
     public Task<OperationReply> CreateRoomAsync(RoomOptions options) => Ok();

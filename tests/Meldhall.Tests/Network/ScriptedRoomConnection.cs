@@ -51,6 +51,8 @@ public sealed class ScriptedRoomConnection(Uri address, Action<Action> toGameLoo
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
+    // The token is a secret: the script records only that one was shown.
+    public Task<OperationReply> AuthenticateAsync(string sessionToken) => Op("Authenticate");
     public Task<OperationReply> SetNicknameAsync(string nickname) => Op("SetNickname " + nickname);
     public Task<OperationReply> SetPlayerPropertiesAsync(PropertyTable changes) => Op("SetPlayerProperties " + string.Join(",", changes.Keys));
     public Task<OperationReply> CreateRoomAsync(RoomOptions options) => Op($"CreateRoom seats={options.MaxPlayers} open={options.IsOpen} visible={options.IsVisible} empty={options.EmptyRoomTtl} players={options.PlayerTtl}");
