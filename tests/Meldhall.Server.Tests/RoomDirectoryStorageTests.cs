@@ -15,7 +15,7 @@ namespace Meldhall.Server.Tests;
 /// server's own memory storage: a change to one room must cost the same whatever the number of
 /// rooms listed, and the directory must come back whole from what it stored.
 /// </summary>
-public sealed class RoomDirectoryStorageTests : IAsyncLifetime
+public sealed class RoomDirectoryStorageTests(Xunit.Abstractions.ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly CountingStorage.Log log = new();
     private RunningServer? running;
@@ -87,6 +87,7 @@ public sealed class RoomDirectoryStorageTests : IAsyncLifetime
         await ListRoomsAsync(host, 10, 290);
         var many = await OneChangeAsync(host, 2_000);
 
+        output.WriteLine($"one change with 11 rooms listed: {few.Records} records, {few.Bytes} bytes; with 301: {many.Records} records, {many.Bytes} bytes");
         Assert.True(few.Records > 0, "the change wrote nothing");
         Assert.Equal(few.Records, many.Records);
         // Only the creation number grows (a few bytes in its encoding); a directory written whole would be 30 times larger.
