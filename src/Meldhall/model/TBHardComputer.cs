@@ -75,6 +75,16 @@ public sealed class TBHardComputer
             // After taking it, the best ten cards without throwing it straight back.
             var taken = BestTenValue(hand | Bit(up), up, odds, rival);
             var drawn = ExpectedStockValue(hand, odds, rival);
+            if (PlayoutDrawWeight > 0 && PlayoutSamples > 0)
+            {
+                // Both ways played out against the same hands and stock orders: taking it and
+                // throwing the best card by the quick judgement, or drawing and throwing greedily.
+                var playout = Playout(view, rival);
+                var eleven = hand | Bit(up);
+                var letGo = BestTenCard(eleven, up, odds, rival);
+                taken -= PlayoutDrawWeight * playout.Value(eleven & ~Bit(letGo), letGo);
+                drawn -= PlayoutDrawWeight * playout.StockValue(hand);
+            }
             if (taken + TakeMargin < drawn) return TBDrawChoice.UpCard;
         }
         return view.MayPass ? TBDrawChoice.Pass : TBDrawChoice.Stock;
@@ -99,13 +109,13 @@ public sealed class TBHardComputer
         if (least >= 0 && leastDeadwood <= KnockLimit)
         {
             var ten = hand & ~Bit(least);
-            var letGo = ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival);
+            var letGo = ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival, view);
             var knock = TBKnockOdds.Judge(view, ten, leastDeadwood, rival, KnockExtraPerDraw, waitCard: letGo, rivalKnockLimit: RivalKnockLimit);
             LastKnock = (ten, leastDeadwood, knock.Points);
             if (ShouldKnock(view, knock)) return new TBDiscardChoice(least, TBDeclareChoice.Knock);
             return new TBDiscardChoice(letGo, TBDeclareChoice.GoOn);
         }
-        return new TBDiscardChoice(ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival), TBDeclareChoice.GoOn);
+        return new TBDiscardChoice(ChooseCardToLetGo(hand, view.TakenThisTurn, odds, rival, view), TBDeclareChoice.GoOn);
     }
 
     /// <summary>
@@ -178,17 +188,41 @@ public sealed class TBHardComputer
     /// The card whose loss leaves the best hand: least deadwood, less the expected saving of the
     /// next draw, plus the cost of handing the other player a meld. Never the up-card just taken.
     /// </summary>
-    private int ChooseCardToLetGo(ulong hand, int keep, TBCardOdds odds, TBRivalModel rival)
+    private int ChooseCardToLetGo(ulong hand, int keep, TBCardOdds odds, TBRivalModel rival, TBComputerView view)
     {
-        var best = -1;
-        var bestScore = double.MaxValue;
+        var scores = new double[52];
+        Span<int> order = stackalloc int[11];
+        var n = 0;
         var rest = hand;
         while (rest != 0)
         {
             var c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             if (c == keep) continue;
-            var score = Score(hand & ~Bit(c), c, odds, rival);
+            scores[c] = Score(hand & ~Bit(c), c, odds, rival);
+            if (n < order.Length) order[n++] = c;
+        }
+        // The few best by the quick judgement are played out against the sampled hands; the
+        // play-out's points count against the judgement's deadwood with PlayoutWeight.
+        if (PlayoutWeight > 0 && PlayoutSamples > 0 && n > 1)
+        {
+            var ranked = order[..n];
+            ranked.Sort((a, b) => scores[a].CompareTo(scores[b]));
+            var playout = Playout(view, rival);
+            var tried = 1;
+            while (tried < Math.Min(PlayoutCandidates, n) && scores[ranked[tried]] <= scores[ranked[0]] + PlayoutMargin) tried++;
+            if (tried == 1) goto chosen;
+            for (var i = 0; i < tried; i++)
+                scores[ranked[i]] -= PlayoutWeight * playout.Value(hand & ~Bit(ranked[i]), ranked[i]);
+            for (var i = tried; i < n; i++) scores[ranked[i]] = double.MaxValue;
+        }
+        chosen:
+        var best = -1;
+        var bestScore = double.MaxValue;
+        for (var i = 0; i < n; i++)
+        {
+            var c = order[i];
+            var score = scores[c];
             // Ties go to the higher card: it costs more if the round ends now.
             if (score < bestScore - 1e-9 || (Math.Abs(score - bestScore) <= 1e-9 && TBBestMelds.ValueAt(c) > TBBestMelds.ValueAt(best)))
             {
@@ -217,6 +251,23 @@ public sealed class TBHardComputer
             rest &= rest - 1;
             if (c == keep) continue;
             best = Math.Min(best, Score(eleven & ~Bit(c), c, odds, rival));
+        }
+        return best;
+    }
+
+    /// <summary>The card to let go from eleven by the quick judgement, never <paramref name="keep"/>.</summary>
+    private int BestTenCard(ulong eleven, int keep, TBCardOdds odds, TBRivalModel rival)
+    {
+        var best = -1;
+        var bestScore = double.MaxValue;
+        var rest = eleven;
+        while (rest != 0)
+        {
+            var c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            if (c == keep) continue;
+            var score = Score(eleven & ~Bit(c), c, odds, rival);
+            if (score < bestScore) { best = c; bestScore = score; }
         }
         return best;
     }
@@ -309,6 +360,30 @@ public sealed class TBHardComputer
 
     /// <summary>How much of the feeding chance comes from the sampled hands, the rest from the card odds.</summary>
     public double SampleShare { get; init; } = 0.5;
+
+    /// <summary>How many points a play-out's expected round points count for, in deadwood; 0 leaves play-outs out.</summary>
+    public double PlayoutWeight { get; init; }
+
+    /// <summary>How many points a play-out counts for in choosing between the up-card and the stock; 0 leaves them out.</summary>
+    public double PlayoutDrawWeight { get; init; }
+
+    /// <summary>How many sampled hands each candidate discard is played out against.</summary>
+    public int PlayoutSamples { get; init; } = 24;
+
+    /// <summary>How many of the best discards by the quick judgement are played out.</summary>
+    public int PlayoutCandidates { get; init; } = 5;
+
+    /// <summary>Only discards judged within this much of the best are played out.</summary>
+    public double PlayoutMargin { get; init; } = 2.0;
+
+    /// <summary>The deadwood at which either side knocks in a play-out.</summary>
+    public int PlayoutKnockAt { get; init; } = 7;
+
+    /// <summary>The most turns each side plays in a play-out.</summary>
+    public int PlayoutTurns { get; init; } = 8;
+
+    private TBHardPlayout Playout(TBComputerView view, TBRivalModel rival) =>
+        new(rival, view.StockCount, PlayoutSamples, TBRivalModel.Seed(view) ^ 0x5bd1e995) { KnockAt = PlayoutKnockAt, Turns = PlayoutTurns };
 
     private static ulong Bit(int index) => 1UL << index;
 }

@@ -96,6 +96,22 @@ public class HardComputerTests : OwnHost
     }
 
     [Fact]
+    public void With_play_outs_switched_on_the_same_view_gives_the_same_moves_and_the_taken_card_stays()
+    {
+        // Play-outs deal the other hand and the stock at random: the generator must come from the
+        // view alone, and the play-out must not override the rule on the card just taken.
+        TBHardComputer Computer() => new() { PlayoutWeight = 2, PlayoutDrawWeight = 2, PlayoutMargin = 100, PlayoutCandidates = 11 };
+        var view = View("C_A C_2 C_3 H_5 H_6 H_7 D_9 S_9 D_4 D_8 H_K", stock: 20, discards: "C_7 S_J");
+        view.TakenThisTurn = Bit("H_K");
+        var first = Computer().ChooseDiscard(view);
+        Assert.NotEqual("H_K", Text(first.Card));
+        Assert.Equal(first, Computer().ChooseDiscard(view.Clone()));
+
+        var draw = View("H_5 H_6 C_9 D_9 S_2 C_4 D_J S_Q C_K H_A", "H_7", discards: "S_3 D_2");
+        Assert.Equal(Computer().ChooseDraw(draw), Computer().ChooseDraw(draw.Clone()));
+    }
+
+    [Fact]
     public void An_up_card_that_completes_a_meld_is_taken_and_a_useless_one_is_left()
     {
         var computer = new TBHardComputer();
