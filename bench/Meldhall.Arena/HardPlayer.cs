@@ -14,10 +14,23 @@ internal sealed class HardPlayer : IArenaPlayer
 
     private readonly TBHardComputer brain = new()
     {
-        DrawWeight = Tuned.DrawWeight, FeedCost = Tuned.FeedCost, TakeMargin = Tuned.TakeMargin,
-        KnockSamples = Tuned.KnockSamples, GameKnockShare = Tuned.GameKnockShare, KnockGain = Tuned.KnockGain,
-        KnockExtraPerDraw = Tuned.KnockExtraPerDraw, RivalKnockLimit = Tuned.RivalKnockLimit, SampleShare = Tuned.SampleShare, DefenceWeight = Tuned.DefenceWeight,
-        PlayoutWeight = Tuned.PlayoutWeight, PlayoutSamples = Tuned.PlayoutSamples, PlayoutCandidates = Tuned.PlayoutCandidates, PlayoutKnockAt = Tuned.PlayoutKnockAt, PlayoutTurns = Tuned.PlayoutTurns, PlayoutDrawWeight = Tuned.PlayoutDrawWeight, PlayoutMargin = Tuned.PlayoutMargin,
+        DrawWeight = Tuned.DrawWeight,
+        FeedCost = Tuned.FeedCost,
+        TakeMargin = Tuned.TakeMargin,
+        KnockSamples = Tuned.KnockSamples,
+        GameKnockShare = Tuned.GameKnockShare,
+        KnockGain = Tuned.KnockGain,
+        KnockExtraPerDraw = Tuned.KnockExtraPerDraw,
+        RivalKnockLimit = Tuned.RivalKnockLimit,
+        SampleShare = Tuned.SampleShare,
+        DefenceWeight = Tuned.DefenceWeight,
+        PlayoutWeight = Tuned.PlayoutWeight,
+        PlayoutSamples = Tuned.PlayoutSamples,
+        PlayoutCandidates = Tuned.PlayoutCandidates,
+        PlayoutKnockAt = Tuned.PlayoutKnockAt,
+        PlayoutTurns = Tuned.PlayoutTurns,
+        PlayoutDrawWeight = Tuned.PlayoutDrawWeight,
+        PlayoutMargin = Tuned.PlayoutMargin,
     };
 
     public (ulong Ten, int Deadwood, double Points)? LastKnock => brain.LastKnock;
@@ -38,12 +51,23 @@ internal sealed class HardPlayer : IArenaPlayer
         var d = new TBHardComputer();
         return new TBHardComputer
         {
-            DrawWeight = Env("DRAWWEIGHT", d.DrawWeight), FeedCost = Env("FEEDCOST", d.FeedCost), TakeMargin = Env("TAKEMARGIN", d.TakeMargin),
+            DrawWeight = Env("DRAWWEIGHT", d.DrawWeight),
+            FeedCost = Env("FEEDCOST", d.FeedCost),
+            TakeMargin = Env("TAKEMARGIN", d.TakeMargin),
             KnockSamples = (int)Env("KNOCKSAMPLES", d.KnockSamples),
-            GameKnockShare = Env("GAMEKNOCKSHARE", d.GameKnockShare), KnockGain = Env("KNOCKGAIN", d.KnockGain),
-            KnockExtraPerDraw = Env("KNOCKEXTRA", d.KnockExtraPerDraw), RivalKnockLimit = (int)Env("RIVALKNOCK", d.RivalKnockLimit), SampleShare = Env("SAMPLESHARE", d.SampleShare), DefenceWeight = Env("DEFENCE", d.DefenceWeight),
-            PlayoutWeight = Env("PLAYOUT", d.PlayoutWeight), PlayoutSamples = (int)Env("PLAYOUTSAMPLES", d.PlayoutSamples), PlayoutCandidates = (int)Env("PLAYOUTCANDIDATES", d.PlayoutCandidates),
-            PlayoutKnockAt = (int)Env("PLAYOUTKNOCK", d.PlayoutKnockAt), PlayoutTurns = (int)Env("PLAYOUTTURNS", d.PlayoutTurns), PlayoutDrawWeight = Env("PLAYOUTDRAW", d.PlayoutDrawWeight), PlayoutMargin = Env("PLAYOUTMARGIN", d.PlayoutMargin),
+            GameKnockShare = Env("GAMEKNOCKSHARE", d.GameKnockShare),
+            KnockGain = Env("KNOCKGAIN", d.KnockGain),
+            KnockExtraPerDraw = Env("KNOCKEXTRA", d.KnockExtraPerDraw),
+            RivalKnockLimit = (int)Env("RIVALKNOCK", d.RivalKnockLimit),
+            SampleShare = Env("SAMPLESHARE", d.SampleShare),
+            DefenceWeight = Env("DEFENCE", d.DefenceWeight),
+            PlayoutWeight = Env("PLAYOUT", d.PlayoutWeight),
+            PlayoutSamples = (int)Env("PLAYOUTSAMPLES", d.PlayoutSamples),
+            PlayoutCandidates = (int)Env("PLAYOUTCANDIDATES", d.PlayoutCandidates),
+            PlayoutKnockAt = (int)Env("PLAYOUTKNOCK", d.PlayoutKnockAt),
+            PlayoutTurns = (int)Env("PLAYOUTTURNS", d.PlayoutTurns),
+            PlayoutDrawWeight = Env("PLAYOUTDRAW", d.PlayoutDrawWeight),
+            PlayoutMargin = Env("PLAYOUTMARGIN", d.PlayoutMargin),
         };
     }
 

@@ -205,11 +205,11 @@ public class OfflineGameBenchmark
             {
                 var sorted = suit.OrderBy(v => v.Card!.Rank).ToList();
                 for (var i = 0; i < sorted.Count; i++)
-                for (var j = i + 2; j < sorted.Count; j++)
-                {
-                    var run = sorted.GetRange(i, j - i + 1);
-                    if (run.Zip(run.Skip(1)).All(p => p.Second.Card!.Rank == p.First.Card!.Rank + 1)) candidates.Add(run);
-                }
+                    for (var j = i + 2; j < sorted.Count; j++)
+                    {
+                        var run = sorted.GetRange(i, j - i + 1);
+                        if (run.Zip(run.Skip(1)).All(p => p.Second.Card!.Rank == p.First.Card!.Rank + 1)) candidates.Add(run);
+                    }
             }
 
             var used = new HashSet<TBCardView>();

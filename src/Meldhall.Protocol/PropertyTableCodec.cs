@@ -301,48 +301,48 @@ public static class PropertyTableCodec
                 case PropertyValueTag.True:
                     return true;
                 case PropertyValueTag.Int32:
-                {
-                    var number = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-                    return build ? number : null;
-                }
-
-                case PropertyValueTag.String:
-                {
-                    var text = ReadStringBytes();
-                    return build ? Text(text) : null;
-                }
-
-                case PropertyValueTag.Int32Array:
-                {
-                    var count = ReadCount(limits.MaxArrayLength, "elements in one array", minimumBytesEach: 4);
-                    var numbers = build ? new int[count] : null;
-                    for (var i = 0; i < count; i++)
                     {
                         var number = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-                        if (numbers is not null)
-                        {
-                            numbers[i] = number;
-                        }
+                        return build ? number : null;
                     }
 
-                    return numbers;
-                }
-
-                case PropertyValueTag.StringArray:
-                {
-                    var count = ReadCount(limits.MaxArrayLength, "elements in one array", minimumBytesEach: 1);
-                    var texts = build ? new string[count] : null;
-                    for (var i = 0; i < count; i++)
+                case PropertyValueTag.String:
                     {
                         var text = ReadStringBytes();
-                        if (texts is not null)
-                        {
-                            texts[i] = Text(text);
-                        }
+                        return build ? Text(text) : null;
                     }
 
-                    return texts;
-                }
+                case PropertyValueTag.Int32Array:
+                    {
+                        var count = ReadCount(limits.MaxArrayLength, "elements in one array", minimumBytesEach: 4);
+                        var numbers = build ? new int[count] : null;
+                        for (var i = 0; i < count; i++)
+                        {
+                            var number = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+                            if (numbers is not null)
+                            {
+                                numbers[i] = number;
+                            }
+                        }
+
+                        return numbers;
+                    }
+
+                case PropertyValueTag.StringArray:
+                    {
+                        var count = ReadCount(limits.MaxArrayLength, "elements in one array", minimumBytesEach: 1);
+                        var texts = build ? new string[count] : null;
+                        for (var i = 0; i < count; i++)
+                        {
+                            var text = ReadStringBytes();
+                            if (texts is not null)
+                            {
+                                texts[i] = Text(text);
+                            }
+                        }
+
+                        return texts;
+                    }
 
                 case PropertyValueTag.Table:
                     return ReadTableBody(depth + 1, build);

@@ -64,11 +64,11 @@ public sealed class OverdrawTests
 
         var worst = 0f;
         for (var y = 0; y < H; y++)
-        for (var x = 0; x < W; x++)
-        {
-            var d = Vector3.Abs(full[x, y] - slim[x, y]);
-            worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
-        }
+            for (var x = 0; x < W; x++)
+            {
+                var d = Vector3.Abs(full[x, y] - slim[x, y]);
+                worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
+            }
         // The pre-blended colour is rounded to whole values once, as the GPU rounds each blend.
         Assert.True(worst <= 1f, $"a pixel changed by {worst}");
 
@@ -131,11 +131,11 @@ public sealed class OverdrawTests
     {
         var worst = 0f;
         for (var y = 0; y < a.GetLength(1); y++)
-        for (var x = 0; x < a.GetLength(0); x++)
-        {
-            var d = Vector3.Abs(a[x, y] - b[x, y]);
-            worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
-        }
+            for (var x = 0; x < a.GetLength(0); x++)
+            {
+                var d = Vector3.Abs(a[x, y] - b[x, y]);
+                worst = MathF.Max(worst, MathF.Max(d.X, MathF.Max(d.Y, d.Z)));
+            }
         return worst;
     }
 

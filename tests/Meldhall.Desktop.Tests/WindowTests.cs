@@ -104,22 +104,22 @@ public sealed class WindowTests : IDisposable
 
         var differing = 0;
         for (var y = 0; y < first.Height; y++)
-        for (var x = 0; x < first.Width; x++)
-        {
-            var (a, b) = (first[x, y], second[x, y]);
-            if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2) differing++;
-        }
+            for (var x = 0; x < first.Width; x++)
+            {
+                var (a, b) = (first[x, y], second[x, y]);
+                if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2) differing++;
+            }
         Assert.True(differing == 0, $"{differing} pixels differ between the first and the second start");
 
         // The kept font draws letters, not the boxes their glyphs sit in: the big gold title stands
         // on the felt with no black around its letters.
         var black = 0;
         for (var y = 220; y < 300; y++)
-        for (var x = 640; x < 1280; x++)
-        {
-            var p = second[x, y];
-            if (p.R < 20 && p.G < 20 && p.B < 20) black++;
-        }
+            for (var x = 640; x < 1280; x++)
+            {
+                var p = second[x, y];
+                if (p.R < 20 && p.G < 20 && p.B < 20) black++;
+            }
         Assert.True(black == 0, $"{black} black pixels around the title's letters");
     }
 
@@ -192,13 +192,13 @@ public sealed class WindowTests : IDisposable
     {
         int a = 0, b = 0, total = 0;
         for (var y = card.Y + card.Height * from; y < card.Y + card.Height * to; y++)
-        for (var x = card.X + card.Width * from; x < card.X + card.Width * to; x++)
-        {
-            var p = Pixel(image, x, y);
-            total++;
-            if (first(p)) a++;
-            if (second?.Invoke(p) == true) b++;
-        }
+            for (var x = card.X + card.Width * from; x < card.X + card.Width * to; x++)
+            {
+                var p = Pixel(image, x, y);
+                total++;
+                if (first(p)) a++;
+                if (second?.Invoke(p) == true) b++;
+            }
         return (a / (double)total, b / (double)total);
     }
 }

@@ -1,6 +1,6 @@
-using Microsoft.AspNetCore.SignalR.Client;
 using Meldhall.Server.Hosting;
 using Meldhall.Server.Rooms;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 

@@ -1,5 +1,5 @@
-using TBModel;
 using System.Numerics;
+using TBModel;
 
 namespace Meldhall.Arena.HardV1;
 

@@ -1,6 +1,6 @@
-using TBModel;
 using System.Numerics;
 using TBController;
+using TBModel;
 
 namespace Meldhall.Arena.HardV1;
 

@@ -63,11 +63,11 @@ internal static class CardArt
     {
         using var fonts = LoadFonts(fallback);
         foreach (var suit in CardNames.Suits)
-        foreach (var rank in CardNames.Ranks)
-            atlas.Add($"{suit}_{rank}", Width, Height, () => DrawFace(fonts, suit, rank), KeptWidth, KeptHeight);
+            foreach (var rank in CardNames.Ranks)
+                atlas.Add($"{suit}_{rank}", Width, Height, () => DrawFace(fonts, suit, rank), KeptWidth, KeptHeight);
         foreach (var suit in CardNames.FourColourSuits)
-        foreach (var rank in CardNames.Ranks)
-            atlas.Add($"{suit}_{rank}{FourColourSuffix}", Width, Height, () => DrawFace(fonts, suit, rank, fourColour: true), KeptWidth, KeptHeight);
+            foreach (var rank in CardNames.Ranks)
+                atlas.Add($"{suit}_{rank}{FourColourSuffix}", Width, Height, () => DrawFace(fonts, suit, rank, fourColour: true), KeptWidth, KeptHeight);
         atlas.Add(CardNames.Joker, Width, Height, () => DrawJoker(fonts), KeptWidth, KeptHeight);
         atlas.Add(CardNames.Back, Width, Height, () => DrawBack(fonts), KeptWidth, KeptHeight);
         atlas.Alias(CardNames.BackAlias, CardNames.Back);

@@ -43,16 +43,16 @@ internal sealed class TapScript(IReadOnlyList<ScriptedTap> taps)
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            if (e.ActiveInHierarchy && e.Components.Any(c => c is IPointerClickHandler or IPointerDownHandler)) names.Add(e.Name);
+            foreach (var e in root.Descendants(true))
+                if (e.ActiveInHierarchy && e.Components.Any(c => c is IPointerClickHandler or IPointerDownHandler)) names.Add(e.Name);
         return names.ToList();
     }
 
     private static Element? Find(Host host, string name)
     {
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            if (e.Name == name && e.ActiveInHierarchy) return e;
+            foreach (var e in root.Descendants(true))
+                if (e.Name == name && e.ActiveInHierarchy) return e;
         return null;
     }
 }

@@ -63,7 +63,10 @@ internal sealed unsafe partial class TextureLoader
         if (id == 0) return false;
         texture = new Texture2D
         {
-            Id = id, Width = pixels.Width, Height = pixels.Height, Mipmaps = pixels.Mipmaps,
+            Id = id,
+            Width = pixels.Width,
+            Height = pixels.Height,
+            Mipmaps = pixels.Mipmaps,
             Format = coverage ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
         };
         jobs.Add((texture, pixels, coverage));

@@ -265,8 +265,8 @@ public sealed class Element
     {
         if (includeSelf) yield return this;
         foreach (var child in children.ToArray())
-        foreach (var d in child.Descendants(true))
-            yield return d;
+            foreach (var d in child.Descendants(true))
+                yield return d;
     }
 
     // ---- components ----

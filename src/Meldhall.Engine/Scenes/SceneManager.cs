@@ -108,8 +108,8 @@ public sealed class SceneManager
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var root in AllRoots)
-        foreach (var c in root.GetComponentsInChildren<T>())
-            return c;
+            foreach (var c in root.GetComponentsInChildren<T>())
+                return c;
         return null;
     }
 

@@ -35,22 +35,22 @@ public static class LayoutAudit
         var findings = new List<LayoutFinding>();
         var canvas = new RectF(0, 0, Canvas.Width, Canvas.Height);
         foreach (var root in host.Roots.ToArray())
-        foreach (var e in root.Descendants(true))
-        {
-            if (!e.ActiveInHierarchy || IsFadedOut(e)) continue;
-            if (!VisibleRect(e, out var visible)) continue;
-            var control = IsControl(e);
-            if (control || IsDrawn(e))
-                CheckInside(findings, e, visible, canvas, tolerance);
-            if (e.GetComponent<HorizontalLayout>() is { IsActiveAndEnabled: true })
-                CheckRow(findings, e, tolerance);
-            if (!control) continue;
-            CheckReach(findings, host, e, visible);
-            var side = MathF.Min(visible.Width, visible.Height) * pixelsPerUnit;
-            if (side < minimumTapPixels)
-                findings.Add(new LayoutFinding(LayoutRule.TooSmall, e, null, visible.Center,
-                    $"{side:0.#} px across in a {windowWidth:0}x{windowHeight:0} window, below {minimumTapPixels:0}"));
-        }
+            foreach (var e in root.Descendants(true))
+            {
+                if (!e.ActiveInHierarchy || IsFadedOut(e)) continue;
+                if (!VisibleRect(e, out var visible)) continue;
+                var control = IsControl(e);
+                if (control || IsDrawn(e))
+                    CheckInside(findings, e, visible, canvas, tolerance);
+                if (e.GetComponent<HorizontalLayout>() is { IsActiveAndEnabled: true })
+                    CheckRow(findings, e, tolerance);
+                if (!control) continue;
+                CheckReach(findings, host, e, visible);
+                var side = MathF.Min(visible.Width, visible.Height) * pixelsPerUnit;
+                if (side < minimumTapPixels)
+                    findings.Add(new LayoutFinding(LayoutRule.TooSmall, e, null, visible.Center,
+                        $"{side:0.#} px across in a {windowWidth:0}x{windowHeight:0} window, below {minimumTapPixels:0}"));
+            }
         return findings;
     }
 

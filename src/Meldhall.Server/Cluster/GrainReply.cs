@@ -21,7 +21,9 @@ public sealed class GrainReply
     /// <summary>The calling connection sits in no seat of the room.</summary>
     public static GrainReply NotInRoom { get; } = new()
     {
-        ReturnCode = RoomReturnCodes.OperationNotAllowedInCurrentState, Message = "Not in a room", NotMember = true,
+        ReturnCode = RoomReturnCodes.OperationNotAllowedInCurrentState,
+        Message = "Not in a room",
+        NotMember = true,
     };
 
     public static GrainReply From(OperationReply reply) => new() { ReturnCode = reply.ReturnCode, Message = reply.Message };

@@ -219,8 +219,11 @@ public sealed class GrainRoomService(
 
         var change = new RoomChange
         {
-            MaxPlayers = update.MaxPlayers, IsOpen = update.IsOpen, IsVisible = update.IsVisible,
-            EmptyRoomTtl = update.EmptyRoomTtl, PlayerTtl = update.PlayerTtl,
+            MaxPlayers = update.MaxPlayers,
+            IsOpen = update.IsOpen,
+            IsVisible = update.IsVisible,
+            EmptyRoomTtl = update.EmptyRoomTtl,
+            PlayerTtl = update.PlayerTtl,
         };
         return InRoomAsync(connectionId, room => room.Update(connectionId, change));
     }
@@ -414,8 +417,11 @@ public sealed class GrainRoomService(
 
         var settings = new NewRoom
         {
-            MaxPlayers = options.MaxPlayers, IsOpen = options.IsOpen, IsVisible = options.IsVisible,
-            EmptyRoomTtl = quotas.TimeToLive(options.EmptyRoomTtl), PlayerTtl = quotas.TimeToLive(options.PlayerTtl),
+            MaxPlayers = options.MaxPlayers,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+            EmptyRoomTtl = quotas.TimeToLive(options.EmptyRoomTtl),
+            PlayerTtl = quotas.TimeToLive(options.PlayerTtl),
             Properties = PropertyTableCodec.Encode(properties ?? new PropertyTable()),
             Code = code,
         };

@@ -211,8 +211,11 @@ public sealed partial class RoomGrain(
 
         list.Add(new KeptEvent
         {
-            Code = roomEvent.Code, Content = roomEvent.Content, SenderActorNumber = roomEvent.SenderActorNumber,
-            ServerTime = roomEvent.ServerTime, Sequence = roomEvent.Sequence,
+            Code = roomEvent.Code,
+            Content = roomEvent.Content,
+            SenderActorNumber = roomEvent.SenderActorNumber,
+            ServerTime = roomEvent.ServerTime,
+            Sequence = roomEvent.Sequence,
         });
     }
 

@@ -1,9 +1,9 @@
-using Meldhall.Protocol;
 using System.Text.Json;
-using Microsoft.AspNetCore.Identity;
+using Meldhall.Protocol;
 using Meldhall.Server.Functions;
 using Meldhall.Server.Storage;
 using Meldhall.Server.Wallets;
+using Microsoft.AspNetCore.Identity;
 
 namespace Meldhall.Server.Identity;
 

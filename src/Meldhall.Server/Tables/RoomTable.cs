@@ -136,27 +136,27 @@ public sealed class RoomTable
                 else StartTurn(s.Starter, TablePhase.Draw);
                 break;
             case TableMoveKind.DrawStock:
-            {
-                var card = s.DeckOrder[s.StockNext++];
-                s.Hands[seat] |= Bit(card);
-                s.Drawn = card;
-                s.PileTaken = -1;
-                s.Phase = TablePhase.Discard;
-                To(seat, new CardDrawn(seat, true, card, s.StockCount, timedOut));
-                To(Other(seat), new CardDrawn(seat, true, -1, s.StockCount, timedOut));
-                break;
-            }
+                {
+                    var card = s.DeckOrder[s.StockNext++];
+                    s.Hands[seat] |= Bit(card);
+                    s.Drawn = card;
+                    s.PileTaken = -1;
+                    s.Phase = TablePhase.Discard;
+                    To(seat, new CardDrawn(seat, true, card, s.StockCount, timedOut));
+                    To(Other(seat), new CardDrawn(seat, true, -1, s.StockCount, timedOut));
+                    break;
+                }
             case TableMoveKind.TakePile:
-            {
-                var card = s.Pile[^1];
-                s.Pile.RemoveAt(s.Pile.Count - 1);
-                s.Hands[seat] |= Bit(card);
-                s.Drawn = card;
-                s.PileTaken = card;
-                s.Phase = TablePhase.Discard;
-                ToBoth(new CardDrawn(seat, false, card, s.StockCount, timedOut));
-                break;
-            }
+                {
+                    var card = s.Pile[^1];
+                    s.Pile.RemoveAt(s.Pile.Count - 1);
+                    s.Hands[seat] |= Bit(card);
+                    s.Drawn = card;
+                    s.PileTaken = card;
+                    s.Phase = TablePhase.Discard;
+                    ToBoth(new CardDrawn(seat, false, card, s.StockCount, timedOut));
+                    break;
+                }
             case TableMoveKind.Discard:
                 s.Hands[seat] &= ~Bit(move.Card);
                 s.Pile.Add(move.Card);
@@ -165,18 +165,18 @@ public sealed class RoomTable
                 else StartTurn(Other(seat), TablePhase.Draw);
                 break;
             case TableMoveKind.Knock:
-            {
-                var end = TableRoundEnd.BigGin;
-                if (move.Card >= 0)
                 {
-                    s.Hands[seat] &= ~Bit(move.Card);
-                    s.Pile.Add(move.Card);
-                    ToBoth(new CardDiscarded(seat, move.Card, s.StockCount, timedOut));
-                    end = TBBestMelds.Deadwood(s.Hands[seat]) == 0 ? TableRoundEnd.Gin : TableRoundEnd.Knock;
+                    var end = TableRoundEnd.BigGin;
+                    if (move.Card >= 0)
+                    {
+                        s.Hands[seat] &= ~Bit(move.Card);
+                        s.Pile.Add(move.Card);
+                        ToBoth(new CardDiscarded(seat, move.Card, s.StockCount, timedOut));
+                        end = TBBestMelds.Deadwood(s.Hands[seat]) == 0 ? TableRoundEnd.Gin : TableRoundEnd.Knock;
+                    }
+                    EndRound(end, seat, move.Card);
+                    break;
                 }
-                EndRound(end, seat, move.Card);
-                break;
-            }
         }
     }
 

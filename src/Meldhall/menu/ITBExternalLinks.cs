@@ -45,7 +45,7 @@ public sealed class TBSystemLinks : ITBExternalLinks
         try
         {
             using var query = Process.Start(new ProcessStartInfo("xdg-mime", "query default x-scheme-handler/mailto")
-                { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true });
+            { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true });
             if (query is null) return false;
             var answer = query.StandardOutput.ReadToEndAsync();
             if (!query.WaitForExit(2000) || !answer.Wait(500))

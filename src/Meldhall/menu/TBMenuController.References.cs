@@ -1,7 +1,7 @@
 using Meldhall.Engine;
+using Meldhall.Engine.Animation;
 using Meldhall.Engine.Audio;
 using Meldhall.Engine.UI;
-using Meldhall.Engine.Animation;
 using TBView;
 
 namespace TBController;

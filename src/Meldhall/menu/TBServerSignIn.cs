@@ -1,6 +1,6 @@
-using Meldhall.Protocol;
 using System.Text;
 using System.Text.Json;
+using Meldhall.Protocol;
 using TBUtilities;
 
 namespace TBController;

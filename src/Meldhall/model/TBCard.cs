@@ -224,11 +224,11 @@ public class TBCard
         {
             if (images.Count > 0) return;
             foreach (TBCardSuit s in Enum.GetValues<TBCardSuit>())
-            for (var r = 1; r <= CardsPerSuit; r++)
-            {
-                var name = new TBCard(s, r).ToString();
-                images[name] = name;
-            }
+                for (var r = 1; r <= CardsPerSuit; r++)
+                {
+                    var name = new TBCard(s, r).ToString();
+                    images[name] = name;
+                }
             images[TBJoker.Description] = TBJoker.Description;
         }
     }

@@ -90,8 +90,14 @@ public sealed class TBComputerView
     {
         var copy = new TBComputerView
         {
-            Hand = Hand, UpCard = UpCard, TakenThisTurn = TakenThisTurn, StockCount = StockCount,
-            OwnScore = OwnScore, OpponentScore = OpponentScore, TargetScore = TargetScore, MayPass = MayPass,
+            Hand = Hand,
+            UpCard = UpCard,
+            TakenThisTurn = TakenThisTurn,
+            StockCount = StockCount,
+            OwnScore = OwnScore,
+            OpponentScore = OpponentScore,
+            TargetScore = TargetScore,
+            MayPass = MayPass,
         };
         copy.Discards.AddRange(Discards);
         copy.OpponentTook.AddRange(OpponentTook);

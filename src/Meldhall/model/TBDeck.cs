@@ -72,8 +72,8 @@ public class TBDeck
         cards.Clear();
         var pack = new List<TBCard>(4 * TBCard.CardsPerSuit);
         foreach (var suit in new[] { TBCardSuit.Clubs, TBCardSuit.Hearts, TBCardSuit.Spades, TBCardSuit.Diamonds })
-        for (var rank = 1; rank <= TBCard.CardsPerSuit; rank++)
-            pack.Add(new TBCard(suit, rank));
+            for (var rank = 1; rank <= TBCard.CardsPerSuit; rank++)
+                pack.Add(new TBCard(suit, rank));
         for (var i = 0; i < count; i++) cards.AddRange(pack);
         cardOrder = new List<int>();
     }

@@ -216,7 +216,7 @@ public sealed class TBHardComputer
                 scores[ranked[i]] -= PlayoutWeight * playout.Value(hand & ~Bit(ranked[i]), ranked[i]);
             for (var i = tried; i < n; i++) scores[ranked[i]] = double.MaxValue;
         }
-        chosen:
+    chosen:
         var best = -1;
         var bestScore = double.MaxValue;
         for (var i = 0; i < n; i++)

@@ -1,9 +1,9 @@
 using Meldhall.Engine;
-using TBUtilities;
 using Meldhall.Engine.Animation;
 using Meldhall.Engine.UI;
 using Meldhall.Protocol;
 using TBNetwork;
+using TBUtilities;
 using TBView;
 using EngineText = Meldhall.Engine.UI.Text;
 

@@ -1,8 +1,8 @@
-using Meldhall.Protocol;
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Meldhall.Engine;
+using Meldhall.Protocol;
 using TBUtilities;
 
 namespace TBNetwork;

@@ -1,7 +1,7 @@
-using Meldhall.Protocol;
 using System.Security.Cryptography;
 using System.Text;
 using Meldhall.Engine;
+using Meldhall.Protocol;
 
 namespace TBController;
 

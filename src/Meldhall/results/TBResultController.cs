@@ -1074,11 +1074,11 @@ public class TBResultController : Component
     private void ClearPanel()
     {
         foreach (var row in new[] { PlayerMeld, OpponentMeld, PlayerDeadwood, OpponentDeadwood, LayoffMeld })
-        foreach (var slot in row)
-        {
-            slot.IsActive = false;
-            slot.IsVisible = false;
-        }
+            foreach (var slot in row)
+            {
+                slot.IsActive = false;
+                slot.IsVisible = false;
+            }
         SetShown(LayoffText, true);
         SetShown(NoLayoffText, false);
         CountdownTimer?.Element.Parent?.SetActive(false);

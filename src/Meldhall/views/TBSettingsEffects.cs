@@ -66,9 +66,9 @@ public sealed class TBSettingsEffects : Component
     {
         if (Host is not { } host) return;
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            if (e.GetComponent<Image>() is { Sprite: { } sprite } image && TBGameSettings.CardSprite(sprite) is { } wanted && wanted != sprite)
-                image.Sprite = wanted;
+            foreach (var e in root.Descendants(true))
+                if (e.GetComponent<Image>() is { Sprite: { } sprite } image && TBGameSettings.CardSprite(sprite) is { } wanted && wanted != sprite)
+                    image.Sprite = wanted;
     }
 
     private void ApplyCardSize(float scale)
@@ -112,8 +112,8 @@ public sealed class TBSettingsEffects : Component
         reduceMotion = TBGameSettings.ReduceMotion;
         var speed = reduceMotion ? 0 : 1;
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            if (e.GetComponent<Animator>() is { } animator && animator.CurrentState?.Clip is { Loop: true })
-                animator.Speed = speed;
+            foreach (var e in root.Descendants(true))
+                if (e.GetComponent<Animator>() is { } animator && animator.CurrentState?.Clip is { Loop: true })
+                    animator.Speed = speed;
     }
 }

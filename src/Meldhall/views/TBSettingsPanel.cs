@@ -40,8 +40,8 @@ public sealed class TBSettingsPanel : Component
     {
         if (host is null) return false;
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            if (e.GetComponent<TBSettingsPanel>() is { IsActiveAndEnabled: true }) return true;
+            foreach (var e in root.Descendants(true))
+                if (e.GetComponent<TBSettingsPanel>() is { IsActiveAndEnabled: true }) return true;
         return false;
     }
 

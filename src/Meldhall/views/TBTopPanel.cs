@@ -15,9 +15,9 @@ public static class TBTopPanel
     {
         Element? top = null;
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            if (e.GetComponent<ModalShade>() is not null && e.ActiveInHierarchy && !e.IsDestroyed)
-                top = e;
+            foreach (var e in root.Descendants(true))
+                if (e.GetComponent<ModalShade>() is not null && e.ActiveInHierarchy && !e.IsDestroyed)
+                    top = e;
         return top;
     }
 

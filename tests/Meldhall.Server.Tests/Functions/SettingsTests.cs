@@ -32,7 +32,11 @@ public sealed class SettingsTests(ProgressionFixture fixture)
         var old = await server.SaveAsync("meldhall", ann, 10, 10);
         var renamed = await server.InvokeAsync("TBLSaveScore-prod", new
         {
-            key = "meldhall", userId = ann.UserId, score = 10, scoreDelta = 10, data = PlayerRecord(ann.UserId, "Ann", 10),
+            key = "meldhall",
+            userId = ann.UserId,
+            score = 10,
+            scoreDelta = 10,
+            data = PlayerRecord(ann.UserId, "Ann", 10),
         }, ann.Token);
 
         Assert.Contains("ALFLSaveUserData=TBLSaveScore-prod", lines);

@@ -24,19 +24,19 @@ public class TableMatchTests(Xunit.Abstractions.ITestOutputHelper output)
             case TablePhase.Draw:
                 return top >= 0 && TBBestMelds.JoinsMeld(view.Hand, top) ? new TableMove(TableMoveKind.TakePile) : new TableMove(TableMoveKind.DrawStock);
             default:
-            {
-                var hand = view.Hand;
-                var banned = pileCardMayGoBack ? 0UL : view.PileTaken >= 0 ? 1UL << view.PileTaken : 0UL;
-                if (TBBestMelds.Deadwood(hand) == 0) return new TableMove(TableMoveKind.Knock, -1);
-                var best = -1;
-                var least = int.MaxValue;
-                foreach (var card in TBCardBits.BitsOf(hand & ~banned))
                 {
-                    var left = TBBestMelds.Deadwood(hand & ~(1UL << card));
-                    if (left < least) { least = left; best = card; }
+                    var hand = view.Hand;
+                    var banned = pileCardMayGoBack ? 0UL : view.PileTaken >= 0 ? 1UL << view.PileTaken : 0UL;
+                    if (TBBestMelds.Deadwood(hand) == 0) return new TableMove(TableMoveKind.Knock, -1);
+                    var best = -1;
+                    var least = int.MaxValue;
+                    foreach (var card in TBCardBits.BitsOf(hand & ~banned))
+                    {
+                        var left = TBBestMelds.Deadwood(hand & ~(1UL << card));
+                        if (left < least) { least = left; best = card; }
+                    }
+                    return new TableMove(least <= knockAt ? TableMoveKind.Knock : TableMoveKind.Discard, best);
                 }
-                return new TableMove(least <= knockAt ? TableMoveKind.Knock : TableMoveKind.Discard, best);
-            }
         }
     }
 

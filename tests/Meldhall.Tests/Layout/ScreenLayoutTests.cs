@@ -164,8 +164,8 @@ public class ScreenLayoutTests
     {
         var order = new Dictionary<Element, int>();
         foreach (var root in host.Roots)
-        foreach (var e in root.Descendants(true))
-            order[e] = order.Count;
+            foreach (var e in root.Descendants(true))
+                order[e] = order.Count;
         return order;
     }
 

@@ -1,9 +1,9 @@
 using Meldhall.Engine;
+using Meldhall.Engine.UI;
 using TBController;
 using TBModel;
-using Meldhall.Engine.UI;
-using Xunit.Abstractions;
 using TBView;
+using Xunit.Abstractions;
 
 namespace Meldhall.Tests.Multiplayer;
 

@@ -217,8 +217,14 @@ public class ProtocolTests
         using var scope = host.Enter();
         var table = new PropertyTable
         {
-            ["name"] = "Ann", ["identifier"] = 0, ["fbidentifier"] = "", ["score"] = 12, ["available"] = true,
-            ["turn"] = false, ["avatar"] = 4, ["coins"] = 1500,
+            ["name"] = "Ann",
+            ["identifier"] = 0,
+            ["fbidentifier"] = "",
+            ["score"] = 12,
+            ["available"] = true,
+            ["turn"] = false,
+            ["avatar"] = 4,
+            ["coins"] = 1500,
         };
 
         var entering = Wire(PlayerPropertiesForEntering(table));

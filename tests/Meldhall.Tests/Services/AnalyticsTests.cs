@@ -75,7 +75,10 @@ public class AnalyticsTests : IDisposable
 
             TBAnalytics.LogCustomEvent("NetworkCreateRoomFailed", new Dictionary<string, object?>
             {
-                ["returnCode"] = 32766, ["returnMessage"] = "Game \"TBIR1234\" exists", ["room"] = "TBIR1234", ["gameMode"] = "Private",
+                ["returnCode"] = 32766,
+                ["returnMessage"] = "Game \"TBIR1234\" exists",
+                ["room"] = "TBIR1234",
+                ["gameMode"] = "Private",
             });
             TBAnalytics.LogCustomEvent(TBAnalytics.LeftTable, new Dictionary<string, object?> { ["gameMode"] = "Offline", ["gameState"] = "Playing" });
 

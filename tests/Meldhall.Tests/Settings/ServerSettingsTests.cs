@@ -1,8 +1,8 @@
 using Meldhall.Engine;
 using Meldhall.Server.Hosting;
-using TBController;
 using Meldhall.Testing;
 using Meldhall.Tests.Players;
+using TBController;
 using TBUtilities;
 
 namespace Meldhall.Tests.Settings;

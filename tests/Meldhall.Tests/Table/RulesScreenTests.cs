@@ -63,8 +63,8 @@ public class RulesScreenTests : OwnHost
         // The laid-off card extends the knocker's first meld, and no other rival card fits any meld.
         Assert.True(TBCardGroup.Evaluate(Cards(TBRules.ExampleKnockerMelds[0].Append(TBRules.ExampleLayoff))).IsMeld(4));
         foreach (var card in TBRules.ExampleRivalDeadwood.Where(c => c != TBRules.ExampleLayoff))
-        foreach (var meld in TBRules.ExampleKnockerMelds)
-            Assert.False(TBCardGroup.Evaluate(Cards(meld.Append(card))).IsMeld(4), card + " fits " + string.Join(" ", meld));
+            foreach (var meld in TBRules.ExampleKnockerMelds)
+                Assert.False(TBCardGroup.Evaluate(Cards(meld.Append(card))).IsMeld(4), card + " fits " + string.Join(" ", meld));
         Assert.Equal(before - new TBCard(TBRules.ExampleLayoff).Value, after);
         Assert.Equal((after - knocks, TBResultEffect.None), (result.PlayerTotal, result.Effect));
         Assert.Contains($"You score {after} - {knocks} = {result.PlayerTotal}.", TBRules.ExampleText());
