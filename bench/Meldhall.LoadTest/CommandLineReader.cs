@@ -74,6 +74,10 @@ internal static class CommandLineReader
         foreach (var error in result.Errors)
             if (error.SymbolResult is OptionResult { Tokens.Count: 0 } missing && missing.Option.Arity.MinimumNumberOfValues > 0)
                 return (null, $"{missing.Option.Name} needs a value");
+        // A missing value comes first: it explains what follows ("--warmup --rooms 5" leaves "5" over).
+        foreach (var error in result.Errors)
+            if (error.Message.EndsWith(" needs a value", StringComparison.Ordinal))
+                return (null, error.Message);
         // Given again with nothing after it: the parser counts the values of all its mentions together.
         foreach (var option in command.Options)
             if (result.GetResult(option) is OptionResult { Implicit: false } given && option.Arity.MinimumNumberOfValues > 0 &&
@@ -90,7 +94,7 @@ internal static class CommandLineReader
         var name = ((OptionResult)r.Parent!).Option.Name;
         foreach (var token in r.Tokens)
         {
-            if (string.IsNullOrWhiteSpace(token.Value))
+            if (string.IsNullOrWhiteSpace(token.Value) || IsOption(r, token.Value))
             {
                 r.AddError($"{name} needs a value");
                 return [];
@@ -104,4 +108,8 @@ internal static class CommandLineReader
         }
         return values.ToArray();
     }
+
+    /// <summary>The parser hands an option without a value the next option as one: "--warmup --rooms 5".</summary>
+    private static bool IsOption(ArgumentResult r, string value) =>
+        r.Parent?.Parent is CommandResult command && command.Command.Options.Any(o => o.Name == value || o.Aliases.Contains(value));
 }
