@@ -30,19 +30,6 @@ internal static class CommandLineReader
         },
     };
 
-    /// <summary>An option that may be given again, each value kept in order.</summary>
-    public static Option<T[]> Repeatable<T>(string name, string helpName, string description, TryRead<T> read, string wants) => new(name)
-    {
-        Description = description,
-        HelpName = helpName,
-        Arity = ArgumentArity.OneOrMore,
-        AllowMultipleArgumentsPerToken = false,
-        DefaultValueFactory = _ => [],
-        CustomParser = r => Each(r, read, wants),
-    };
-
-    public static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
-
     /// <summary>A command of exactly the options given (no version option, no directives), help last.</summary>
     public static RootCommand Command(string description, params Option[] options)
     {

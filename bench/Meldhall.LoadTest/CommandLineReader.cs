@@ -30,15 +30,18 @@ internal static class CommandLineReader
         },
     };
 
-    /// <summary>An option that may be given again, each value kept in order.</summary>
-    public static Option<T[]> Repeatable<T>(string name, string helpName, string description, TryRead<T> read, string wants) => new(name)
+    /// <summary>
+    /// An option that may be given again, each value kept in order; <c>passesOptions</c>: its values may be
+    /// this command's own option names, handed on to another program ("--server-arg --rooms").
+    /// </summary>
+    public static Option<T[]> Repeatable<T>(string name, string helpName, string description, TryRead<T> read, string wants, bool passesOptions = false) => new(name)
     {
         Description = description,
         HelpName = helpName,
         Arity = ArgumentArity.OneOrMore,
         AllowMultipleArgumentsPerToken = false,
         DefaultValueFactory = _ => [],
-        CustomParser = r => Each(r, read, wants),
+        CustomParser = r => Each(r, read, wants, passesOptions),
     };
 
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
@@ -88,13 +91,13 @@ internal static class CommandLineReader
         return (result, null);
     }
 
-    private static T[] Each<T>(ArgumentResult r, TryRead<T> read, string wants)
+    private static T[] Each<T>(ArgumentResult r, TryRead<T> read, string wants, bool passesOptions = false)
     {
         var values = new List<T>();
         var name = ((OptionResult)r.Parent!).Option.Name;
         foreach (var token in r.Tokens)
         {
-            if (string.IsNullOrWhiteSpace(token.Value) || IsOption(r, token.Value))
+            if (string.IsNullOrWhiteSpace(token.Value) || (!passesOptions && IsOption(r, token.Value)))
             {
                 r.AddError($"{name} needs a value");
                 return [];

@@ -104,7 +104,7 @@ public sealed record LoadOptions
         var repeat = CommandLineReader.Single("--repeat", "N", "with --baseline: N rounds, each server in turn, then the median of each figure", 1, PositiveInt, whole);
         var inFlight = CommandLineReader.Single("--in-flight", "N", "with --rate 0: calls each client keeps unanswered", 16, PositiveInt, whole);
         var serverArgs = CommandLineReader.Repeatable<string>("--server-arg", "ARG",
-            "passed to the started server, for example --server-arg --Rooms:EventsPerSecond=100; repeatable", Text, "a setting");
+            "passed to the started server, for example --server-arg --Rooms:EventsPerSecond=100; repeatable", Text, "a setting", passesOptions: true);
         var idle = CommandLineReader.Single("--idle", "N", "while the rooms play, also open N plain TCP connections that never send a byte", 0, PositiveInt, whole);
         var idleAddresses = CommandLineReader.Single("--idle-addresses", "K", "open the idle connections from K loopback source addresses, 127.0.0.2 onwards", 100, PositiveInt, whole);
         var serverDescriptors = CommandLineReader.Single<int?>("--server-descriptors", "N", "start the server with a limit of N open descriptors", null,

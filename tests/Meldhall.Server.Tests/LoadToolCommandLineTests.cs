@@ -45,7 +45,7 @@ public class LoadToolCommandLineTests
         var (options, error) = LoadOptions.Parse([
             "--rooms", "3", "--rooms", "7", "--rate", "0", "--seconds", "0", "--warmup", "2.5", "--in-flight", "4",
             "--url", "http://127.0.0.1:5080/rooms", "--url=http://127.0.0.1:5081/rooms",
-            "--server-arg", "--Rooms:EventsPerSecond=100", "--server-arg", "--Rooms:Kind=memory",
+            "--server-arg", "--Rooms:EventsPerSecond=100", "--server-arg", "--rooms", "--server-arg", "memory",
             "--idle", "50", "--idle-addresses", "200", "--server-descriptors", "4096",
         ]);
 
@@ -54,7 +54,7 @@ public class LoadToolCommandLineTests
         Assert.Equal((7, 0d, 0.1, 2.5, 4, 50, 200, 4096), (options.Rooms, options.Rate, options.Seconds, options.Warmup, options.InFlight,
             options.Idle, options.IdleAddresses, options.ServerDescriptors));
         Assert.Equal(["http://127.0.0.1:5080/rooms", "http://127.0.0.1:5081/rooms"], options.Urls.Select(u => u.ToString()));
-        Assert.Equal(["--Rooms:EventsPerSecond=100", "--Rooms:Kind=memory"], options.ServerArgs);
+        Assert.Equal(["--Rooms:EventsPerSecond=100", "--rooms", "memory"], options.ServerArgs);
         Assert.False(options.Baseline);
     }
 
