@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 
-namespace Meldhall.Arena;
+namespace Meldhall.Tools;
 
-/// <summary>The pieces the arena's command line is built from, and its one way of telling what was wrong.</summary>
+/// <summary>The pieces the tools' command lines (the load tool's, the arena's) are built from, and their one way of telling what was wrong.</summary>
 internal static class CommandLineReader
 {
     public delegate bool TryRead<T>(string text, out T value);
@@ -29,6 +29,22 @@ internal static class CommandLineReader
             return values.Length > 0 ? values[^1] : defaultValue;
         },
     };
+
+    /// <summary>
+    /// An option that may be given again, each value kept in order; <c>passesOptions</c>: its values may be
+    /// this command's own option names, handed on to another program ("--server-arg --rooms").
+    /// </summary>
+    public static Option<T[]> Repeatable<T>(string name, string helpName, string description, TryRead<T> read, string wants, bool passesOptions = false) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        DefaultValueFactory = _ => [],
+        CustomParser = r => Each(r, read, wants, passesOptions),
+    };
+
+    public static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
 
     /// <summary>A command of exactly the options given (no version option, no directives), help last.</summary>
     public static RootCommand Command(string description, params Option[] options)
@@ -75,13 +91,13 @@ internal static class CommandLineReader
         return (result, null);
     }
 
-    private static T[] Each<T>(ArgumentResult r, TryRead<T> read, string wants)
+    private static T[] Each<T>(ArgumentResult r, TryRead<T> read, string wants, bool passesOptions = false)
     {
         var values = new List<T>();
         var name = ((OptionResult)r.Parent!).Option.Name;
         foreach (var token in r.Tokens)
         {
-            if (string.IsNullOrWhiteSpace(token.Value) || IsOption(r, token.Value))
+            if (string.IsNullOrWhiteSpace(token.Value) || (!passesOptions && IsOption(r, token.Value)))
             {
                 r.AddError($"{name} needs a value");
                 return [];
