@@ -1,26 +1,16 @@
+using System.CommandLine;
 using System.Globalization;
+using Meldhall.Tools;
 
 namespace Meldhall.LoadTest;
 
 /// <summary>What one run of the load tool does; read from its command line.</summary>
 public sealed record LoadOptions
 {
-    public const string Usage =
-        "usage: Meldhall.LoadTest [--rooms N] [--rate EVENTS_PER_SECOND] [--seconds S] [--baseline] [--url URL]\n" +
-        "                         [--warmup S] [--repeat N] [--in-flight N] [--server-arg ARG]...\n" +
-        "  --rooms N        rooms of two clients (default 100)\n" +
-        "  --rate R         events a second each client sends; 0: as fast as the server answers (default 2)\n" +
-        "  --seconds S      how long the clients send (default 10)\n" +
-        "  --baseline       also run the same traffic through a bare SignalR relay and print the ratios\n" +
-        "  --url URL        load a server that is already running instead of starting one; given again, the\n" +
-        "                   clients are spread over the URLs (nodes of a cluster), each room's two on different ones\n" +
-        "  --warmup S       seconds of the same traffic before the measured seconds, not counted (default 10)\n" +
-        "  --repeat N       with --baseline: N rounds, each server in turn, then the median of each figure (default 1)\n" +
-        "  --in-flight N    with --rate 0: calls each client keeps unanswered (default 16)\n" +
-        "  --server-arg A   passed to the started server (for example --server-arg --Rooms:EventsPerSecond=100)\n" +
-        "  --idle N         while the rooms play, also open N plain TCP connections that never send a byte\n" +
-        "  --idle-addresses K  from K loopback source addresses, 127.0.0.2 onwards (default 100)\n" +
-        "  --server-descriptors N  start the server with a limit of N open descriptors";
+    /// <summary>The generated help, as <c>--help</c> prints it.</summary>
+    public static string Usage => usage.Value;
+
+    private static readonly Lazy<string> usage = new(() => CommandLineReader.Help(Command().Command));
 
     public int Rooms { get; init; } = 100;
 
@@ -61,61 +51,87 @@ public sealed record LoadOptions
 
     public int Clients => Rooms * 2;
 
+    /// <summary><c>--help</c> was asked for: the help is printed and nothing runs.</summary>
+    public bool ShowHelp { get; init; }
+
     /// <summary>The options, or an error text for a bad command line.</summary>
     public static (LoadOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        var options = new LoadOptions();
-        var serverArgs = new List<string>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException(name + " needs a value");
-            try
-            {
-                options = name switch
-                {
-                    "--rooms" => options with { Rooms = PositiveInt(Value(), name) },
-                    "--rate" => options with { Rate = NonNegative(Value(), name) },
-                    "--seconds" => options with { Seconds = Math.Max(0.1, NonNegative(Value(), name)) },
-                    "--baseline" => options with { Baseline = true },
-                    "--warmup" => options with { Warmup = NonNegative(Value(), name) },
-                    "--repeat" => options with { Repeat = PositiveInt(Value(), name) },
-                    "--url" => options with { Urls = [.. options.Urls, new Uri(Value(), UriKind.Absolute)] },
-                    "--in-flight" => options with { InFlight = PositiveInt(Value(), name) },
-                    "--server-arg" => Add(options, serverArgs, Value()),
-                    "--idle" => options with { Idle = PositiveInt(Value(), name) },
-                    "--idle-addresses" => options with { IdleAddresses = PositiveInt(Value(), name) },
-                    "--server-descriptors" => options with { ServerDescriptors = PositiveInt(Value(), name) },
-                    _ => throw new FormatException("unknown option " + name),
-                };
-            }
-            catch (FormatException error)
-            {
-                return (null, error.Message);
-            }
-        }
+        var (command, o) = Command();
+        var (result, error) = CommandLineReader.Parse(command, args);
+        if (result is null) return (null, error);
 
-        if (options.Url is not null && options.Baseline)
+        var options = new LoadOptions
+        {
+            Rooms = result.GetValue(o.Rooms),
+            Rate = result.GetValue(o.Rate),
+            Seconds = Math.Max(0.1, result.GetValue(o.Seconds)),
+            Baseline = result.GetValue(o.Baseline),
+            Warmup = result.GetValue(o.Warmup),
+            Repeat = result.GetValue(o.Repeat),
+            Urls = result.GetValue(o.Urls) ?? [],
+            InFlight = result.GetValue(o.InFlight),
+            ServerArgs = result.GetValue(o.ServerArgs) ?? [],
+            Idle = result.GetValue(o.Idle),
+            IdleAddresses = result.GetValue(o.IdleAddresses),
+            ServerDescriptors = result.GetValue(o.ServerDescriptors),
+            ShowHelp = result.GetResult(command.Options[^1]) is not null,
+        };
+        if (options.Url is not null && options.Baseline && !options.ShowHelp)
         {
             return (null, "--baseline starts both servers itself and cannot be used with --url");
         }
 
-        return (options with { ServerArgs = serverArgs }, null);
+        return (options, null);
     }
 
-    private static LoadOptions Add(LoadOptions options, List<string> serverArgs, string arg)
+    private sealed record Symbols(
+        Option<int> Rooms, Option<double> Rate, Option<double> Seconds, Option<bool> Baseline, Option<Uri[]> Urls,
+        Option<double> Warmup, Option<int> Repeat, Option<int> InFlight, Option<string[]> ServerArgs, Option<int> Idle,
+        Option<int> IdleAddresses, Option<int?> ServerDescriptors);
+
+    /// <summary>The tool's command, its options in the order the help lists them.</summary>
+    private static (RootCommand Command, Symbols Options) Command()
     {
-        serverArgs.Add(arg);
-        return options;
+        const string whole = "a whole number above 0", number = "a number of 0 or more";
+        var rooms = CommandLineReader.Single("--rooms", "N", "rooms of two clients", 100, PositiveInt, whole);
+        var rate = CommandLineReader.Single("--rate", "EVENTS_PER_SECOND", "events a second each client sends; 0: as fast as the server answers", 2d, NonNegative, number);
+        var seconds = CommandLineReader.Single("--seconds", "S", "how long the clients send", 10d, NonNegative, number);
+        var baseline = CommandLineReader.Flag("--baseline", "also run the same traffic through a bare SignalR relay and print the ratios");
+        var urls = CommandLineReader.Repeatable<Uri>("--url", "URL",
+            "load a server that is already running instead of starting one; given again, the clients are spread over the URLs (nodes of a cluster), each room's two on different ones",
+            AbsoluteUri, "an absolute address such as http://127.0.0.1:5080/rooms");
+        var warmup = CommandLineReader.Single("--warmup", "S", "seconds of the same traffic before the measured seconds, not counted", 10d, NonNegative, number);
+        var repeat = CommandLineReader.Single("--repeat", "N", "with --baseline: N rounds, each server in turn, then the median of each figure", 1, PositiveInt, whole);
+        var inFlight = CommandLineReader.Single("--in-flight", "N", "with --rate 0: calls each client keeps unanswered", 16, PositiveInt, whole);
+        var serverArgs = CommandLineReader.Repeatable<string>("--server-arg", "ARG",
+            "passed to the started server, for example --server-arg --Rooms:EventsPerSecond=100; repeatable", Text, "a setting", passesOptions: true);
+        var idle = CommandLineReader.Single("--idle", "N", "while the rooms play, also open N plain TCP connections that never send a byte", 0, PositiveInt, whole);
+        var idleAddresses = CommandLineReader.Single("--idle-addresses", "K", "open the idle connections from K loopback source addresses, 127.0.0.2 onwards", 100, PositiveInt, whole);
+        var serverDescriptors = CommandLineReader.Single<int?>("--server-descriptors", "N", "start the server with a limit of N open descriptors", null,
+            (string text, out int? value) =>
+            {
+                var ok = PositiveInt(text, out var n);
+                value = n;
+                return ok;
+            }, whole);
+
+        var command = CommandLineReader.Command("Loads the room server with rooms of two clients and checks that every event arrives once and in order.",
+            rooms, rate, seconds, baseline, urls, warmup, repeat, inFlight, serverArgs, idle, idleAddresses, serverDescriptors);
+        return (command, new Symbols(rooms, rate, seconds, baseline, urls, warmup, repeat, inFlight, serverArgs, idle, idleAddresses, serverDescriptors));
     }
 
-    private static int PositiveInt(string text, string name) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : throw new FormatException(name + " must be a whole number above 0, not \"" + text + "\"");
+    private static bool Text(string text, out string value)
+    {
+        value = text;
+        return true;
+    }
 
-    private static double NonNegative(string text, string name) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0 && double.IsFinite(value)
-            ? value
-            : throw new FormatException(name + " must be a number of 0 or more, not \"" + text + "\"");
+    private static bool AbsoluteUri(string text, out Uri value) => Uri.TryCreate(text, UriKind.Absolute, out value!);
+
+    private static bool PositiveInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static bool NonNegative(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= 0 && double.IsFinite(value);
 }
