@@ -5,15 +5,16 @@ using Microsoft.AspNetCore.SignalR.Client;
 namespace Meldhall.Server.Tests;
 
 /// <summary>
-/// Three nodes of one cluster as separate processes on one Redis of the test's own, and the room
-/// clients a test opens on them; all of it ended with the test. Without redis-server on the machine
-/// nothing is started (the tests say they are skipped).
+/// Nodes of one cluster (three unless told) as separate processes on one Redis of the test's own,
+/// and the room clients a test opens on them; all of it ended with the test. Without redis-server on
+/// the machine nothing is started (the tests say they are skipped).
 /// </summary>
-public abstract class RedisClusterTest(string folderPrefix) : IAsyncLifetime
+public abstract class RedisClusterTest(string folderPrefix, int startNodes = 3, params string[] nodeSettings) : IAsyncLifetime
 {
     protected readonly List<ServerNode> nodes = [];
     protected readonly List<TestRoomClient> clients = [];
     protected RedisServer? redis;
+    private string data = string.Empty;
 
     public async Task InitializeAsync()
     {
@@ -23,13 +24,21 @@ public abstract class RedisClusterTest(string folderPrefix) : IAsyncLifetime
         }
 
         redis = await RedisServer.StartAsync();
-        var data = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+        data = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         // One after the other, so that each joins a cluster that already has the others.
-        foreach (var name in new[] { "n1", "n2", "n3" })
+        for (var i = 1; i <= startNodes; i++)
         {
-            // No event budget: the tests send as fast as the nodes take it.
-            nodes.Add(await ServerNode.StartAsync(name, Path.Combine(data, name), "--cluster", redis.Url, "--Rooms:EventsPerSecond=0"));
+            await StartNodeAsync("n" + i);
         }
+    }
+
+    /// <summary>Another node of the cluster, with the test's settings (no event budget unless the test sets one).</summary>
+    protected async Task<ServerNode> StartNodeAsync(string name)
+    {
+        string[] settings = nodeSettings.Length > 0 ? nodeSettings : ["--Rooms:EventsPerSecond=0"];
+        var node = await ServerNode.StartAsync(name, Path.Combine(data, name), ["--cluster", redis!.Url, .. settings]);
+        nodes.Add(node);
+        return node;
     }
 
     public async Task DisposeAsync()
@@ -51,11 +60,11 @@ public abstract class RedisClusterTest(string folderPrefix) : IAsyncLifetime
     }
 
     /// <summary>A client connected to <paramref name="node"/> as <paramref name="playerId"/>, with the id the node gave it.</summary>
-    protected async Task<TestRoomClient> ConnectAsync(ServerNode node, string playerId)
+    protected async Task<TestRoomClient> ConnectAsync(ServerNode node, string playerId, string? version = null)
     {
         var client = await TestRoomClient.OpenAsync(node.RoomsUrl);
         clients.Add(client);
-        var reply = await client.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), GameVersion.Current, playerId);
+        var reply = await client.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version ?? GameVersion.Current, playerId);
         Assert.True(reply.IsOk, reply.Message);
         client.PlayerId = reply.PlayerId;
         return client;

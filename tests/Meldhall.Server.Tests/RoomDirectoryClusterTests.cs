@@ -10,63 +10,9 @@ namespace Meldhall.Server.Tests;
 /// The room directory of a cluster on a real Redis, after every node that knew it is killed: a
 /// node started afterwards can only have built it from what was stored, and must find the same rooms.
 /// </summary>
-public sealed class RoomDirectoryClusterTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class RoomDirectoryClusterTests(ITestOutputHelper output)
+    : RedisClusterTest("meldhall-directory-", 2, "--Rooms:EventsPerSecond=0", "--Rooms:OpenRoomsPerConnection=0", "--Rooms:RoomsCreatedPerMinute=0")
 {
-    private static readonly string[] NoLimits = ["--Rooms:EventsPerSecond=0", "--Rooms:OpenRoomsPerConnection=0", "--Rooms:RoomsCreatedPerMinute=0"];
-
-    private readonly List<ServerNode> nodes = [];
-    private readonly List<TestRoomClient> clients = [];
-    private RedisServer? redis;
-    private string data = string.Empty;
-
-    public async Task InitializeAsync()
-    {
-        if (RedisServer.Executable is null)
-        {
-            return;
-        }
-
-        redis = await RedisServer.StartAsync();
-        data = Directory.CreateTempSubdirectory("meldhall-directory-").FullName;
-        await StartNodeAsync("n1");
-        await StartNodeAsync("n2");
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in clients)
-        {
-            await client.DisposeAsync();
-        }
-
-        foreach (var node in nodes)
-        {
-            await node.DisposeAsync();
-        }
-
-        if (redis is not null)
-        {
-            await redis.DisposeAsync();
-        }
-    }
-
-    private async Task<ServerNode> StartNodeAsync(string name)
-    {
-        var node = await ServerNode.StartAsync(name, Path.Combine(data, name), ["--cluster", redis!.Url, .. NoLimits]);
-        nodes.Add(node);
-        return node;
-    }
-
-    private async Task<TestRoomClient> ConnectAsync(ServerNode node, string version)
-    {
-        var client = await TestRoomClient.OpenAsync(node.RoomsUrl);
-        clients.Add(client);
-        var reply = await client.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), version, TestServer.NewName("player"));
-        Assert.True(reply.IsOk, reply.Message);
-        client.PlayerId = reply.PlayerId;
-        return client;
-    }
-
     /// <summary>A random join, tried again while the cluster still counts a killed node as alive.</summary>
     private static async Task<OperationReply> JoinRandomSoonAsync(TestRoomClient seeker, PropertyTable? filter)
     {
@@ -85,7 +31,7 @@ public sealed class RoomDirectoryClusterTests(ITestOutputHelper output) : IAsync
     public async Task A_node_started_after_every_node_that_held_the_directory_died_finds_the_same_rooms_oldest_first()
     {
         var version = TestServer.IsolatedVersion();
-        var host = await ConnectAsync(nodes[0], version);
+        var host = await ConnectAsync(nodes[0], TestServer.NewName("player"), version);
         var names = new List<string>();
         for (var n = 0; n < 100; n++)
         {
@@ -107,7 +53,7 @@ public sealed class RoomDirectoryClusterTests(ITestOutputHelper output) : IAsync
         nodes[0].Kill();
         var third = await StartNodeAsync("n3");
         nodes[1].Kill();
-        var seeker = await ConnectAsync(third, version);
+        var seeker = await ConnectAsync(third, TestServer.NewName("player"), version);
 
         var first = await JoinRandomSoonAsync(seeker, null);
         output.WriteLine($"first random join after both kills answered in {clock.Elapsed.TotalSeconds:0.0} s");

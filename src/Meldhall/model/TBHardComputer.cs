@@ -163,8 +163,8 @@ public sealed class TBHardComputer
 
     // ---- judging hands ----
 
-    /// <summary>The card whose loss leaves the least deadwood; the highest such card on ties.</summary>
-    private static int LeastDeadwoodCard(ulong hand, int keep, out int deadwood)
+    /// <summary>The card whose loss leaves the least deadwood, never <paramref name="keep"/>; the highest such card on ties.</summary>
+    internal static int LeastDeadwoodCard(ulong hand, int keep, out int deadwood)
     {
         var best = -1;
         deadwood = int.MaxValue;

@@ -77,7 +77,7 @@ public sealed class TBHardPlayout
             var stock = stocks[s];
             if (stock.Length == 0 || stockCount <= TBDeck.DeadStockCount) continue;
             var eleven = ten | Bit(stock[0]);
-            var d = Throw(eleven, -1, out var dw);
+            var d = TBHardComputer.LeastDeadwoodCard(eleven, -1, out var dw);
             var own = eleven & ~Bit(d);
             if (dw == 0) { total += 25 + TBBestMelds.Deadwood(rivals[s]); continue; }
             total += Play(own, rivals[s], d, stock.AsSpan(1), stockCount - 1);
@@ -102,7 +102,7 @@ public sealed class TBHardPlayout
             if (up >= 0 && TBBestMelds.JoinsMeld(hand, up))
             {
                 var withUp = hand | Bit(up);
-                Throw(withUp, up, out var after);
+                TBHardComputer.LeastDeadwoodCard(withUp, up, out var after);
                 if (after < before) { hand = withUp; keep = up; }
             }
             if (keep < 0)
@@ -110,7 +110,7 @@ public sealed class TBHardPlayout
                 if (limit - next <= TBDeck.DeadStockCount) return 0;
                 hand |= Bit(stock[next++]);
             }
-            var thrown = Throw(hand, keep, out var deadwood);
+            var thrown = TBHardComputer.LeastDeadwoodCard(hand, keep, out var deadwood);
             hand &= ~Bit(thrown);
             if (rivalMoves) hands.Rival = hand; else hands.Own = hand;
             if (deadwood <= KnockAt)
@@ -124,27 +124,6 @@ public sealed class TBHardPlayout
         }
         // Nobody out within the horizon: the side with less deadwood is the likelier to end it.
         return (TBBestMelds.Deadwood(hands.Rival) - TBBestMelds.Deadwood(hands.Own)) * 0.5;
-    }
-
-    /// <summary>The card to throw from eleven that leaves least deadwood, never <paramref name="keep"/>; the higher card on ties.</summary>
-    private static int Throw(ulong hand, int keep, out int deadwood)
-    {
-        var best = -1;
-        deadwood = int.MaxValue;
-        var rest = hand;
-        while (rest != 0)
-        {
-            var c = BitOperations.TrailingZeroCount(rest);
-            rest &= rest - 1;
-            if (c == keep) continue;
-            var d = TBBestMelds.Deadwood(hand & ~Bit(c));
-            if (d < deadwood || (d == deadwood && TBBestMelds.ValueAt(c) > TBBestMelds.ValueAt(best)))
-            {
-                best = c;
-                deadwood = d;
-            }
-        }
-        return best;
     }
 
     private static ulong Bit(int index) => 1UL << index;
