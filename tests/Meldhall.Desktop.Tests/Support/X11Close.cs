@@ -16,6 +16,7 @@ public static class X11Close
     /// <summary>Sends the request to every window of <paramref name="pid"/>; how many windows got it.</summary>
     public static int RequestClose(int pid)
     {
+        X11Errors.Tolerate();
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero) throw new InvalidOperationException("the X display could not be opened (is DISPLAY set?)");
         try
@@ -50,6 +51,7 @@ public static class X11Close
     /// <summary>Whether <paramref name="pid"/> has a window on the display yet.</summary>
     public static bool HasWindow(int pid)
     {
+        X11Errors.Tolerate();
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero) return false;
         try

@@ -34,7 +34,13 @@ public static class X11Geometry
 
     private sealed class Display : IDisposable
     {
-        public IntPtr Handle { get; } = XOpenDisplay(IntPtr.Zero);
+        public IntPtr Handle { get; } = Open();
+
+        private static IntPtr Open()
+        {
+            X11Errors.Tolerate();
+            return XOpenDisplay(IntPtr.Zero);
+        }
 
         public Display()
         {
